@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Ember.Logging;
+
+namespace Ember.Storage;
+
+/// <summary>Text values stored by key, kept in one file of the persistent data folder.</summary>
+/// <remarks>
+/// Changes are written at the end of the frame in which they were made (and on <see cref="Save"/>), each write an
+/// atomic replace, so a crash leaves either the old or the new file. A damaged file is set aside under a ".damaged"
+/// name and the store starts empty, with a warning.
+/// </remarks>
+public sealed class Preferences
+{
+    private readonly EngineLog _log;
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    /// <summary>Opens the store kept in <paramref name="path"/>; a missing file is an empty store.</summary>
+    public Preferences(string path, EngineLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+        _log = log;
+        Load();
+    }
+
+    /// <summary>The file behind the store.</summary>
+    public string Path { get; }
+
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is.</summary>
+    public string GetText(string key, string defaultValue) =>
+        _values.TryGetValue(key, out var value) ? value : defaultValue;
+
+    /// <summary>Whether a text is stored under <paramref name="key"/>.</summary>
+    public bool Contains(string key) => _values.ContainsKey(key);
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>.</summary>
+    public void SetText(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    /// <summary>Removes the text stored under <paramref name="key"/>, if any.</summary>
+    public void Remove(string key) => _dirty |= _values.Remove(key);
+
+    /// <summary>Writes pending changes now.</summary>
+    public void Save()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        var temp = $"{Path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(_values));
+            File.Move(temp, Path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+
+        _dirty = false;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(Path))
+        {
+            return;
+        }
+
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(Path));
+            foreach (var (key, value) in stored ?? [])
+            {
+                // A null value is damage too; skip it rather than hand it out as text.
+                if (value is not null)
+                {
+                    _values[key] = value;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        {
+            var aside = Path + ".damaged";
+            File.Move(Path, aside, overwrite: true);
+            _log.Warning($"Stored preferences in '{Path}' are damaged ({ex.Message}); starting empty, the damaged file is kept as '{aside}'.");
+        }
+    }
+}
