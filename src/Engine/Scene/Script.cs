@@ -22,23 +22,31 @@ public abstract class Script
 
     internal void Attach(Entity entity) => _entity = entity;
 
+    internal void RunStart() => OnStart();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunDraw(ICanvas canvas) => OnDraw(canvas);
+
+    internal void RunDestroy() => OnDestroy();
+
     /// <summary>Called once, before the first update.</summary>
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
     /// <summary>Called once per frame.</summary>
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
     /// <summary>Called once per frame after all updates, between the host's begin and end of drawing.</summary>
-    protected internal virtual void OnDraw(ICanvas canvas)
+    protected virtual void OnDraw(ICanvas canvas)
     {
     }
 
     /// <summary>Called once when the entity is destroyed.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 }

@@ -72,7 +72,7 @@ public sealed class World
         _entities.Remove(entity);
         foreach (var script in entity.Scripts)
         {
-            _engine.Guard(script.OnDestroy, script, "destroy");
+            _engine.Guard(script.RunDestroy, script, "destroy");
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class World
             if (!script.Started && script.Entity.IsAlive)
             {
                 script.Started = true;
-                _engine.Guard(script.OnStart, script, "start");
+                _engine.Guard(script.RunStart, script, "start");
             }
         }
 
@@ -107,7 +107,7 @@ public sealed class World
             var script = _scripts[i];
             if (script.Started && script.Entity.IsAlive)
             {
-                _engine.Guard(script.OnUpdate, script, "update");
+                _engine.Guard(script.RunUpdate, script, "update");
             }
         }
     }
@@ -118,7 +118,7 @@ public sealed class World
         {
             if (script.Started && script.Entity.IsAlive)
             {
-                _engine.Guard(() => script.OnDraw(canvas), script, "draw");
+                _engine.Guard(() => script.RunDraw(canvas), script, "draw");
             }
         }
     }

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Builds everything (benchmarks included) and runs every test, the window tests under a virtual display.
+# On Debian or Ubuntu as root it installs the virtual display and the GL libraries it needs first.
+set -euo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+if ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p 2>/dev/null | grep -q 'libGL.so.1'; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing the virtual display and GL libraries: ${packages[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${packages[@]}" >/dev/null
+  else
+    echo "The window tests need a virtual display: sudo apt-get install ${packages[*]}" >&2
+    exit 1
+  fi
+fi
+
+dotnet build Launchpad.slnx -c Release --nologo -v quiet
+log=$(mktemp)
+status=0
+xvfb-run -a --server-args="-screen 0 1280x800x24" \
+  dotnet test Launchpad.slnx -c Release --no-build --nologo 2>&1 | tee "$log" || status=$?
+
+# One closing line for the whole run, summed over the test assemblies.
+awk '/(Passed|Failed)! +- +Failed:/ {
+       for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
+     }
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$status"

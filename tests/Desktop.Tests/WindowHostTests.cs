@@ -1,0 +1,91 @@
+using Ember.Drawing;
+using Ember.Hosting;
+using Ember.Scene;
+using Raylib_cs;
+
+namespace Ember.Desktop.Tests;
+
+public sealed class WindowHostTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ember-window-").FullName;
+
+    private sealed class Shapes : Script
+    {
+        public int Updates { get; private set; }
+
+        protected override void OnUpdate() => Updates++;
+
+        protected override void OnDraw(ICanvas canvas)
+        {
+            canvas.Clear(Drawing.Color.Black);
+            canvas.FillRect(20, 20, 100, 60, Drawing.Color.Red);
+            canvas.FillCircle(240, 120, 40, Drawing.Color.Blue);
+            canvas.Text($"frame {Engine.Clock.FrameCount}", 20, 180, 20, Drawing.Color.White);
+        }
+    }
+
+    [WindowFact]
+    public void The_window_runs_frames_and_saves_a_screenshot_with_the_shapes_where_they_were_drawn()
+    {
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        var shapes = engine.World.Create("shapes").Attach<Shapes>();
+        var shot = Path.Combine(_folder, "shot.png");
+        var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAfterFrames = 5 });
+
+        host.Run(engine);
+
+        Assert.Equal(HostState.Stopped, host.State);
+        Assert.Equal(5, host.Frames);
+        Assert.Equal(5, shapes.Updates);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((320, 240), (image.Width, image.Height));
+            Assert.Equal((230, 41, 55), Rgb(Raylib.GetImageColor(image, 70, 50)));
+            Assert.Equal((0, 121, 241), Rgb(Raylib.GetImageColor(image, 240, 120)));
+            Assert.Equal((0, 0, 0), Rgb(Raylib.GetImageColor(image, 300, 20)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void A_quit_request_ends_the_loop_after_the_frame_and_a_second_run_is_refused()
+    {
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        engine.World.Create("quitter").Attach(new QuitAt(3));
+        var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 100 });
+
+        host.Run(engine);
+
+        Assert.Equal(3, host.Frames);
+        Assert.Throws<InvalidOperationException>(() => host.Run(engine));
+    }
+
+    [Fact]
+    public void Window_switches_are_read_from_the_command_line_and_bad_ones_are_refused()
+    {
+        var options = WindowOptions.FromArguments(["--screenshot", "out.png", "--frames", "9"]);
+        Assert.Equal(("out.png", 120, 9), (options.ScreenshotPath, options.ScreenshotAfterFrames, options.ExitAfterFrames));
+        Assert.Throws<ArgumentException>(() => WindowOptions.FromArguments(["--frames", "zero"]));
+        Assert.Throws<ArgumentException>(() => WindowOptions.FromArguments(["--launch-missiles"]));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
+
+    private sealed class QuitAt(int frame) : Script
+    {
+        protected override void OnUpdate()
+        {
+            if (Engine.Clock.FrameCount == frame)
+            {
+                Engine.App.RequestQuit();
+            }
+        }
+    }
+}
