@@ -12,8 +12,8 @@ namespace InstantiationRefs;
 //   and for the next frame, and those two are named instead of timed and end-of-frame waits;
 // - the UI toolkit's mesh factory, and every plain engine type of rendering, animation, particles, sprites, sprite
 //   atlases, sprite shapes, timelines, audio mixers and skeletal animation: none of these subsystems exist;
-// - both analytics SDKs, which the application does not ship. InitializeCallbackImpl stays, free of the SDK's
-//   callback interface, so game code written against the callback's shape still finds it.
+// - both analytics SDKs, which the application does not ship. InitializeCallbackImpl stays, since its two methods
+//   need nothing of that SDK, but it implements no SDK interface.
 
 /// <summary>
 /// Names, through calls with placeholder arguments, the generic instantiations over value types that the downloaded
@@ -22,8 +22,8 @@ namespace InstantiationRefs;
 /// <remarks>
 /// Nothing refers to this class and no entity carries it: the operations exist to be compiled, not run, and most
 /// of them would fail on their placeholders. The demonstration operations and <see cref="MyComparer{T}"/> are the
-/// exceptions. Type arguments that only reference types take share one compiled body with <see cref="object"/>;
-/// they are named all the same, so the list reads as what the game uses.
+/// exceptions. Reference types as type arguments share one compiled body with <see cref="object"/>; they are named
+/// all the same, so the table reads as the list of what the game uses.
 /// </remarks>
 public sealed partial class RefTypes : Script
 {
