@@ -147,6 +147,13 @@ public sealed class CodeRuntime
 
         public Assembly LoadImage(byte[] image, byte[]? symbols)
         {
+            // The runtime would hand out a second copy; one game has one assembly of each name.
+            var name = MetadataRegistry.AssemblyNameOf(image);
+            if (name is not null && Holds(name))
+            {
+                throw new FileLoadException($"Assembly '{name}' is already loaded into the game code; an assembly is loaded once.", name);
+            }
+
             using var imageStream = new MemoryStream(image, writable: false);
             using var symbolStream = symbols is { Length: > 0 } ? new MemoryStream(symbols, writable: false) : null;
             var assembly = LoadFromStream(imageStream, symbolStream);
