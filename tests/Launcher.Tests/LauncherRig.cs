@@ -180,6 +180,18 @@ internal sealed class LauncherRun : IDisposable
         return Log.Texts(LogLevel.Error).Single(t => t.StartsWith("[LoadAssemblyAsync] Exception: ", StringComparison.Ordinal));
     }
 
+    /// <summary>Runs frames until the log service has received <paramref name="count"/> reports; a quit request does not stop it.</summary>
+    public void RunUntilReports(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (World.Server.LogReports.Count < count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"only {World.Server.LogReports.Count} of {count} reports arrived");
+            Host.Step();
+            Engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(20));
+        }
+    }
+
     public IReadOnlyList<string> Infos => Log.Texts(LogLevel.Info);
 
     public IReadOnlyList<string> Errors => Log.Texts(LogLevel.Error);
