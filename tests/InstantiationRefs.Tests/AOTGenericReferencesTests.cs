@@ -2,18 +2,7 @@ namespace InstantiationRefs.Tests;
 
 public class AOTGenericReferencesTests
 {
-    // The launcher's HotfixConstants.MetadataAssemblies, in its own order; swap in the real list once both are in one tree.
-    private static readonly string[] MetadataAssemblies =
-    [
-        "System.Private.CoreLib",
-        "Ember",
-        "Ember.Tasks",
-        "System.Runtime",
-        "Raylib-cs",
-        "System.Core",
-        "Google.Protobuf",
-        "System.Runtime.CompilerServices.Unsafe",
-    ];
+    private static IReadOnlyList<string> MetadataAssemblies => Game.Launcher.HotfixConstants.MetadataAssemblies;
 
     [Fact]
     public void Holds_nine_distinct_file_names_in_ordinal_order()
