@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Game.Launcher;
 
 namespace Launchpad.Publishing.Packing;
 
@@ -6,17 +7,7 @@ namespace Launchpad.Publishing.Packing;
 public static class MetadataAssemblies
 {
     /// <summary>The assembly names, in bundle order, as the launcher labels the bundle's entries.</summary>
-    public static IReadOnlyList<string> Names { get; } =
-    [
-        "System.Private.CoreLib",
-        "Ember",
-        "Ember.Tasks",
-        "System.Runtime",
-        "Raylib-cs",
-        "System.Core",
-        "Google.Protobuf",
-        "System.Runtime.CompilerServices.Unsafe",
-    ];
+    public static IReadOnlyList<string> Names => HotfixConstants.MetadataAssemblies;
 
     /// <summary>The folder of the running .NET runtime, where the framework assemblies live.</summary>
     public static string RuntimeFolder => RuntimeEnvironment.GetRuntimeDirectory();

@@ -85,13 +85,6 @@ public static class Packager
         return Pack(MetadataName, payload, compression, progress);
     }
 
-    /// <summary>Reads a metadata bundle file as it stands and computes its hash.</summary>
-    public static PackedContainer ReadContainerFile(string path, string name)
-    {
-        var bytes = ReadInput(path, "container");
-        return new PackedContainer(name, Hash(bytes), bytes, PayloadLength: null);
-    }
-
     private static PackedContainer Pack(string name, byte[] payload, ContainerCompression compression, IProgress<PackProgress>? progress)
     {
         var step = $"packing {name}";
@@ -103,7 +96,8 @@ public static class Packager
         return new PackedContainer(name, Hash(bytes), bytes, payload.Length);
     }
 
-    internal static byte[] ReadInput(string path, string what)
+    /// <summary>Reads a whole input file; a failure becomes a <see cref="PublishingException"/> that names the file and what it was for.</summary>
+    public static byte[] ReadInput(string path, string what)
     {
         try
         {

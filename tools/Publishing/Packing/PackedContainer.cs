@@ -4,8 +4,8 @@ namespace Launchpad.Publishing.Packing;
 /// <param name="Name">The package name ("Game.Core"), or "metadata" for the metadata bundle.</param>
 /// <param name="Hash">SHA-256 of <paramref name="Bytes"/>, lower-case hex.</param>
 /// <param name="Bytes">The container.</param>
-/// <param name="PayloadLength">The number of payload bytes the container holds, when known.</param>
-public sealed record PackedContainer(string Name, string Hash, byte[] Bytes, int? PayloadLength)
+/// <param name="PayloadLength">The number of payload bytes the container holds.</param>
+public sealed record PackedContainer(string Name, string Hash, byte[] Bytes, int PayloadLength)
 {
     /// <summary>The file name of a code package in the launcher's cache: "name_hash.bytes".</summary>
     public string FileName => ContentNames.PackageFileName(Name, Hash);
