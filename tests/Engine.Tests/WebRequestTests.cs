@@ -117,6 +117,27 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_body_cut_short_fails_with_the_read_error()
+    {
+        _server.Route("/cut", async ctx =>
+        {
+            ctx.Response.ContentLength = 1000;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            ctx.Abort();
+        });
+
+        var error = Run(async () =>
+        {
+            using var request = _engine.Web.Get(_server.BaseAddress + "/cut");
+            return await Assert.ThrowsAsync<WebRequestException>(request.SendAsync);
+        });
+
+        Assert.StartsWith($"Reading the answer of '{_server.BaseAddress}/cut' failed: ", error.Message);
+        Assert.Equal(200, error.StatusCode);
+    }
+
+    [Fact]
     public void Files_inside_the_streaming_assets_folder_are_read_by_path_and_by_file_address()
     {
         var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();

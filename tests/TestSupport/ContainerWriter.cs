@@ -13,9 +13,10 @@ public static class ContainerWriter
     /// <summary>The chunk size the build tool uses.</summary>
     public const int DefaultChunkSize = PackerWriter.ChunkSize;
 
-    /// <summary>Packs <paramref name="payload"/> as the packer does, with its fast or its high-compression encoder.</summary>
-    public static byte[] Pack(ReadOnlySpan<byte> payload, bool highCompression = false) =>
-        PackerWriter.Write(payload, highCompression ? ContainerCompression.High : ContainerCompression.Fast);
+    /// <summary>Packs <paramref name="payload"/> with the packer's writer, in chunks of <paramref name="chunkSize"/> bytes.</summary>
+    /// <remarks>A chunk whose block would not be shorter than its bytes is stored; high compression marks every chunk.</remarks>
+    public static byte[] Pack(ReadOnlySpan<byte> payload, int chunkSize = DefaultChunkSize, bool highCompression = false) =>
+        PackerWriter.Write(payload, highCompression ? ContainerCompression.High : ContainerCompression.Fast, chunkSize: chunkSize);
 
     /// <summary>One LZ4 block of <paramref name="data"/>, fast or high-compression, for chunks built by hand.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> data, bool highCompression = false)

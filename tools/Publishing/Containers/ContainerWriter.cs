@@ -21,14 +21,21 @@ public static class ContainerWriter
     public const int HighCompressionFlag = 2;
 
     /// <summary>Writes <paramref name="payload"/> as one container and returns its bytes.</summary>
+    /// <param name="payload">The payload bytes.</param>
+    /// <param name="compression">The block encoder to use.</param>
+    /// <param name="progress">Receives the number of payload bytes written so far after each chunk.</param>
+    /// <param name="chunkSize">Payload bytes per chunk; the packer always uses <see cref="ChunkSize"/>, tests of readers use smaller ones.</param>
     public static byte[] Write(
         ReadOnlySpan<byte> payload,
         ContainerCompression compression = ContainerCompression.Fast,
-        IProgress<long>? progress = null)
+        IProgress<long>? progress = null,
+        int chunkSize = ChunkSize)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(chunkSize);
+
         // A container is never much larger than its payload: stored chunks cost a few header bytes each.
-        using var target = new MemoryStream(payload.Length + 4 + (payload.Length / ChunkSize + 1) * 16);
-        Write(payload, target, compression, progress);
+        using var target = new MemoryStream((int)Math.Min(Array.MaxLength, payload.Length + 4 + (payload.Length / chunkSize + 1) * 16L));
+        Write(payload, target, compression, progress, chunkSize);
         return target.ToArray();
     }
 
@@ -37,13 +44,16 @@ public static class ContainerWriter
     /// <param name="target">A writable stream; it is left open.</param>
     /// <param name="compression">The block encoder to use.</param>
     /// <param name="progress">Receives the number of payload bytes written so far after each chunk.</param>
+    /// <param name="chunkSize">Payload bytes per chunk; the packer always uses <see cref="ChunkSize"/>, tests of readers use smaller ones.</param>
     public static void Write(
         ReadOnlySpan<byte> payload,
         Stream target,
         ContainerCompression compression = ContainerCompression.Fast,
-        IProgress<long>? progress = null)
+        IProgress<long>? progress = null,
+        int chunkSize = ChunkSize)
     {
         ArgumentNullException.ThrowIfNull(target);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(chunkSize);
         if (!Enum.IsDefined(compression))
         {
             throw new ArgumentOutOfRangeException(nameof(compression), compression, "Unknown compression mode.");
@@ -56,12 +66,12 @@ public static class ContainerWriter
         BinaryPrimitives.WriteInt32LittleEndian(header, payload.Length);
         target.Write(header[..4]);
 
-        var block = ArrayPool<byte>.Shared.Rent(LZ4Codec.MaximumOutputSize(Math.Min(payload.Length, ChunkSize)));
+        var block = ArrayPool<byte>.Shared.Rent(LZ4Codec.MaximumOutputSize(Math.Min(payload.Length, chunkSize)));
         try
         {
-            for (var offset = 0; offset < payload.Length; offset += ChunkSize)
+            for (var offset = 0; offset < payload.Length; offset += chunkSize)
             {
-                var chunk = payload.Slice(offset, Math.Min(ChunkSize, payload.Length - offset));
+                var chunk = payload.Slice(offset, Math.Min(chunkSize, payload.Length - offset));
                 var encoded = LZ4Codec.Encode(chunk, block, level);
                 var compressed = encoded > 0 && encoded < chunk.Length;
 
