@@ -33,10 +33,25 @@ public static class ContainerWriter
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(chunkSize);
 
-        // A container is never much larger than its payload: stored chunks cost a few header bytes each.
-        using var target = new MemoryStream((int)Math.Min(Array.MaxLength, payload.Length + 4 + (payload.Length / chunkSize + 1) * 16L));
-        Write(payload, target, compression, progress, chunkSize);
-        return target.ToArray();
+        // No chunk grows: each costs at most its header beyond its payload bytes, so this bound always holds,
+        // and the only allocation that stays is the container itself.
+        var bound = 4 + payload.Length + ((long)payload.Length / chunkSize + 1) * 3 * MaxLeb128Length;
+        if (bound > Array.MaxLength)
+        {
+            throw new ArgumentException($"A payload of {payload.Length} bytes does not fit one container in memory.", nameof(payload));
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent((int)bound);
+        try
+        {
+            using var target = new MemoryStream(buffer, 0, (int)bound, writable: true);
+            Write(payload, target, compression, progress, chunkSize);
+            return buffer.AsSpan(0, (int)target.Position).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Writes <paramref name="payload"/> as one container to <paramref name="target"/>.</summary>
