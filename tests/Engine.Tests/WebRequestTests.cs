@@ -119,20 +119,30 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_body_cut_short_fails_with_the_read_error()
     {
+        var cut = new TaskCompletionSource();
         _server.Route("/cut", async ctx =>
         {
             ctx.Response.ContentLength = 1000;
             await ctx.Response.Body.WriteAsync(new byte[10]);
             await ctx.Response.Body.FlushAsync();
+            await cut.Task;
             ctx.Abort();
         });
 
-        var error = Run(async () =>
-        {
-            using var request = _engine.Web.Get(_server.BaseAddress + "/cut");
-            return await Assert.ThrowsAsync<WebRequestException>(request.SendAsync);
-        });
+        using var request = _engine.Web.Get(_server.BaseAddress + "/cut");
+        Task? send = null;
+        _engine.Invoke(() => send = request.SendAsync());
 
+        // Cut only once the first bytes are in, so the failure is one of reading the body.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (request.ReceivedBytes < 10 && DateTime.UtcNow < deadline)
+        {
+            Thread.Yield();
+        }
+
+        cut.SetResult();
+        Assert.True(_host.RunUntil(() => send!.IsCompleted));
+        var error = Assert.IsType<WebRequestException>(send!.Exception?.InnerException);
         Assert.StartsWith($"Reading the answer of '{_server.BaseAddress}/cut' failed: ", error.Message);
         Assert.Equal(200, error.StatusCode);
     }
