@@ -45,7 +45,10 @@ internal static class PackageContainer
 
     /// <summary>Writes everything the chunk stream <paramref name="chunks"/> yields to <paramref name="output"/> from its position on.</summary>
     /// <remarks>Blocks decode straight into the output's buffer; a failed chunk leaves the output's length as it was before that chunk.</remarks>
-    public static void Unpack(ReadOnlySpan<byte> chunks, MemoryStream output)
+    /// <param name="chunks">The chunk stream: the container after its size prefix.</param>
+    /// <param name="output">Receives the payload.</param>
+    /// <param name="chunkRead">Told of each chunk once it has been read whole; the packer's inspection lists them.</param>
+    public static void Unpack(ReadOnlySpan<byte> chunks, MemoryStream output, Action<ContainerChunk>? chunkRead = null)
     {
         var at = 0;
         while (at < chunks.Length)
@@ -62,6 +65,7 @@ internal static class PackageContainer
                 }
 
                 output.Write(chunks.Slice(at, decoded));
+                chunkRead?.Invoke(new ContainerChunk(flags, decoded, null, at));
                 at += decoded;
                 continue;
             }
@@ -82,6 +86,7 @@ internal static class PackageContainer
 
             if (decoded == 0)
             {
+                chunkRead?.Invoke(new ContainerChunk(flags, decoded, compressed, at - compressed));
                 continue;
             }
 
@@ -91,6 +96,7 @@ internal static class PackageContainer
             }
 
             DecodeInto(output, data, decoded);
+            chunkRead?.Invoke(new ContainerChunk(flags, decoded, compressed, at - compressed));
         }
     }
 
@@ -149,3 +155,10 @@ internal static class PackageContainer
     [DoesNotReturn]
     private static void ThrowCorrupt() => throw new InvalidDataException(CorruptBlock);
 }
+
+/// <summary>One chunk of a package container, as the reader met it.</summary>
+/// <param name="Flags">The chunk flags.</param>
+/// <param name="DecodedLength">The payload bytes it yields.</param>
+/// <param name="CompressedLength">The length of its LZ4 block; null for a stored chunk.</param>
+/// <param name="DataOffset">Where its data starts in the chunk stream.</param>
+internal readonly record struct ContainerChunk(int Flags, int DecodedLength, int? CompressedLength, int DataOffset);

@@ -1,39 +1,24 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using K4os.Compression.LZ4;
+using Launchpad.Publishing.Containers;
+using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Payloads;
+using PackerWriter = Launchpad.Publishing.Containers.ContainerWriter;
 
 namespace Launchpad.TestSupport;
 
-/// <summary>Writes package containers the way the build tool does, for tests: a size prefix and a chunk stream of LZ4 blocks.</summary>
+/// <summary>Packs test payloads with the packer's own writer, so tests read exactly what the build tool ships.</summary>
 public static class ContainerWriter
 {
     /// <summary>The chunk size the build tool uses.</summary>
-    public const int DefaultChunkSize = 1 << 20;
+    public const int DefaultChunkSize = PackerWriter.ChunkSize;
 
-    /// <summary>Packs <paramref name="payload"/> in chunks of <paramref name="chunkSize"/> bytes.</summary>
+    /// <summary>Packs <paramref name="payload"/> with the packer's writer, in chunks of <paramref name="chunkSize"/> bytes.</summary>
     /// <remarks>A chunk whose block would not be shorter than its bytes is stored; high compression marks every chunk.</remarks>
-    public static byte[] Pack(ReadOnlySpan<byte> payload, int chunkSize = DefaultChunkSize, bool highCompression = false)
-    {
-        var builder = new ContainerBuilder().SizePrefix(payload.Length);
-        for (var offset = 0; offset < payload.Length; offset += chunkSize)
-        {
-            var chunk = payload.Slice(offset, Math.Min(chunkSize, payload.Length - offset));
-            var block = Encode(chunk, highCompression);
-            var flags = highCompression ? 2 : 0;
-            if (block.Length < chunk.Length)
-            {
-                builder.Chunk(flags | 1, chunk.Length, block);
-            }
-            else
-            {
-                builder.Chunk(flags, chunk.Length, chunk.ToArray());
-            }
-        }
+    public static byte[] Pack(ReadOnlySpan<byte> payload, int chunkSize = DefaultChunkSize, bool highCompression = false) =>
+        PackerWriter.Write(payload, highCompression ? ContainerCompression.High : ContainerCompression.Fast, chunkSize: chunkSize);
 
-        return builder.ToArray();
-    }
-
-    /// <summary>One LZ4 block of <paramref name="data"/>, fast or high-compression.</summary>
+    /// <summary>One LZ4 block of <paramref name="data"/>, fast or high-compression, for chunks built by hand.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> data, bool highCompression = false)
     {
         var target = new byte[LZ4Codec.MaximumOutputSize(data.Length)];
@@ -47,29 +32,22 @@ public static class ContainerWriter
     }
 
     /// <summary>The content hash the publisher gives a container: SHA-256, lower-case hex.</summary>
-    public static string HashOf(byte[] container) => Convert.ToHexStringLower(SHA256.HashData(container));
+    public static string HashOf(byte[] container) => Packager.Hash(container);
 
-    /// <summary>The payload of a code package: image length, image, symbol length, symbols, then <paramref name="trailer"/>.</summary>
-    public static byte[] CodePackagePayload(byte[] image, byte[] symbols, byte[]? trailer = null)
-    {
-        using var payload = new MemoryStream();
-        WriteSized(payload, image);
-        WriteSized(payload, symbols);
-        payload.Write(trailer ?? []);
-        return payload.ToArray();
-    }
+    /// <summary>The payload of a code package, as the packer lays it out, followed by <paramref name="trailer"/>.</summary>
+    public static byte[] CodePackagePayload(byte[] image, byte[] symbols, byte[]? trailer = null) =>
+        [.. new CodePackagePayload(image, symbols).ToBytes(), .. trailer ?? []];
 
-    /// <summary>The payload of a metadata bundle: the entry count, then each image with its length.</summary>
+    /// <summary>The payload of a metadata bundle, as the packer lays it out; <paramref name="count"/> overrides the entry count.</summary>
     public static byte[] MetadataBundlePayload(IReadOnlyList<byte[]> images, int? count = null)
     {
-        using var payload = new MemoryStream();
-        WriteInt(payload, count ?? images.Count);
-        foreach (var image in images)
+        var payload = new MetadataBundlePayload([.. images.Select(image => (ReadOnlyMemory<byte>)image)]).ToBytes();
+        if (count is { } value)
         {
-            WriteSized(payload, image);
+            BinaryPrimitives.WriteInt32LittleEndian(payload, value);
         }
 
-        return payload.ToArray();
+        return payload;
     }
 
     /// <summary>Writes a 4-byte little-endian signed number.</summary>
@@ -77,12 +55,6 @@ public static class ContainerWriter
     {
         Span<byte> bytes = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
-        stream.Write(bytes);
-    }
-
-    private static void WriteSized(Stream stream, byte[] bytes)
-    {
-        WriteInt(stream, bytes.Length);
         stream.Write(bytes);
     }
 }

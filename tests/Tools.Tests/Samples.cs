@@ -1,0 +1,79 @@
+using Launchpad.Publishing.Packing;
+using Launchpad.TestSupport;
+
+namespace Launchpad.Tools.Tests;
+
+/// <summary>Sample payloads and game files for the tool tests.</summary>
+internal static class Samples
+{
+    public const int MiB = 1 << 20;
+
+    /// <summary>Bytes no LZ4 block can shorten, the same on every run.</summary>
+    public static byte[] Incompressible(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Bytes that LZ4 shrinks to almost nothing.</summary>
+    public static byte[] Compressible(int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++)
+        {
+            bytes[i] = (byte)"launchpad "[i % 10];
+        }
+
+        return bytes;
+    }
+
+    /// <summary>The shipped assemblies of this test's output, packed as the application ships its metadata bundle.</summary>
+    public static byte[] MetadataBundle() => s_bundle.Value;
+
+    private static readonly Lazy<byte[]> s_bundle = new(() =>
+        Packager.PackMetadata(MetadataAssemblies.Locate(AppContext.BaseDirectory).Select(File.ReadAllBytes).ToList()).Bytes);
+
+    /// <summary>A "Game.Main" whose entry point logs <paramref name="line"/>, built against the standard "Game.Core".</summary>
+    public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile(
+        "Game.Main",
+        $$"""
+        namespace Game.Main;
+
+        public static class GameMain
+        {
+            public static void StartGame() =>
+                Ember.Engine.Current!.Log.Info("{{line}}: " + Game.Core.CoreInfo.Greeting());
+        }
+        """,
+        GameCodeBuilder.Core);
+}
+
+/// <summary>The files a developer publishes: the two game assemblies with their PDBs and the application's metadata bundle.</summary>
+internal sealed class GameFiles
+{
+    public GameFiles(TempSandbox sandbox, string folder, CompiledAssembly? main = null)
+    {
+        var path = sandbox.Folder(folder);
+        GameCodeBuilder.Core.WriteTo(path);
+        (main ?? GameCodeBuilder.Main).WriteTo(path);
+        Core = Path.Combine(path, "Game.Core.dll");
+        Main = Path.Combine(path, "Game.Main.dll");
+        Metadata = Path.Combine(path, "metadata.bytes");
+        File.WriteAllBytes(Metadata, Samples.MetadataBundle());
+    }
+
+    public string Core { get; }
+
+    public string Main { get; }
+
+    public string Metadata { get; }
+
+    /// <summary>The arguments of "publish" for these files, into <paramref name="data"/>.</summary>
+    public string[] PublishArgs(string data, int buildType = 1, string appVersion = "1.2.0", params string[] more) =>
+    [
+        "publish", "--core", Core, "--main", Main, "--metadata", Metadata,
+        "--build-type", buildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", appVersion, "--data", data,
+        .. more,
+    ];
+}

@@ -1,0 +1,3 @@
+using Launchpad.DevServer;
+
+return await DevServerProgram.RunAsync(args);

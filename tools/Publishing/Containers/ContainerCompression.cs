@@ -1,0 +1,11 @@
+namespace Launchpad.Publishing.Containers;
+
+/// <summary>The block encoder a package container is written with.</summary>
+public enum ContainerCompression
+{
+    /// <summary>The fast LZ4 encoder; the default.</summary>
+    Fast = 0,
+
+    /// <summary>The high-compression LZ4 encoder; every chunk carries the high-compression flag.</summary>
+    High = 1,
+}

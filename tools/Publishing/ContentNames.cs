@@ -1,0 +1,73 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.RegularExpressions;
+
+namespace Launchpad.Publishing;
+
+/// <summary>The names of published files: package names, content hashes and the file names built from them.</summary>
+/// <remarks>
+/// Every name that reaches a file path passes these checks first, so no name can leave its folder.
+/// </remarks>
+public static partial class ContentNames
+{
+    /// <summary>The folder, inside a content folder, that holds the code packages.</summary>
+    public const string AssembliesFolder = "assemblies";
+
+    /// <summary>The file name of the metadata bundle that the application ships.</summary>
+    public const string MetadataFileName = "metadata.bytes";
+
+    /// <summary>Whether <paramref name="name"/> may name a package: letters, digits, '.', '-' and '_', no "..".</summary>
+    public static bool IsValidPackageName([NotNullWhen(true)] string? name) =>
+        name is not null && PackageNamePattern().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
+
+    /// <summary>Whether <paramref name="hash"/> is a content hash as the packer writes it: SHA-256, lower-case hex.</summary>
+    public static bool IsValidHash([NotNullWhen(true)] string? hash) => hash is not null && HashPattern().IsMatch(hash);
+
+    /// <summary>The file name of a package in the launcher's cache and in the packer's output: "name_hash.bytes".</summary>
+    public static string PackageFileName(string name, string hash) => $"{Checked(name, hash)}_{hash}.bytes";
+
+    /// <summary>The file name of a package on the content server: "asm_name_hash.bytes".</summary>
+    public static string ContentFileName(string name, string hash) => $"asm_{Checked(name, hash)}_{hash}.bytes";
+
+    /// <summary>Splits a content file name ("asm_name_hash.bytes") into its package name and hash, if it is one.</summary>
+    public static bool TryParseContentFileName(
+        string? fileName,
+        [NotNullWhen(true)] out string? name,
+        [NotNullWhen(true)] out string? hash)
+    {
+        name = null;
+        hash = null;
+        var match = fileName is null ? Match.Empty : ContentFileNamePattern().Match(fileName);
+        if (!match.Success || !IsValidPackageName(match.Groups["name"].Value))
+        {
+            return false;
+        }
+
+        name = match.Groups["name"].Value;
+        hash = match.Groups["hash"].Value;
+        return true;
+    }
+
+    private static string Checked(string name, string hash)
+    {
+        if (!IsValidPackageName(name))
+        {
+            throw new ArgumentException($"'{name}' is not a valid package name.", nameof(name));
+        }
+
+        if (!IsValidHash(hash))
+        {
+            throw new ArgumentException($"'{hash}' is not a valid content hash.", nameof(hash));
+        }
+
+        return name;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]{0,127}\\z", RegexOptions.CultureInvariant)]
+    private static partial Regex PackageNamePattern();
+
+    [GeneratedRegex("^[0-9a-f]{64}\\z", RegexOptions.CultureInvariant)]
+    private static partial Regex HashPattern();
+
+    [GeneratedRegex("^asm_(?<name>[A-Za-z0-9][A-Za-z0-9._-]{0,127})_(?<hash>[0-9a-f]{64})\\.bytes\\z", RegexOptions.CultureInvariant)]
+    private static partial Regex ContentFileNamePattern();
+}

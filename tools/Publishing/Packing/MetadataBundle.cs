@@ -1,0 +1,34 @@
+using Launchpad.Publishing.Containers;
+using Launchpad.Publishing.Payloads;
+
+namespace Launchpad.Publishing.Packing;
+
+/// <summary>The metadata bundle that the application ships as "metadata.bytes".</summary>
+public static class MetadataBundle
+{
+    /// <summary>Reads a metadata bundle file, checks that the launcher can unpack and read it, and returns it with its content hash.</summary>
+    /// <remarks>A release names the bundle's hash, so a bundle the launcher would fail on is refused before it is published.</remarks>
+    public static PackedContainer Check(string path)
+    {
+        var bytes = Packager.ReadInput(path, "metadata bundle");
+        byte[] payload;
+        MetadataBundlePayload bundle;
+        try
+        {
+            payload = ContainerReader.Unpack(bytes);
+            bundle = MetadataBundlePayload.Parse(payload);
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or FormatException)
+        {
+            throw new PublishingException($"The metadata bundle '{path}' is damaged: {ex.Message}", ex);
+        }
+
+        if (bundle.Images.Count > MetadataAssemblies.Names.Count)
+        {
+            throw new PublishingException(
+                $"The metadata bundle '{path}' holds {bundle.Images.Count} images, more than the {MetadataAssemblies.Names.Count} names the launcher knows.");
+        }
+
+        return new PackedContainer(Packager.MetadataName, Packager.Hash(bytes), bytes, payload.Length);
+    }
+}

@@ -1,0 +1,27 @@
+namespace Launchpad.Publishing.Releases;
+
+/// <summary>Where a release stands among the releases of its build type and application version.</summary>
+public enum ReleaseStatus
+{
+    /// <summary>The release the backend answers with.</summary>
+    Current = 0,
+
+    /// <summary>Replaced by a later release; a rollback may make it current again.</summary>
+    Superseded = 1,
+
+    /// <summary>Taken back by a rollback; it is never answered again.</summary>
+    RolledBack = 2,
+}
+
+/// <summary>A registered release: the version configuration for one build type and application version.</summary>
+/// <param name="Id">The release number, increasing with every publish.</param>
+/// <param name="BuildType">The build type it answers (0 to 255).</param>
+/// <param name="AppVersion">The application version it answers, or "*" for any version.</param>
+/// <param name="PublishedAt">When it was registered.</param>
+/// <param name="Info">The values of the ten answer keys.</param>
+/// <param name="Status">Whether it is current.</param>
+public sealed record Release(long Id, int BuildType, string AppVersion, DateTimeOffset PublishedAt, ReleaseInfo Info, ReleaseStatus Status)
+{
+    /// <summary>The application version that stands for any version.</summary>
+    public const string AnyVersion = "*";
+}
