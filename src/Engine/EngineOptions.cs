@@ -20,6 +20,9 @@ public sealed record EngineOptions
     /// <summary>Whether the application runs inside the development editor.</summary>
     public bool IsEditor { get; init; }
 
+    /// <summary>In the editor, the folder that holds the game code built on this machine; null when there is none.</summary>
+    public string? LocalCodePath { get; init; }
+
     /// <summary>The platform the application runs as.</summary>
     public DevicePlatform Platform { get; init; } = DevicePlatforms.CurrentDesktop;
 

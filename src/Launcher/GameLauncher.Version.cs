@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Game.Launcher;
+
+public sealed partial class GameLauncher
+{
+    /// <summary>Sends the build's identity to the platform server and stores the version configuration it answers.</summary>
+    /// <returns>True when the configuration is stored; false after a failure that has been logged, reported and ended in a quit request.</returns>
+    /// <exception cref="InvalidOperationException">The build mark is missing or empty; nothing is sent, reported or quit.</exception>
+    internal async Task<bool> InitVersionAsync()
+    {
+        var mark = Engine.Resources.Load(BuildMarkFileName)
+            ?? throw new InvalidOperationException($"The packaged resource '{BuildMarkFileName}' is missing; the build type cannot be read.");
+        var bytes = mark.Bytes;
+        if (bytes.Length == 0)
+        {
+            Engine.Resources.Unload(mark);
+            throw new InvalidOperationException($"The packaged resource '{BuildMarkFileName}' is empty; the build type cannot be read.");
+        }
+
+        _buildType = bytes[0];
+        Engine.Resources.Unload(mark);
+        _gameVersion = Engine.App.Version;
+        KeyValuePair<string, string>[] fields =
+        [
+            new("buildType", _buildType.ToString(CultureInfo.InvariantCulture)),
+            new("gameVersion", _gameVersion),
+            new("isPre", IsPre(_buildType)),
+        ];
+
+        try
+        {
+            LogDebug(EngineLogFormat("[getVersion] request: {0}", CompactJson(fields)));
+            using var request = Engine.Web.PostForm(PlatformUrl, fields);
+            await request.SendAsync();
+            var text = request.Text;
+            LogDebug(EngineLogFormat("[getVersion] response: {0}", text));
+            StoreVersion(text);
+        }
+        catch (Exception ex)
+        {
+            LogErrorFormat("[getVersion] Exception: {0}", ex);
+            Engine.App.RequestQuit();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the build type is a pre-release; no build is one.</summary>
+    internal static string IsPre(byte buildType) => "0";
+
+    private void StoreVersion(string text)
+    {
+        using var answer = JsonDocument.Parse(text);
+        PlatformSettings.BuildType = _buildType;
+        var root = answer.RootElement;
+        PlatformSettings.GameVersion = TextOf(root, "serverVersion");
+        PlatformSettings.Manifest = TextOf(root, "manifest");
+        PlatformSettings.Url = TextOf(root, "url");
+        PlatformSettings.Wss = TextOf(root, "wss");
+        PlatformSettings.ResVersion = IntegerOf(root, "resVersion");
+        PlatformSettings.Platform = IntegerOf(root, "platform");
+        PlatformSettings.IsAuditing = IntegerOf(root, "isAuditing") == 1;
+        _asmCore = TextOf(root, "asmCore");
+        _asmMain = TextOf(root, "asmMain");
+        _asmMetas = TextOf(root, "asmMetas");
+    }
+
+    private static JsonElement Key(JsonElement root, string key)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException($"The version answer is not a JSON object but {root.ValueKind}.");
+        }
+
+        return root.TryGetProperty(key, out var value)
+            ? value
+            : throw new KeyNotFoundException($"The version answer has no key \"{key}\".");
+    }
+
+    // Strings give their text, integers their decimal text, null gives no text; anything else its JSON text.
+    private static string? TextOf(JsonElement root, string key)
+    {
+        var value = Key(root, key);
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Null => null,
+            JsonValueKind.Number when value.TryGetInt64(out var number) => number.ToString(CultureInfo.InvariantCulture),
+            _ => value.GetRawText(),
+        };
+    }
+
+    private static int IntegerOf(JsonElement root, string key)
+    {
+        var text = TextOf(root, key);
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)
+            ? number
+            : throw new FormatException($"The version answer's \"{key}\" is {(text is null ? "null" : $"'{text}'")}, not a 32-bit integer.");
+    }
+
+    private static string CompactJson(KeyValuePair<string, string>[] fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in fields)
+            {
+                writer.WriteString(key, value);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static string EngineLogFormat(string format, object? arg) => Ember.Logging.EngineLog.Format(format, arg);
+}

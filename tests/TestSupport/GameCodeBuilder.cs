@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+
+namespace Launchpad.TestSupport;
+
+/// <summary>An assembly compiled for a test: its simple name, its image and its portable symbols.</summary>
+public sealed record CompiledAssembly(string Name, byte[] Image, byte[] Symbols)
+{
+    /// <summary>Writes the image and symbols as Name.dll and Name.pdb into <paramref name="folder"/>.</summary>
+    public void WriteTo(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, Name + ".dll"), Image);
+        File.WriteAllBytes(Path.Combine(folder, Name + ".pdb"), Symbols);
+    }
+}
+
+/// <summary>Compiles small C# assemblies in memory, against everything the test process has loaded or trusts.</summary>
+public static class GameCodeBuilder
+{
+    private static readonly Lazy<MetadataReference[]> s_platform = new(LoadPlatformReferences);
+    private static readonly ConcurrentDictionary<string, CompiledAssembly> s_cache = new();
+
+    /// <summary>The standard "Game.Core": <c>Game.Core.CoreInfo.Greeting()</c> returns "core ready".</summary>
+    public const string CoreSource = """
+        namespace Game.Core;
+
+        public static class CoreInfo
+        {
+            public static string Greeting() => "core ready";
+        }
+        """;
+
+    /// <summary>The standard "Game.Main": its <c>StartGame</c> writes "[game] StartGame ran: core ready" to the engine log.</summary>
+    public const string MainSource = """
+        namespace Game.Main;
+
+        public static class GameMain
+        {
+            public static void StartGame() =>
+                Ember.Engine.Current!.Log.Info("[game] StartGame ran: " + Game.Core.CoreInfo.Greeting());
+        }
+        """;
+
+    /// <summary>The line the standard "Game.Main" writes when its entry point runs.</summary>
+    public const string StartedLine = "[game] StartGame ran: core ready";
+
+    /// <summary>The standard "Game.Core".</summary>
+    public static CompiledAssembly Core => Compile("Game.Core", CoreSource);
+
+    /// <summary>The standard "Game.Main", referencing the standard "Game.Core".</summary>
+    public static CompiledAssembly Main => Compile("Game.Main", MainSource, Core);
+
+    /// <summary>Compiles <paramref name="source"/> into a library named <paramref name="name"/>; the same inputs give the cached result.</summary>
+    /// <exception cref="InvalidOperationException">The source does not compile; the message lists the errors.</exception>
+    public static CompiledAssembly Compile(string name, string source, params CompiledAssembly[] references)
+    {
+        var key = name + "\0" + source + "\0" + string.Join("\0", references.Select(r => r.Name + ":" + r.Image.Length));
+        return s_cache.GetOrAdd(key, _ => CompileNow(name, source, references));
+    }
+
+    private static CompiledAssembly CompileNow(string name, string source, CompiledAssembly[] references)
+    {
+        var compilation = CSharpCompilation.Create(
+            name,
+            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs", encoding: System.Text.Encoding.UTF8)],
+            [.. s_platform.Value, .. references.Select(r => MetadataReference.CreateFromImage(r.Image))],
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, optimizationLevel: OptimizationLevel.Debug));
+        using var image = new MemoryStream();
+        using var symbols = new MemoryStream();
+        var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        if (!result.Success)
+        {
+            var errors = result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString());
+            throw new InvalidOperationException($"Test assembly '{name}' does not compile:\n{string.Join("\n", errors)}");
+        }
+
+        return new CompiledAssembly(name, image.ToArray(), symbols.ToArray());
+    }
+
+    private static MetadataReference[] LoadPlatformReferences()
+    {
+        var paths = ((AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string) ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Where(p => p.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            .Where(p => !Path.GetFileName(p).StartsWith("Microsoft.CodeAnalysis", StringComparison.Ordinal))
+            .ToList();
+        var references = new List<MetadataReference>(paths.Count);
+        foreach (var path in paths)
+        {
+            try
+            {
+                references.Add(MetadataReference.CreateFromFile(path));
+            }
+            catch (BadImageFormatException)
+            {
+                // Native libraries can sit among the trusted assemblies; they are no references.
+            }
+        }
+
+        return [.. references];
+    }
+}
