@@ -11,7 +11,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public GameFixture(string? folder = null)
+    public GameFixture(string? folder = null, ICanvas? canvas = null)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("starcatch-test-").FullName;
@@ -25,7 +25,7 @@ internal sealed class GameFixture : IDisposable
         });
         Engine.Log.AddSink(Log);
         // Larger than the stage, so clicks go through the stage's centring like in a resized window.
-        Host = new HeadlessHost(Engine) { Canvas = new NullCanvas(1280, 720) };
+        Host = new HeadlessHost(Engine) { Canvas = canvas ?? new NullCanvas(1280, 720) };
     }
 
     public string Folder { get; }

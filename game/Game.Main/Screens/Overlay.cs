@@ -160,7 +160,7 @@ internal sealed class Overlay(GameSession session) : Script, IClickLayer
             stage.Text(status, 28 + stage.MeasureText(who, 20), y + 5, 10, Theme.TextDim);
         }
 
-        var versions = session.Sdk.VersionLine;
+        var versions = Handover.Describe();
         stage.Text(versions, Theme.StageWidth - stage.MeasureText(versions, 10) - 14, y + 5, 10, Theme.TextDim);
     }
 

@@ -33,8 +33,6 @@ internal sealed class SdkLink(GameSession session)
     /// <summary>A short line about the SDKs for the bottom of the screen.</summary>
     public string StatusLine => "SDK bridge not in this build";
 
-    /// <summary>What the launcher handed over, for the corner.</summary>
-    public string VersionLine => $"app {session.Engine.App.Version} | {session.Engine.App.Platform}";
 
     public void Start()
     {
