@@ -75,7 +75,7 @@ public sealed class StarRound
     public int Multiplier => Math.Min(1 + (Combo / ComboStep), MaxMultiplier);
 
     /// <summary>Seconds between two stars at the current time of play.</summary>
-    public double SpawnInterval => Math.Max(0.38, 1.05 - (0.012 * Elapsed));
+    public double SpawnInterval => Math.Max(0.36, 0.92 - (0.011 * Elapsed));
 
     /// <summary>Moves the round on by <paramref name="seconds"/> and returns what happened, in order.</summary>
     /// <remarks>The list is reused by the next step.</remarks>
@@ -190,7 +190,7 @@ public sealed class StarRound
             _ => 24.0,
         };
         // Falling speeds up with time of play, and gold stars are quicker still.
-        var speed = Math.Min(85 + (5.5 * Elapsed), 300) * _random.Range(0.8, 1.2) * (kind == StarKind.Gold ? 1.35 : 1.0);
+        var speed = Math.Min(105 + (5.5 * Elapsed), 320) * _random.Range(0.8, 1.2) * (kind == StarKind.Gold ? 1.35 : 1.0);
         var sway = _random.Range(0, 28);
         var margin = radius + sway + 8;
         var x = _random.Range(margin, Options.FieldWidth - margin);

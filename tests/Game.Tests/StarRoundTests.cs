@@ -157,7 +157,7 @@ public sealed class StarRoundTests
         round.Step(5);
         Assert.True(round.SpawnInterval < start);
         Assert.True(round.Stars.Count > stars);
-        Assert.True(new StarRound(3, new RoundOptions { Lives = 5, MaxLives = 5 }).SpawnInterval >= 0.38);
+        Assert.True(new StarRound(3, new RoundOptions { Lives = 5, MaxLives = 5 }).SpawnInterval >= 0.36);
         Assert.Throws<ArgumentOutOfRangeException>(() => new StarRound(1, new RoundOptions { Lives = 6 }));
     }
 }

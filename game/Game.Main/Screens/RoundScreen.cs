@@ -137,9 +137,9 @@ internal sealed class RoundScreen(GameSession session, StarRound round) : Script
             var fade = 1 - age;
             if (p.Ring)
             {
-                var radius = 14 + (float)(age * 40);
-                stage.FillCircle(p.X, p.Y, radius, Theme.Fade(p.Color, 0.30 * fade));
-                stage.FillCircle(p.X, p.Y, radius * 0.7f, Theme.Fade(p.Color, 0.18 * fade));
+                var radius = 12 + (float)(age * 46);
+                Shapes.Ring(stage, p.X, p.Y, radius, 3 * (float)fade + 1, Theme.Fade(p.Color, 0.85 * fade));
+                Shapes.Ring(stage, p.X, p.Y, radius * 0.6f, 2, Theme.Fade(Theme.StarCore, 0.5 * fade));
             }
             else
             {
@@ -183,8 +183,6 @@ internal sealed class RoundScreen(GameSession session, StarRound round) : Script
                 stage.Line(x, y - (r * 1.5f), x, y + (r * 1.5f), 1, Theme.Fade(Theme.StarCore, 0.6));
                 break;
             default:
-                // A short trail shows where the star is going.
-                stage.Line(x, y - r - 26, x, y - r, 3, Theme.Fade(Theme.StarPlain, 0.18));
                 Shapes.Star(stage, x, y, r, spin * 0.4f, Theme.StarPlain, Theme.StarCore);
                 break;
         }

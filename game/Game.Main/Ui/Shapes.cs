@@ -52,9 +52,11 @@ internal static class Shapes
     {
         if (glow > 0)
         {
-            canvas.FillCircle(x, y, radius * 1.8f, Theme.Fade(color, 0.05 * glow));
-            canvas.FillCircle(x, y, radius * 1.4f, Theme.Fade(color, 0.07 * glow));
-            canvas.FillCircle(x, y, radius * 1.05f, Theme.Fade(color, 0.10 * glow));
+            // A pale glow: the star's own warm colour would turn brown over the purple sky.
+            var halo = Theme.Mix(Theme.StarCore, color, 0.25) with { A = color.A };
+            canvas.FillCircle(x, y, radius * 1.9f, Theme.Fade(halo, 0.04 * glow));
+            canvas.FillCircle(x, y, radius * 1.45f, Theme.Fade(halo, 0.06 * glow));
+            canvas.FillCircle(x, y, radius * 1.1f, Theme.Fade(halo, 0.08 * glow));
         }
 
         Span<Vec2> points = stackalloc Vec2[10];
@@ -67,6 +69,18 @@ internal static class Shapes
 
         FillPolygon(canvas, points, color);
         canvas.FillCircle(x, y, radius * 0.28f, core);
+    }
+
+    /// <summary>A ring of <paramref name="thickness"/> around (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static void Ring(ICanvas canvas, float x, float y, float radius, float thickness, Color color)
+    {
+        const int segments = 28;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var b = (i + 1) * MathF.Tau / segments;
+            canvas.Line(x + (radius * MathF.Cos(a)), y + (radius * MathF.Sin(a)), x + (radius * MathF.Cos(b)), y + (radius * MathF.Sin(b)), thickness, color);
+        }
     }
 
     /// <summary>A heart centred on (<paramref name="x"/>, <paramref name="y"/>).</summary>
