@@ -80,7 +80,7 @@ internal sealed class TitleScreen(GameSession session) : Script, IClickLayer
             var span = Theme.Ground - Theme.BarHeight + 80f;
             var y = Theme.BarHeight - 40 + (((t * (28 + (i * 6))) + (i * 131)) % span);
             var x = 60 + (i * 103) + (18 * MathF.Sin((t * 0.9f) + i));
-            Shapes.Star(stage, x, y, 7 + (i % 3 * 3), (t * 0.5f) + i, Theme.Fade(i % 4 == 0 ? Theme.StarGold : Theme.StarPlain, 0.22), Theme.Fade(Theme.StarCore, 0.2), 0);
+            Shapes.Star(stage, x, y, 7 + (i % 3 * 3), (t * 0.5f) + i, Theme.Fade(Theme.Mix(Theme.StarCore, i % 4 == 0 ? Theme.StarGold : Theme.StarPlain, 0.35), 0.28), Theme.Fade(Theme.StarCore, 0.3), 0);
         }
     }
 }
