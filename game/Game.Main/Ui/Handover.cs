@@ -1,0 +1,16 @@
+using System.Globalization;
+using Game.Launcher;
+
+namespace Game.Main.Ui;
+
+/// <summary>What the launcher handed over in <see cref="PlatformSettings"/>, as one line for a corner of the screen.</summary>
+internal static class Handover
+{
+    /// <summary>"server 1.4.2  |  res 37  |  platform 2"; a version the launcher did not get reads as "-".</summary>
+    public static string Describe()
+    {
+        var server = string.IsNullOrEmpty(PlatformSettings.GameVersion) ? "-" : PlatformSettings.GameVersion;
+        var text = string.Create(CultureInfo.InvariantCulture, $"server {server}  |  res {PlatformSettings.ResVersion}  |  platform {PlatformSettings.Platform}");
+        return PlatformSettings.IsAuditing ? text + "  |  review" : text;
+    }
+}
