@@ -59,7 +59,7 @@ public sealed class AdAnswerTests
     [InlineData("ZelkAMInterstitialCallback", "210406", "loadSuccess")]
     public void Each_ad_code_reaches_its_field_with_the_placement(string method, string status, string field)
     {
-        Answer(method, $$"""{"status":"{{status}}","message":"m","data":{"placement_id":"place-1"}}""");
+        Answer(method, $$$"""{"status":"{{{status}}}","message":"m","data":{"placement_id":"place-1"}}""");
 
         Assert.Equal([(field, (object)new ZelkAMResponInfo { status = status, message = "m", placementId = "place-1" })], _seen);
         Assert.Empty(_bridge.Log.Entries);
@@ -86,7 +86,7 @@ public sealed class AdAnswerTests
     [InlineData("ZelkAMInterstitialCallback", "0")]
     public void A_code_outside_the_table_writes_the_receivers_warning_and_calls_nothing(string method, string status)
     {
-        Answer(method, $$"""{"status":"{{status}}","data":{"placement_id":"p"}}""");
+        Answer(method, $$$"""{"status":"{{{status}}}","data":{"placement_id":"p"}}""");
 
         Assert.Empty(_seen);
         Assert.Equal([$"ZelkADMediation {method} 暂无此回调类型 status:{status}"], _bridge.Warnings);

@@ -87,7 +87,7 @@ public sealed class BridgeLifetimeTests
                 """{"status":0,"message":"ok","data":{"open_id":"o-1","identity_age":"30"}}""", AfterFrames: 3))
             .AnswerOn("ZelkCombine", "doPay", call => new HostAnswer("ZelkCombineBridgeCallback", "ZelkCombinePayCallback",
                 // The host echoes the game's order id back, as the real one does.
-                $$"""{"status":"0","data":{"order_id":"sdk-1","game_order_id":"{{OrderIdOf(call)}}"}}"""))
+                $$$"""{"status":"0","data":{"order_id":"sdk-1","game_order_id":"{{{OrderIdOf(call)}}}"}}"""))
             .AnswerOn("ZelkADMediation", "loadReward", new HostAnswer("ZelkADMediationBridgeCallback", "ZelkAMRewardCallback", """{"status":"210207","data":{"placement_id":"daily"}}"""))
             .SetResult("ZelkADMediation", "isRewardLoad", null);
 

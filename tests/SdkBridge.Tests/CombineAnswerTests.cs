@@ -139,7 +139,7 @@ public sealed class CombineAnswerTests
     {
         Combine.ZelkCombinePayCallback = new ZelkCombinePayCallback(Record<PayInfo>("success"), Record<PayInfo>("cancel"), Record<PayInfo>("failed"), Record<PayInfo>("unknown"));
 
-        Answer("ZelkCombinePayCallback", $$"""{"status":"{{status}}","message":"m","data":{"order_id":"sdk-1","game_order_id":"game-1"}}""");
+        Answer("ZelkCombinePayCallback", $$$"""{"status":"{{{status}}}","message":"m","data":{"order_id":"sdk-1","game_order_id":"game-1"}}""");
 
         Assert.Equal([expected], _seen);
         Assert.Equal(new PayInfo { status = status, message = "m", orderId = "sdk-1", gameOrderId = "game-1" }, _records[0]);

@@ -14,7 +14,7 @@ public sealed class VisibilityTests
         return framework.Concat(modules).Select(path => (MetadataReference)MetadataReference.CreateFromFile(path)).ToArray();
     });
 
-    private static IReadOnlyList<Diagnostic> Compile(string body)
+    private static IReadOnlyList<Diagnostic> Compile(string body, string assemblyName = "GameProbe")
     {
         var source = $$"""
             using System;
@@ -35,7 +35,7 @@ public sealed class VisibilityTests
             }
             """;
         var compilation = CSharpCompilation.Create(
-            "GameProbe",
+            assemblyName,
             [CSharpSyntaxTree.ParseText(source)],
             s_references.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
@@ -93,13 +93,17 @@ public sealed class VisibilityTests
     [InlineData("reward holder field", """return new ZelkAMRewardCallback(null, null, null, null, null, null, null).successCallback;""")]
     [InlineData("banner holder field", """return new ZelkAMBannerCallback(null, null, null, null, null, null).showCallback;""")]
     [InlineData("interstitial holder field", """return new ZelkAMInterstitialCallback(null, null, null, null, null, null).closeCallback;""")]
-    [InlineData("bridge field", """return ZelkCombineBridge.instance;""")]
+    [InlineData("receiver name", """return ZelkCombineBridge.ReceiverName;""")]
     public void Internal_members_are_out_of_the_games_reach(string what, string body)
     {
         _ = what;
-        var errors = Compile(body);
 
-        var error = Assert.Single(errors);
-        Assert.Equal("CS0122", error.Id); // inaccessible due to its protection level
+        // The same code builds for an assembly the modules trust, so only visibility keeps the game out.
+        var friend = body.Contains("ZelkJson", StringComparison.Ordinal) ? "ZelkJson.Tests" : "ZelkBridge.Tests";
+        Assert.Empty(Compile(body, friend));
+
+        var error = Assert.Single(Compile(body));
+        // Inaccessible type or member; members the game may not see are not even found on the type.
+        Assert.Contains(error.Id, new[] { "CS0122", "CS0117", "CS1061" });
     }
 }
