@@ -11,7 +11,7 @@ internal static class BridgeAnswer
     internal static ZelkSDKJsonData? Parse(string? infoJson, string receiverMethod, EngineLog log)
     {
         var answer = ZelkSDKJsonMapper.ToObject(infoJson);
-        if (answer is null || answer.GetJsonType() != ZelkSDKJsonType.Object)
+        if (answer is null || answer.JsonType != ZelkSDKJsonType.Object)
         {
             log.Warning($"{receiverMethod}: the answer is not a JSON object; it was dropped.");
             return null;
