@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace ZelkJson;
@@ -96,44 +97,12 @@ internal struct JsonTextBuilder : IDisposable
     /// <summary>
     /// Appends the shortest of 15 or 17 significant digits that reads back as the same double, in general notation.
     /// </summary>
-    public void AppendDouble(double value)
-    {
-        if (!double.IsFinite(value))
-        {
-            Append(NonFiniteWord(value));
-            return;
-        }
-
-        Span<char> room = Room();
-        value.TryFormat(room, out int count, "G15", CultureInfo.InvariantCulture);
-        if (double.Parse(room[..count], NumberStyles.Float, CultureInfo.InvariantCulture) != value)
-        {
-            value.TryFormat(room, out count, "G17", CultureInfo.InvariantCulture);
-        }
-
-        _length += count;
-    }
+    public void AppendDouble(double value) => AppendRoundTrip(value, "G15", "G17");
 
     /// <summary>
     /// Appends the shortest of 7 or 9 significant digits that reads back as the same float, in general notation.
     /// </summary>
-    public void AppendFloat(float value)
-    {
-        if (!float.IsFinite(value))
-        {
-            Append(NonFiniteWord(value));
-            return;
-        }
-
-        Span<char> room = Room();
-        value.TryFormat(room, out int count, "G7", CultureInfo.InvariantCulture);
-        if (float.Parse(room[..count], NumberStyles.Float, CultureInfo.InvariantCulture) != value)
-        {
-            value.TryFormat(room, out count, "G9", CultureInfo.InvariantCulture);
-        }
-
-        _length += count;
-    }
+    public void AppendFloat(float value) => AppendRoundTrip(value, "G7", "G9");
 
     /// <summary>Returns the text built so far.</summary>
     public override readonly string ToString() => new(_buffer, 0, _length);
@@ -150,8 +119,26 @@ internal struct JsonTextBuilder : IDisposable
         }
     }
 
-    private static string NonFiniteWord(double value) =>
-        double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
+    // General notation: fixed point for decimal exponents from -5 (exclusive) to the digit count (exclusive),
+    // else one digit, the rest after a point, and E with a sign and at least two exponent digits.
+    private void AppendRoundTrip<T>(T value, string shortFormat, string longFormat)
+        where T : IBinaryFloatingPointIeee754<T>
+    {
+        if (!T.IsFinite(value))
+        {
+            Append(T.IsNaN(value) ? "NaN" : T.IsPositive(value) ? "Infinity" : "-Infinity");
+            return;
+        }
+
+        Span<char> room = Room();
+        value.TryFormat(room, out int count, shortFormat, CultureInfo.InvariantCulture);
+        if (T.Parse(room[..count], NumberStyles.Float, CultureInfo.InvariantCulture) != value)
+        {
+            value.TryFormat(room, out count, longFormat, CultureInfo.InvariantCulture);
+        }
+
+        _length += count;
+    }
 
     private void AppendEscape(char c)
     {

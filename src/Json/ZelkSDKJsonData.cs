@@ -142,19 +142,9 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     private void JsonDataList(IList list)
     {
         var elements = new List<ZelkSDKJsonData?>(list.Count);
-        if (list is List<object?> plain)
+        foreach (object? element in list)
         {
-            foreach (object? element in plain)
-            {
-                elements.Add(ToJsonData(element));
-            }
-        }
-        else
-        {
-            foreach (object? element in list)
-            {
-                elements.Add(ToJsonData(element));
-            }
+            elements.Add(ToJsonData(element));
         }
 
         type = ZelkSDKJsonType.Array;
@@ -165,20 +155,10 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     {
         // A second key with the same text fails with the map's duplicate-key error.
         var members = new Dictionary<string, ZelkSDKJsonData?>(map.Count);
-        if (map is Dictionary<string, object?> plain)
+        IDictionaryEnumerator entries = map.GetEnumerator();
+        while (entries.MoveNext())
         {
-            foreach (KeyValuePair<string, object?> member in plain)
-            {
-                members.Add(member.Key, ToJsonData(member.Value));
-            }
-        }
-        else
-        {
-            IDictionaryEnumerator entries = map.GetEnumerator();
-            while (entries.MoveNext())
-            {
-                members.Add(ZelkSDKMiniJSON.TextOf(entries.Key), ToJsonData(entries.Value));
-            }
+            members.Add(ZelkSDKMiniJSON.TextOf(entries.Key), ToJsonData(entries.Value));
         }
 
         type = ZelkSDKJsonType.Object;
