@@ -1,0 +1,100 @@
+using System.Collections;
+
+namespace ZelkJson;
+
+// The dictionary view: every operation first makes sure the value is an object (one without a kind becomes one).
+internal sealed partial class ZelkSDKJsonData
+{
+    object? IDictionary.this[object key]
+    {
+        get
+        {
+            Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
+            return key is string name && members.TryGetValue(name, out ZelkSDKJsonData? value) ? value : null;
+        }
+
+        set
+        {
+            EnsureDictionary();
+            string name = KeyText(key);
+            SetMember(name, ToJsonData(value));
+        }
+    }
+
+    // Snapshots in insertion order.
+    ICollection IDictionary.Keys => EnsureMemberOrder().ConvertAll(member => member.Key);
+
+    ICollection IDictionary.Values => EnsureMemberOrder().ConvertAll(member => member.Value);
+
+    bool IDictionary.IsReadOnly
+    {
+        get
+        {
+            EnsureDictionary();
+            return false;
+        }
+    }
+
+    bool IDictionary.IsFixedSize
+    {
+        get
+        {
+            EnsureDictionary();
+            return false;
+        }
+    }
+
+    void IDictionary.Add(object key, object? value)
+    {
+        Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
+        string name = KeyText(key);
+        ZelkSDKJsonData? data = ToJsonData(value);
+        members.Add(name, data);
+        object_list?.Add(new KeyValuePair<string, ZelkSDKJsonData?>(name, data));
+    }
+
+    void IDictionary.Clear()
+    {
+        EnsureDictionary().Clear();
+        object_list?.Clear();
+    }
+
+    bool IDictionary.Contains(object key)
+    {
+        Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
+        return key is string name && members.ContainsKey(name);
+    }
+
+    IDictionaryEnumerator IDictionary.GetEnumerator() => new OrderedDictionaryEnumerator(EnsureMemberOrder().GetEnumerator());
+
+    void IDictionary.Remove(object key)
+    {
+        Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
+        if (key is not string name || !members.ContainsKey(name))
+        {
+            return;
+        }
+
+        // The insertion order is taken before the removal frees a slot, after which the two orders may differ.
+        List<KeyValuePair<string, ZelkSDKJsonData?>> order = MemberOrder();
+        members.Remove(name);
+        order.RemoveAt(order.FindIndex(member => string.Equals(member.Key, name, StringComparison.Ordinal)));
+    }
+
+    private static string KeyText(object? key)
+    {
+        if (key is not string name)
+        {
+            JsonThrowHelper.ThrowKeyNotAString();
+            return null;
+        }
+
+        return name;
+    }
+
+    private List<KeyValuePair<string, ZelkSDKJsonData?>> EnsureMemberOrder()
+    {
+        EnsureDictionary();
+        return MemberOrder();
+    }
+}

@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace ZelkJson;
+
+/// <summary>
+/// The JSON value of the SDK bridge: one mutable node that holds a value of one of eight kinds
+/// (<see cref="ZelkSDKJsonType"/>).
+/// </summary>
+/// <remarks>
+/// <para>
+/// A value made without a kind (<see cref="ZelkSDKJsonType.None"/>) becomes an object at its first dictionary
+/// operation and an array at its first list operation; no other kind ever changes. Object members keep the order
+/// in which they were first set, and setting an existing key replaces its value in place.
+/// </para>
+/// <para>
+/// Containers hold references: a value put into an object or array is not copied, so it may sit in several
+/// containers at once and a change to it shows through all of them. Cycles are not supported: they are not
+/// detected, and <see cref="ToJson"/> on a value that contains itself recurses until the stack is exhausted.
+/// </para>
+/// <para>There is no locking: a value must not be used from two threads at once.</para>
+/// </remarks>
+internal sealed partial class ZelkSDKJsonData : IList, IDictionary
+{
+    private List<ZelkSDKJsonData?>? inst_array;
+    private bool inst_boolean;
+    private double inst_double;
+    private int inst_int;
+    private long inst_long;
+
+    // Iterates in slot order: members take slots in insertion order, and a removal frees a slot that the next
+    // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
+    // member order after removal hold it to that.
+    private Dictionary<string, ZelkSDKJsonData?>? inst_object;
+    private string? inst_string;
+    private ZelkSDKJsonType type;
+
+    // The members in insertion order. Without removals that is inst_object's own order, so the list is only made
+    // (by MemberOrder) when a member is removed or the order is asked for by index or through the views; until
+    // then it stays null, which spares every object read from text a second collection.
+    private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list;
+
+    // An object read from text keeps its members as read, repeated names and all, until the first operation
+    // that needs its map (ObjectMembers): like the reader of System.Text.Json's nodes, reading an answer leaves
+    // the lookup structure of each object to the first look.
+    private KeyValuePair<string, ZelkSDKJsonData?>[]? _readMembers;
+
+    /// <summary>Makes a value without a kind, which becomes an object or an array at its first use as one.</summary>
+    public ZelkSDKJsonData()
+    {
+    }
+
+    /// <summary>Makes a text value; absent text stays absent.</summary>
+    public ZelkSDKJsonData(string? str)
+    {
+        JsonDataString(str);
+    }
+
+    /// <summary>
+    /// Wraps a plain value: a boolean, double, 32- or 64-bit integer, text, list-like or map-like collection; the
+    /// elements and member values of a collection are wrapped in turn, while JSON values among them are shared.
+    /// </summary>
+    /// <exception cref="ArgumentException">
+    /// The value, or a value inside it, is absent or of another kind; or two keys of a map have the same text.
+    /// </exception>
+    public ZelkSDKJsonData(object? obj)
+    {
+        switch (obj)
+        {
+            case bool flag:
+                JsonDataBool(flag);
+                break;
+            case double number:
+                JsonDataDouble(number);
+                break;
+            case int number:
+                JsonDataInt(number);
+                break;
+            case long number:
+                JsonDataLong(number);
+                break;
+            case string text:
+                JsonDataString(text);
+                break;
+            case IList list:
+                JsonDataList(list);
+                break;
+            case IDictionary map:
+                JsonDataDictionary(map);
+                break;
+            default:
+                JsonThrowHelper.ThrowUnableToWrap();
+                break;
+        }
+    }
+
+    /// <summary>The kind of value held.</summary>
+    public ZelkSDKJsonType JsonType => type;
+
+    /// <summary>Makes a text value; absent text stays absent.</summary>
+    public static implicit operator ZelkSDKJsonData(string? data) => new(data);
+
+    // A JSON value is shared as it is; anything else is wrapped.
+    private static ZelkSDKJsonData? ToJsonData(object? obj) => obj switch
+    {
+        null => null,
+        ZelkSDKJsonData data => data,
+        _ => new ZelkSDKJsonData(obj),
+    };
+
+    private void JsonDataBool(bool value)
+    {
+        type = ZelkSDKJsonType.Boolean;
+        inst_boolean = value;
+    }
+
+    private void JsonDataDouble(double value)
+    {
+        type = ZelkSDKJsonType.Double;
+        inst_double = value;
+    }
+
+    private void JsonDataInt(int value)
+    {
+        type = ZelkSDKJsonType.Int;
+        inst_int = value;
+    }
+
+    private void JsonDataLong(long value)
+    {
+        type = ZelkSDKJsonType.Long;
+        inst_long = value;
+    }
+
+    private void JsonDataString(string? value)
+    {
+        type = ZelkSDKJsonType.String;
+        inst_string = value;
+    }
+
+    private void JsonDataList(IList list)
+    {
+        var elements = new List<ZelkSDKJsonData?>(list.Count);
+        if (list is List<object?> plain)
+        {
+            foreach (object? element in plain)
+            {
+                elements.Add(ToJsonData(element));
+            }
+        }
+        else
+        {
+            foreach (object? element in list)
+            {
+                elements.Add(ToJsonData(element));
+            }
+        }
+
+        type = ZelkSDKJsonType.Array;
+        inst_array = elements;
+    }
+
+    private void JsonDataDictionary(IDictionary map)
+    {
+        // A second key with the same text fails with the map's duplicate-key error.
+        var members = new Dictionary<string, ZelkSDKJsonData?>(map.Count);
+        if (map is Dictionary<string, object?> plain)
+        {
+            foreach (KeyValuePair<string, object?> member in plain)
+            {
+                members.Add(member.Key, ToJsonData(member.Value));
+            }
+        }
+        else
+        {
+            IDictionaryEnumerator entries = map.GetEnumerator();
+            while (entries.MoveNext())
+            {
+                members.Add(ZelkSDKMiniJSON.TextOf(entries.Key), ToJsonData(entries.Value));
+            }
+        }
+
+        type = ZelkSDKJsonType.Object;
+        inst_object = members;
+    }
+
+    private void InitObject()
+    {
+        type = ZelkSDKJsonType.Object;
+        inst_object = [];
+    }
+
+    private void InitArray(int capacity = 0)
+    {
+        type = ZelkSDKJsonType.Array;
+        inst_array = new List<ZelkSDKJsonData?>(capacity);
+    }
+
+    // Sets a member of an object: a present key keeps its position in both orders, a new one goes last.
+    private void SetMember(string key, ZelkSDKJsonData? value)
+    {
+        Debug.Assert(type == ZelkSDKJsonType.Object && _readMembers is null);
+        ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(inst_object!, key, out bool present);
+        slot = value;
+        if (object_list is null)
+        {
+            return;
+        }
+
+        if (!present)
+        {
+            object_list.Add(new KeyValuePair<string, ZelkSDKJsonData?>(key, value));
+            return;
+        }
+
+        Span<KeyValuePair<string, ZelkSDKJsonData?>> order = CollectionsMarshal.AsSpan(object_list);
+        for (int i = 0; i < order.Length; i++)
+        {
+            if (string.Equals(order[i].Key, key, StringComparison.Ordinal))
+            {
+                order[i] = new KeyValuePair<string, ZelkSDKJsonData?>(key, value);
+                return;
+            }
+        }
+    }
+
+    // The members in insertion order, made from inst_object's order the first time it is needed.
+    private List<KeyValuePair<string, ZelkSDKJsonData?>> MemberOrder()
+    {
+        Debug.Assert(type == ZelkSDKJsonType.Object);
+        return object_list ??= [.. ObjectMembers()];
+    }
+
+    // The map of an object, made from the members as read if it has not been made yet. A repeated name keeps
+    // its first position and takes its last value, as setting it by key would.
+    private Dictionary<string, ZelkSDKJsonData?> ObjectMembers()
+    {
+        Debug.Assert(type == ZelkSDKJsonType.Object);
+        if (_readMembers is { } read)
+        {
+            var members = new Dictionary<string, ZelkSDKJsonData?>(read.Length);
+            foreach (KeyValuePair<string, ZelkSDKJsonData?> member in read)
+            {
+                members[member.Key] = member.Value;
+            }
+
+            inst_object = members;
+            _readMembers = null;
+        }
+
+        return inst_object!;
+    }
+
+    private ICollection EnsureCollection()
+    {
+        switch (type)
+        {
+            case ZelkSDKJsonType.Array:
+                return inst_array!;
+            case ZelkSDKJsonType.Object:
+                return ObjectMembers();
+            default:
+                JsonThrowHelper.ThrowNotACollection();
+                return null;
+        }
+    }
+
+    private Dictionary<string, ZelkSDKJsonData?> EnsureDictionary()
+    {
+        if (type == ZelkSDKJsonType.None)
+        {
+            InitObject();
+        }
+        else if (type != ZelkSDKJsonType.Object)
+        {
+            JsonThrowHelper.ThrowNotADictionary();
+        }
+
+        return ObjectMembers();
+    }
+
+    private List<ZelkSDKJsonData?> EnsureList()
+    {
+        if (type == ZelkSDKJsonType.None)
+        {
+            InitArray();
+        }
+        else if (type != ZelkSDKJsonType.Array)
+        {
+            JsonThrowHelper.ThrowNotAList();
+        }
+
+        return inst_array!;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+
+namespace ZelkJson;
+
+internal static partial class ZelkSDKMiniJSON
+{
+    internal sealed partial class Parser
+    {
+        // Digit counts below which a decimal word reads exactly as digits over a power of ten: both are exact
+        // doubles (the digits stay under 2^53), so one division rounds as the full parse would.
+        private const int MaxFastDigits = 15;
+
+        private static readonly double[] s_powersOfTen =
+            [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
+        // The number's word decides its kind: with a point a double, else a 32-bit integer if it fits, else a
+        // 64-bit one; a word that does not read gives zero of that kind. Independent of the device locale.
+        private object ParseNumber<TFactory>()
+            where TFactory : struct, IJsonValueFactory
+        {
+            ReadOnlySpan<char> word = NextWord();
+            if (word.Contains('.'))
+            {
+                return TFactory.FromDouble(ReadDouble(word));
+            }
+
+            if (TryReadInteger(word, out long value))
+            {
+                return value is >= int.MinValue and <= int.MaxValue ? TFactory.FromInt((int)value) : TFactory.FromLong(value);
+            }
+
+            // An exponent without a point still makes a double: the writer puts large and small doubles that way
+            // (1E+20), and reading them as integers would turn them into 0.
+            if (IsDecimalNumber(word, out bool hasExponent) && hasExponent)
+            {
+                return TFactory.FromDouble(ReadDouble(word));
+            }
+
+            return TFactory.FromLong(0);
+        }
+
+        private static double ReadDouble(ReadOnlySpan<char> word)
+        {
+            if (TryReadShortDecimal(word, out double value))
+            {
+                return value;
+            }
+
+            return IsDecimalNumber(word, out _) ? double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture) : 0.0;
+        }
+
+        // The common short form: optional minus, digits, a point, digits, no exponent, at most 15 digits in all.
+        private static bool TryReadShortDecimal(ReadOnlySpan<char> word, out double value)
+        {
+            value = 0;
+            int i = word.Length > 0 && word[0] == '-' ? 1 : 0;
+            if (word.Length - i - 1 > MaxFastDigits)
+            {
+                return false;
+            }
+
+            long digits = 0;
+            int digitCount = 0;
+            int fractionDigits = -1;
+            for (; i < word.Length; i++)
+            {
+                char c = word[i];
+                if (char.IsAsciiDigit(c))
+                {
+                    digits = (digits * 10) + (c - '0');
+                    digitCount++;
+                    if (fractionDigits >= 0)
+                    {
+                        fractionDigits++;
+                    }
+                }
+                else if (c == '.' && fractionDigits < 0)
+                {
+                    fractionDigits = 0;
+                }
+                else
+                {
+                    return false;
+                }
+            }
+
+            if (digitCount == 0 || fractionDigits < 0)
+            {
+                return false;
+            }
+
+            double magnitude = digits / s_powersOfTen[fractionDigits];
+            value = word[0] == '-' ? -magnitude : magnitude;
+            return true;
+        }
+
+        // Optional sign, digits with at most one point (digits may be missing on one side of it, not on both),
+        // optional exponent: e or E, optional sign, digits.
+        private static bool IsDecimalNumber(ReadOnlySpan<char> word, out bool hasExponent)
+        {
+            hasExponent = false;
+            int i = word.Length > 0 && word[0] is '+' or '-' ? 1 : 0;
+            int integerDigits = CountDigits(word, ref i);
+            int fractionDigits = 0;
+            if (i < word.Length && word[i] == '.')
+            {
+                i++;
+                fractionDigits = CountDigits(word, ref i);
+            }
+
+            if (integerDigits + fractionDigits == 0)
+            {
+                return false;
+            }
+
+            if (i < word.Length && word[i] is 'e' or 'E')
+            {
+                i++;
+                if (i < word.Length && word[i] is '+' or '-')
+                {
+                    i++;
+                }
+
+                if (CountDigits(word, ref i) == 0)
+                {
+                    return false;
+                }
+
+                hasExponent = true;
+            }
+
+            return i == word.Length;
+        }
+
+        private static int CountDigits(ReadOnlySpan<char> word, ref int position)
+        {
+            int start = position;
+            while (position < word.Length && char.IsAsciiDigit(word[position]))
+            {
+                position++;
+            }
+
+            return position - start;
+        }
+
+        // Optional sign and decimal digits, within the 64-bit range.
+        private static bool TryReadInteger(ReadOnlySpan<char> word, out long value)
+        {
+            value = 0;
+            bool negative = word.Length > 0 && word[0] == '-';
+            int i = word.Length > 0 && word[0] is '+' or '-' ? 1 : 0;
+            if (i == word.Length)
+            {
+                return false;
+            }
+
+            ulong magnitude = 0;
+            for (; i < word.Length; i++)
+            {
+                uint digit = (uint)(word[i] - '0');
+                if (digit > 9 || magnitude > (ulong.MaxValue - digit) / 10)
+                {
+                    return false;
+                }
+
+                magnitude = (magnitude * 10) + digit;
+            }
+
+            if (negative ? magnitude > (ulong)long.MaxValue + 1 : magnitude > long.MaxValue)
+            {
+                return false;
+            }
+
+            value = negative ? (long)(0 - magnitude) : (long)magnitude;
+            return true;
+        }
+    }
+}
