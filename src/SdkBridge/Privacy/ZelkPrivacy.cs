@@ -1,0 +1,41 @@
+using ZelkBase;
+using ZelkJson;
+
+namespace ZelkPrivacy;
+
+/// <summary>The privacy consent facade.</summary>
+internal sealed class ZelkPrivacy : IZelkPrivacy
+{
+    internal const string SdkName = "ZelkPrivacy";
+
+    public Action<bool, bool>? ZelkPRAuthCallback { get; set; }
+
+    public void Start(IReadOnlyList<string>? protocolTitles, IReadOnlyDictionary<string, string>? permissionInfos, string? appId, string? appKey)
+    {
+        // Wrapped from empty lists, so that no titles or permissions still go out as empty arrays.
+        var titles = new ZelkSDKJsonData(new List<object>());
+        foreach (var title in protocolTitles ?? [])
+        {
+            titles.Add(title);
+        }
+
+        var permissions = new ZelkSDKJsonData(new List<object>());
+        foreach (var (type, desc) in permissionInfos ?? new Dictionary<string, string>())
+        {
+            var permission = new ZelkSDKJsonData();
+            permission["type"] = type ?? "";
+            permission["desc"] = desc ?? "";
+            permissions.Add(permission);
+        }
+
+        var info = new ZelkSDKJsonData();
+        info["protocolTitles"] = titles;
+        info["permissionInfos"] = permissions;
+        info["appid"] = appId;
+        info["appKey"] = appKey;
+        PlatformUtil.CallFunc_Init(SdkName, "start", info);
+        PlatformUtil.RegistModule("ZelkPrivacy_Bridge_Version", SdkName, "registVersion", "privacy");
+    }
+
+    public void CheckAuth() => PlatformUtil.CallFunc(SdkName, "checkAuth", null);
+}

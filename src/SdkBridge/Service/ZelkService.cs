@@ -1,0 +1,50 @@
+using ZelkBase;
+using ZelkJson;
+
+namespace ZelkService;
+
+/// <summary>The customer-service facade; it has no state and gets no answers.</summary>
+internal sealed class ZelkService : IZelkService
+{
+    internal const string SdkName = "ZelkService";
+
+    public void DoInit(string? channelId, string? appId, string? appKey)
+    {
+        // This SDK initialises over the general path, so the host sees the function name.
+        var info = new ZelkSDKJsonData();
+        info["channelId"] = channelId;
+        info["appId"] = appId;
+        info["appKey"] = appKey;
+        PlatformUtil.CallFunc(SdkName, "doInit", info);
+        PlatformUtil.RegistModule("ZelkService_Bridge_Version", SdkName, "registVersion", "service");
+    }
+
+    public void BeforeLogin(string? gameVersion)
+    {
+        var info = new ZelkSDKJsonData();
+        info["gameVersion"] = gameVersion;
+        PlatformUtil.CallFunc(SdkName, "beforeLogin", info);
+    }
+
+    public void BeforeEnterGame(string? gameVersion, string? openId)
+    {
+        var info = new ZelkSDKJsonData();
+        info["gameVersion"] = gameVersion;
+        info["openId"] = openId;
+        PlatformUtil.CallFunc(SdkName, "beforeEnterGame", info);
+    }
+
+    public void AfterEnterGame(string? gameVersion, string? openId, string? serverId, string? serverName, string? playerId, string? playerName, string? playerLevel, string? playerLevelVip)
+    {
+        var info = new ZelkSDKJsonData();
+        info["gameVersion"] = gameVersion;
+        info["openId"] = openId;
+        info["serverId"] = serverId;
+        info["serverName"] = serverName;
+        info["playerId"] = playerId;
+        info["playerName"] = playerName;
+        info["playerLevel"] = playerLevel;
+        info["playerLevelVip"] = playerLevelVip;
+        PlatformUtil.CallFunc(SdkName, "afterEnterGame", info);
+    }
+}
