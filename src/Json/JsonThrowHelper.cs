@@ -22,7 +22,7 @@ internal static class JsonThrowHelper
 
     /// <summary>A value of a kind that a JSON value cannot hold was handed in to be wrapped.</summary>
     [DoesNotReturn]
-    public static ZelkSDKJsonData ThrowUnableToWrap() =>
+    public static void ThrowUnableToWrap() =>
         throw new ArgumentException("Unable to wrap the given object with JsonData");
 
     /// <summary>The dictionary view was given a key that is no text.</summary>
