@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using K4os.Compression.LZ4;
@@ -44,81 +43,81 @@ internal static class PackageContainer
         input.SetLength(0);
     }
 
-    /// <summary>Appends everything the chunk stream <paramref name="chunks"/> yields to <paramref name="output"/>.</summary>
-    public static void Unpack(ReadOnlySpan<byte> chunks, Stream output)
+    /// <summary>Writes everything the chunk stream <paramref name="chunks"/> yields to <paramref name="output"/> from its position on.</summary>
+    /// <remarks>Blocks decode straight into the output's buffer; a failed chunk leaves the output's length as it was before that chunk.</remarks>
+    public static void Unpack(ReadOnlySpan<byte> chunks, MemoryStream output)
     {
-        byte[]? block = null;
-        try
+        var at = 0;
+        while (at < chunks.Length)
         {
-            var at = 0;
-            while (at < chunks.Length)
+            var flags = (int)(uint)ReadNumber(chunks, ref at);
+            var decoded = (int)(uint)ReadNumber(chunks, ref at);
+            var left = chunks.Length - at;
+            if ((flags & CompressedFlag) == 0)
             {
-                var flags = (int)(uint)ReadNumber(chunks, ref at);
-                var decoded = (int)(uint)ReadNumber(chunks, ref at);
-                var left = chunks.Length - at;
-                if ((flags & CompressedFlag) == 0)
-                {
-                    // Negative lengths are huge as unsigned numbers: past the end as well.
-                    if ((uint)decoded > (uint)left)
-                    {
-                        ThrowEnd();
-                    }
-
-                    output.Write(chunks.Slice(at, decoded));
-                    at += decoded;
-                    continue;
-                }
-
-                var compressed = (int)(uint)ReadNumber(chunks, ref at);
-                left = chunks.Length - at;
-                if (compressed > decoded || (uint)compressed > (uint)left)
+                // Negative lengths are huge as unsigned numbers: past the end as well.
+                if ((uint)decoded > (uint)left)
                 {
                     ThrowEnd();
                 }
 
-                var data = chunks.Slice(at, compressed);
-                at += compressed;
-                if (flags >= FirstPassesFlag)
-                {
-                    throw new InvalidDataException(MultiplePasses);
-                }
-
-                if (decoded == 0)
-                {
-                    continue;
-                }
-
-                if (decoded > compressed * MaxExpansion + ExpansionSlack)
-                {
-                    ThrowCorrupt();
-                }
-
-                if (block is null || block.Length < decoded)
-                {
-                    if (block is not null)
-                    {
-                        ArrayPool<byte>.Shared.Return(block);
-                    }
-
-                    block = ArrayPool<byte>.Shared.Rent(decoded);
-                }
-
-                var target = block.AsSpan(0, decoded);
-                if (LZ4Codec.Decode(data, target) != decoded)
-                {
-                    ThrowCorrupt();
-                }
-
-                output.Write(target);
+                output.Write(chunks.Slice(at, decoded));
+                at += decoded;
+                continue;
             }
-        }
-        finally
-        {
-            if (block is not null)
+
+            var compressed = (int)(uint)ReadNumber(chunks, ref at);
+            left = chunks.Length - at;
+            if (compressed > decoded || (uint)compressed > (uint)left)
             {
-                ArrayPool<byte>.Shared.Return(block);
+                ThrowEnd();
             }
+
+            var data = chunks.Slice(at, compressed);
+            at += compressed;
+            if (flags >= FirstPassesFlag)
+            {
+                throw new InvalidDataException(MultiplePasses);
+            }
+
+            if (decoded == 0)
+            {
+                continue;
+            }
+
+            if (decoded > compressed * MaxExpansion + ExpansionSlack)
+            {
+                ThrowCorrupt();
+            }
+
+            DecodeInto(output, data, decoded);
         }
+    }
+
+    private static void DecodeInto(MemoryStream output, ReadOnlySpan<byte> block, int decoded)
+    {
+        var start = (int)output.Position;
+        var end = (long)start + decoded;
+        if (end > int.MaxValue)
+        {
+            ThrowCorrupt();
+        }
+
+        if (end > output.Capacity)
+        {
+            // Grow the way writes would, so a wrong size prefix costs copies, not a quadratic number of them.
+            output.Capacity = (int)Math.Min(Math.Max(end, 2L * output.Capacity), Array.MaxLength);
+        }
+
+        var buffer = output.GetBuffer();
+        if (LZ4Codec.Decode(block, buffer.AsSpan(start, decoded)) != decoded)
+        {
+            ThrowCorrupt();
+        }
+
+        // Takes the decoded bytes into the stream's length without clearing them first (as SetLength would);
+        // the runtime skips a copy of a region onto itself.
+        output.Write(buffer, start, decoded);
     }
 
     /// <summary>Reads an unsigned LEB128 number: at most ten bytes, the tenth giving only its lowest bit.</summary>

@@ -117,6 +117,37 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_body_cut_short_fails_with_the_read_error()
+    {
+        var cut = new TaskCompletionSource();
+        _server.Route("/cut", async ctx =>
+        {
+            ctx.Response.ContentLength = 1000;
+            await ctx.Response.Body.WriteAsync(new byte[10]);
+            await ctx.Response.Body.FlushAsync();
+            await cut.Task;
+            ctx.Abort();
+        });
+
+        using var request = _engine.Web.Get(_server.BaseAddress + "/cut");
+        Task? send = null;
+        _engine.Invoke(() => send = request.SendAsync());
+
+        // Cut only once the first bytes are in, so the failure is one of reading the body.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (request.ReceivedBytes < 10 && DateTime.UtcNow < deadline)
+        {
+            Thread.Yield();
+        }
+
+        cut.SetResult();
+        Assert.True(_host.RunUntil(() => send!.IsCompleted));
+        var error = Assert.IsType<WebRequestException>(send!.Exception?.InnerException);
+        Assert.StartsWith($"Reading the answer of '{_server.BaseAddress}/cut' failed: ", error.Message);
+        Assert.Equal(200, error.StatusCode);
+    }
+
+    [Fact]
     public void Files_inside_the_streaming_assets_folder_are_read_by_path_and_by_file_address()
     {
         var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();

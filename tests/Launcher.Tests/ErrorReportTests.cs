@@ -16,9 +16,13 @@ public sealed class ErrorReportTests
         run.Boot();
         run.RunUntil(() => run.Unobserved.Count > 0, "the editor path to fail for lack of local code");
 
-        run.Engine.Invoke(() => run.Launcher.LogErrorFormat("[getVersion] Exception: {0} {1}", "x", "中文~ok"));
-        run.Engine.Preferences.SetText("LastUid", "changed");
-        run.Engine.Invoke(() => run.Launcher.LogErrorFormat("second"));
+        // Two failures in one frame, the stored uid changing between them: two reports, both with the first values.
+        run.Engine.Invoke(() =>
+        {
+            run.Launcher.LogErrorFormat("[getVersion] Exception: {0} {1}", "x", "中文~ok");
+            run.Engine.Preferences.SetText("LastUid", "changed");
+            run.Launcher.LogErrorFormat("second");
+        });
         run.RunUntilReports(2);
 
         var reports = world.Server.LogReports;

@@ -1,4 +1,4 @@
-using System.Collections.Immutable;
+using System.Runtime.InteropServices;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
@@ -121,7 +121,8 @@ public static class MetadataRegistry
     {
         try
         {
-            using var pe = new PEReader(ImmutableArray.Create(image));
+            // Read in place: the reader lives only for this call and never writes.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
             if (!pe.HasMetadata)
             {
                 return null;

@@ -135,8 +135,8 @@ public sealed class WebRequest : IDisposable
 
         _state = WebRequestState.Released;
         _body = null;
+        // Not disposed: the transfer may still be registering on its token.
         _cancel.Cancel();
-        _cancel.Dispose();
     }
 
     private void Finish(TaskCompletionSource done, Task<(byte[] Body, Encoding? Charset)> transfer)

@@ -1,0 +1,157 @@
+using System.Reflection;
+using Ember.Logging;
+using Launchpad.TestSupport;
+
+namespace Game.Launcher.Tests;
+
+public sealed class BootTests
+{
+    [Fact]
+    public async Task A_device_start_prepares_the_device_and_the_launcher_goes_five_seconds_after_the_game_starts()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using var run = world.NewRun();
+        Assert.False(Directory.Exists(world.Data));
+        run.Boot();
+
+        Assert.Equal(60, run.Engine.TargetFrameRate);
+        Assert.Equal(StackTraceMode.None, run.Engine.Log.GetStackTraceMode(LogLevel.Info));
+        Assert.Equal(StackTraceMode.Full, run.Engine.Log.GetStackTraceMode(LogLevel.Error));
+        Assert.True(Directory.Exists(world.Data));
+
+        run.RunUntilStarted();
+        Assert.False(Stream(run, "_inputStream").CanRead);
+        Assert.False(Stream(run, "_outputStream").CanRead);
+        run.Host.Advance(4.9);
+        Assert.True(run.Entity.IsAlive);
+        run.Host.Advance(0.2);
+        run.Host.Step();
+        Assert.False(run.Entity.IsAlive);
+    }
+
+    [Fact]
+    public async Task The_editor_queries_the_version_then_starts_the_local_game_without_preparing_the_device()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        GameCodeBuilder.Core.WriteTo(world.LocalCode);
+        GameCodeBuilder.Main.WriteTo(world.LocalCode);
+        using var run = world.NewRun(editor: true).Boot();
+
+        run.RunUntilStarted();
+
+        Assert.Equal(30, run.Engine.TargetFrameRate);
+        Assert.Equal(StackTraceMode.Full, run.Engine.Log.GetStackTraceMode(LogLevel.Info));
+        Assert.False(Directory.Exists(world.Data));
+        Assert.Equal([FakeBackend.VersionPath], world.Server.Requests.Select(r => r.Path));
+        Assert.Equal("Game.Main", run.Engine.Code.GameAssemblies[0].GetName().Name);
+        Assert.DoesNotContain(run.Infos, t => t.StartsWith("[LoadMetadata]", StringComparison.Ordinal));
+        run.Host.Advance(5.1);
+        run.Host.Step();
+        Assert.False(run.Entity.IsAlive);
+    }
+
+    [Fact]
+    public async Task An_editor_without_local_game_code_fails_quietly_into_the_failure_channel()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using var run = world.NewRun(editor: true).Boot();
+        run.RunUntil(() => run.Unobserved.Count > 0, "the failure");
+        Assert.IsType<FileNotFoundException>(Assert.Single(run.Unobserved));
+        run.Host.Step(3);
+        Assert.Empty(world.Server.LogReports);
+        Assert.True(run.Entity.IsAlive);
+    }
+
+    public static TheoryData<string, string, string> BrokenEntryPoints => new()
+    {
+        { "no entry type", "namespace Game.Main; public static class Other { public static void StartGame() { } }", "System.TypeLoadException: Assembly 'Game.Main' has no type 'Game.Main.GameMain'." },
+        { "no StartGame", "namespace Game.Main; public static class GameMain { public static void Begin() { } }", "System.MissingMethodException: Type 'Game.Main.GameMain' has no public method 'StartGame'." },
+        { "private StartGame", "namespace Game.Main; public static class GameMain { static void StartGame() { } }", "System.MissingMethodException" },
+        { "two StartGame", "namespace Game.Main; public static class GameMain { public static void StartGame() { } public static void StartGame(int x) { } }", "System.Reflection.AmbiguousMatchException: Type 'Game.Main.GameMain' has 2 public methods named 'StartGame'" },
+        { "instance StartGame", "namespace Game.Main; public class GameMain { public void StartGame() { } }", "System.InvalidOperationException: Method 'Game.Main.GameMain.StartGame' is not static" },
+        { "StartGame with arguments", "namespace Game.Main; public static class GameMain { public static void StartGame(string how) { } }", "System.InvalidOperationException: Method 'Game.Main.GameMain.StartGame' expects 1 argument(s)" },
+        { "StartGame throws", "namespace Game.Main; public static class GameMain { public static void StartGame() => throw new System.InvalidOperationException(\"game broke: \" + Game.Core.CoreInfo.Greeting()); }", "System.Reflection.TargetInvocationException" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntryPoints))]
+    public async Task A_broken_entry_point_is_reported_once_and_the_launcher_stays(string name, string source, string error)
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        var main = GameCodeBuilder.Compile("Game.Main", source, GameCodeBuilder.Core);
+        world.PublishMain(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(main.Image, main.Symbols)));
+        world.Announce();
+        using var run = world.NewRun().Boot();
+
+        var line = run.RunUntilLoadFailed();
+
+        Assert.StartsWith("[LoadAssemblyAsync] Exception: " + error, line);
+        if (name == "StartGame throws")
+        {
+            Assert.Contains("game broke: core ready", line);
+        }
+
+        Assert.Single(world.Server.LogReports);
+        Assert.Single(run.Errors);
+        Assert.False(Stream(run, "_inputStream").CanRead);
+        run.Host.Advance(6);
+        run.Host.Step();
+        Assert.True(run.Entity.IsAlive);
+    }
+
+    public static TheoryData<string, string?> Addresses => new()
+    {
+        { "http://127.0.0.1:5080", null },
+        { "http://localhost:9", null },
+        { "http://[::1]:80", null },
+        { "https://cdn.example.com", null },
+        { "https://cdn.example.com:8443", null },
+        { "http://cdn.example.com", "uses plain HTTP for a host that is not loopback" },
+        { "http://10.1.2.3:5080", "uses plain HTTP for a host that is not loopback" },
+        { "ftp://127.0.0.1", "is not an http or https address" },
+        { "", "is not an http or https address" },
+        { "https://cdn.example.com/", "must be an origin" },
+        { "https://cdn.example.com/path", "must be an origin" },
+        { "https://cdn.example.com?q=1", "must be an origin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Server_addresses_must_be_origins_and_use_https_unless_loopback(string address, string? problem)
+    {
+        var settings = new LauncherSettings("http://127.0.0.1:1", address, "http://127.0.0.1:1", true);
+        if (problem is null)
+        {
+            Assert.Null(settings.Problem());
+        }
+        else
+        {
+            Assert.Contains($"the content server address '{address}' {problem}", settings.Problem());
+        }
+    }
+
+    [Fact]
+    public void The_build_defaults_to_the_loopback_backend_with_verification_on()
+    {
+        Assert.Equal(new LauncherSettings("http://127.0.0.1:5080", "http://127.0.0.1:5080", "http://127.0.0.1:5080", true), LauncherSettings.Build);
+    }
+
+    [Fact]
+    public async Task A_build_with_a_plain_http_remote_host_refuses_to_start()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using var run = world.NewRun();
+        run.Launcher.Settings = run.Launcher.Settings with { LogService = "http://logs.example.com" };
+        run.Boot();
+        run.Host.Step(3);
+
+        Assert.Equal(
+            ["[GameLauncher] The launcher does not start: the log service address 'http://logs.example.com' uses plain HTTP for a host that is not loopback; such hosts must use HTTPS. Fix the build settings and build again."],
+            run.Errors);
+        Assert.Empty(world.Server.Requests);
+        Assert.Equal(30, run.Engine.TargetFrameRate);
+    }
+
+    private static MemoryStream Stream(LauncherRun run, string field) =>
+        (MemoryStream)typeof(GameLauncher).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(run.Launcher)!;
+}

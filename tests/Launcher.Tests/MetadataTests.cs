@@ -1,0 +1,233 @@
+using Ember;
+using Ember.Code;
+using Ember.Logging;
+using Ember.Platform;
+using Launchpad.TestSupport;
+
+namespace Game.Launcher.Tests;
+
+public sealed class MetadataTests
+{
+    [Fact]
+    public async Task The_desktop_copies_the_packaged_bundle_into_the_cache_then_reads_the_cache()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        var packaged = world.Streaming + "/metadata.bytes";
+        var cache = $"{world.Data}/metas_{world.MetasHash}.bytes";
+        using (var first = world.NewRun(DevicePlatform.LinuxDesktop).Boot())
+        {
+            first.RunUntilStarted();
+            var lines = first.Infos.Where(t => t.StartsWith("[LoadMetadata]", StringComparison.Ordinal)).ToArray();
+            var sizes = HotfixConstants.MetadataAssemblies.Select((name, i) => $"[LoadMetadata][{i}|{name}] size: {ShippedImages.ImageOf(name).Length}");
+            Assert.Equal([$"[LoadMetadata] {packaged}", "[LoadMetadata] count: 8", .. sizes], lines);
+            Assert.Empty(first.Errors);
+        }
+
+        Assert.Equal(LauncherWorld.StandardBundle, File.ReadAllBytes(cache));
+
+        // The next start must not need the packaged copy at all.
+        File.Delete(packaged);
+        using var second = world.NewRun(DevicePlatform.LinuxDesktop).Boot();
+        second.RunUntilStarted();
+        Assert.Contains($"[LoadMetadata] {cache}", second.Infos);
+        Assert.Empty(second.Errors);
+    }
+
+    [Fact]
+    public async Task A_new_bundle_hash_replaces_every_old_bundle_copy_and_leaves_code_packages_alone()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using (var first = world.NewRun().Boot())
+        {
+            first.RunUntilStarted();
+        }
+
+        var oldMetas = world.MetasHash;
+        File.WriteAllBytes($"{world.Data}/metas_older.bytes", [2]);
+        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray()), highCompression: true));
+        world.Announce();
+        world.Server.ClearRequests();
+        using var second = world.NewRun().Boot();
+        second.RunUntilStarted();
+
+        Assert.NotEqual(oldMetas, world.MetasHash);
+        Assert.Equal(
+            new[] { $"Game.Core_{world.CoreHash}.bytes", $"Game.Main_{world.MainHash}.bytes", $"metas_{world.MetasHash}.bytes" }.Order(StringComparer.Ordinal),
+            world.SandboxFiles());
+        Assert.Empty(world.Server.PackageRequests);
+    }
+
+    [Theory]
+    [InlineData(DevicePlatform.IPhone)]
+    [InlineData(DevicePlatform.LinuxServer)]
+    [InlineData(DevicePlatform.WindowsServer)]
+    public async Task Direct_read_platforms_read_the_packaged_bundle_and_never_touch_the_cache(DevicePlatform platform)
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        Directory.CreateDirectory(world.Data);
+        File.WriteAllBytes($"{world.Data}/metas_old.bytes", [1]);
+        world.Announce(a => a["asmMetas"] = "../not/used");
+        using (var run = world.NewRun(platform).Boot())
+        {
+            run.RunUntilStarted();
+            Assert.Contains($"metadata:{world.Streaming}/metadata.bytes", run.Infos);
+            Assert.DoesNotContain(run.Infos, t => t.StartsWith("[LoadMetadata] /", StringComparison.Ordinal));
+            Assert.Contains("metas_old.bytes", world.SandboxFiles());
+            Assert.DoesNotContain(world.SandboxFiles(), n => n.StartsWith("metas_", StringComparison.Ordinal) && n != "metas_old.bytes");
+        }
+
+        File.Delete(world.Streaming + "/metadata.bytes");
+        using var missing = world.NewRun(platform).Boot();
+        Assert.StartsWith("[LoadAssemblyAsync] Exception: System.IO.FileNotFoundException", missing.RunUntilLoadFailed());
+    }
+
+    [Fact]
+    public async Task Each_refused_registration_is_reported_by_its_code_and_the_next_entry_goes_on()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using var sandbox = new TempSandbox();
+        using (var downloader = new Engine(new EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false }))
+        {
+            downloader.Code.LoadFromImage(GameCodeBuilder.Core.Image, null);
+        }
+
+        var coreLib = ShippedImages.ImageOf("System.Private.CoreLib");
+        byte[][] images =
+        [
+            coreLib,
+            coreLib,
+            [0x4D, 0x5A, 0, 0],
+            GameCodeBuilder.Core.Image,
+            GameCodeBuilder.Compile("Not.Shipped", "namespace N; public static class S { }").Image,
+            ShippedImages.ImageOf("System.Core"),
+        ];
+        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images)));
+        world.Announce();
+        using var run = world.NewRun().Boot();
+        run.RunUntilStarted();
+
+        Assert.Equal(
+            [
+                "[LoadMetadata][1][Ember] error: HOMOLOGOUS_ASSEMBLY_HAS_LOADED",
+                "[LoadMetadata][2][Ember.Tasks] error: BAD_IMAGE",
+                "[LoadMetadata][3][System.Runtime] error: HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY",
+                "[LoadMetadata][4][Raylib-cs] error: AOT_ASSEMBLY_NOT_FIND",
+            ],
+            run.Errors.Where(e => e.StartsWith("[LoadMetadata]", StringComparison.Ordinal)));
+        Assert.True(MetadataRegistry.IsRegistered("System.Core"));
+        run.RunUntilReports(4);
+        Assert.Equal(4, world.Server.LogReports.Count(r => r.Query["message"].StartsWith("[LoadMetadata]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Codes_outside_the_table_are_written_as_their_number()
+    {
+        Assert.Equal("42", GameLauncher.ResultName((MetadataResult)42));
+        Assert.Equal("NOT_IMPLEMENT", GameLauncher.ResultName(MetadataResult.NotImplemented));
+        Assert.Equal("PDB_BAD_FILE", GameLauncher.ResultName(MetadataResult.BadSymbolFile));
+        Assert.Equal("INVALID_HOMOLOGOUS_MODE", GameLauncher.ResultName(MetadataResult.InvalidMode));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-3, 0)]
+    [InlineData(2, 2)]
+    public async Task Bundles_with_no_or_fewer_entries_register_what_they_hold(int count, int entries)
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        var images = HotfixConstants.MetadataAssemblies.Take(entries).Select(ShippedImages.ImageOf).ToArray();
+        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images, count)));
+        world.Announce();
+        using var run = world.NewRun().Boot();
+        run.RunUntilStarted();
+
+        Assert.Contains($"[LoadMetadata] count: {count}", run.Infos);
+        Assert.Equal(entries, run.Infos.Count(t => t.Contains("] size: ", StringComparison.Ordinal)));
+        Assert.Equal(HotfixConstants.MetadataAssemblies.Take(entries), HotfixConstants.MetadataAssemblies.Where(MetadataRegistry.IsRegistered));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public async Task A_ninth_entry_fails_the_step_after_the_eight_named_ones_are_registered()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        var images = HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).Append([1, 2, 3]).ToArray();
+        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images)));
+        world.Announce();
+        using var run = world.NewRun().Boot();
+
+        Assert.StartsWith("[LoadAssemblyAsync] Exception: System.ArgumentOutOfRangeException", run.RunUntilLoadFailed());
+        Assert.All(HotfixConstants.MetadataAssemblies, name => Assert.True(MetadataRegistry.IsRegistered(name)));
+        Assert.Empty(world.Server.PackageRequests);
+    }
+
+    public static TheoryData<string, byte[], string> BadBundles => new()
+    {
+        { "negative image length", Bundle(1, -4), "The metadata image length -4 of entry 0 (System.Private.CoreLib) does not fit the bundle: 0 bytes are left." },
+        { "image past the end", Bundle(1, 10, 1, 2), "The metadata image length 10 of entry 0 (System.Private.CoreLib) does not fit the bundle: 2 bytes are left." },
+        { "missing image length", Bundle(2, 1, 7), "The metadata image length of entry 1 (Ember) is cut short: 0 of its 4 bytes are left." },
+        { "no count", [], "The metadata entry count is cut short: 0 of its 4 bytes are left." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public async Task Bundle_lengths_that_do_not_fit_fail_the_step_clearly(string name, byte[] payload, string message)
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        world.WriteBundle(ContainerWriter.Pack(payload));
+        world.Announce();
+        using var run = world.NewRun().Boot();
+        Assert.Contains(message, run.RunUntilLoadFailed());
+        Assert.Empty(world.Server.PackageRequests);
+        Assert.NotEmpty(name);
+    }
+
+    [Fact]
+    public async Task Verification_keeps_a_bundle_copy_that_does_not_match_its_hash_out_of_the_cache()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        var wrong = new string('b', 64);
+        world.Announce(a => a["asmMetas"] = wrong);
+        using (var run = world.NewRun().Boot())
+        {
+            Assert.Contains($"The metadata bundle {world.Streaming}/metadata.bytes does not match its hash {wrong}", run.RunUntilLoadFailed());
+            Assert.Empty(world.SandboxFiles());
+        }
+
+        world.Announce();
+        var cache = $"{world.Data}/metas_{world.MetasHash}.bytes";
+        File.WriteAllBytes(cache, [1, 2, 3, 4, 5, 6]);
+        using var again = world.NewRun().Boot();
+        again.RunUntilStarted();
+        Assert.Contains($"[LoadMetadata] The cached metas_{world.MetasHash}.bytes does not match its hash; it is deleted and copied again.", again.Log.Texts(LogLevel.Warning));
+        Assert.Equal(LauncherWorld.StandardBundle, File.ReadAllBytes(cache));
+    }
+
+    [Fact]
+    public async Task A_missing_packaged_bundle_on_the_cache_path_fails_without_caching_anything()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        File.Delete(world.Streaming + "/metadata.bytes");
+        using var run = world.NewRun().Boot();
+
+        var line = run.RunUntilLoadFailed();
+
+        Assert.StartsWith($"[LoadAssemblyAsync] Exception: System.IO.InvalidDataException: download of {world.Streaming}/metadata.bytes failed", line);
+        Assert.Single(run.Errors, e => e.StartsWith("[GetDataAsync] Exception: Ember.Web.WebRequestException", StringComparison.Ordinal));
+        Assert.Empty(world.SandboxFiles());
+        Assert.Empty(world.Server.PackageRequests);
+    }
+
+    private static byte[] Bundle(params int[] numbers)
+    {
+        using var payload = new MemoryStream();
+        ContainerWriter.WriteInt(payload, numbers[0]);
+        if (numbers.Length > 1)
+        {
+            ContainerWriter.WriteInt(payload, numbers[1]);
+        }
+
+        payload.Write(numbers.Skip(2).Select(n => (byte)n).ToArray());
+        return payload.ToArray();
+    }
+}
