@@ -12,9 +12,13 @@ internal sealed class PreviewDirector : Script
     private bool _play;
     private bool _shop;
     private bool _autoplay;
+    private bool _login;
     private ulong? _seed;
     private bool _done;
     private double _lastCatch;
+
+    /// <summary>Whether to register a stand-in SDK host, and whether it answers; null for none.</summary>
+    public bool? Sdk { get; private set; }
 
     /// <summary>Takes the preview's own switches and returns the rest for the window.</summary>
     public List<string> TakeSwitches(string[] args)
@@ -29,6 +33,15 @@ internal sealed class PreviewDirector : Script
                     break;
                 case "--shop":
                     _shop = true;
+                    break;
+                case "--login":
+                    _login = true;
+                    break;
+                case "--sdk":
+                    Sdk = true;
+                    break;
+                case "--sdk-silent":
+                    Sdk = false;
                     break;
                 case "--autoplay":
                     _autoplay = true;
@@ -68,6 +81,12 @@ internal sealed class PreviewDirector : Script
                 session.Panel = PanelKind.Shop;
                 session.Sdk.QueryProducts();
             }
+        }
+
+        if (_login && session.Sdk.Account == Game.Main.Sdk.SdkState.Ready && !session.Profile.IsLoggedIn)
+        {
+            _login = false;
+            session.Sdk.Login();
         }
 
         if (_autoplay && session.Round is { IsOver: false } round && session.Now - _lastCatch > 0.45)

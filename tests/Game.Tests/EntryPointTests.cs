@@ -1,4 +1,5 @@
 using System.Reflection;
+using Ember.Code;
 using Game.Main;
 
 namespace Game.Tests;
@@ -32,5 +33,25 @@ public sealed class EntryPointTests
         }
 
         Assert.Equal("BSJB"u8.ToArray(), head);
+    }
+
+    [Fact]
+    public void Loaded_from_image_and_symbols_into_the_game_context_the_game_starts_in_the_applications_engine()
+    {
+        using var game = new GameFixture();
+        byte[] Read(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, file));
+        game.Engine.Code.LoadFromImage(Read("Game.Core.dll"), Read("Game.Core.pdb"));
+        var main = game.Engine.Code.LoadFromImage(Read("Game.Main.dll"), Read("Game.Main.pdb"));
+        Assert.NotSame(typeof(GameMain).Assembly, main);
+
+        var start = CodeRuntime.FindPublicMethod(CodeRuntime.FindType(main, "Game.Main.GameMain"), "StartGame");
+        game.Engine.Invoke(() => CodeRuntime.InvokeStatic(start));
+        game.Host.Step(3);
+
+        // The loaded copy runs against the application's engine and draws its title there.
+        var session = Assert.Single(game.Engine.World.Find(GameMain.SessionEntityName)!.Scripts, s => s.GetType().Name == "GameSession");
+        Assert.Same(main, session.GetType().Assembly);
+        Assert.NotNull(game.Engine.World.Find("StarCatch.Title"));
+        Assert.Empty(game.Log.Texts(Ember.Logging.LogLevel.Error));
     }
 }

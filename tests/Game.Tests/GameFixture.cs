@@ -13,6 +13,8 @@ internal sealed class GameFixture : IDisposable
 
     public GameFixture(string? folder = null, ICanvas? canvas = null)
     {
+        // The SDK bridges make their receiver objects in the first engine that uses them: that must be the shared one.
+        SdkWorld.Ensure();
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("starcatch-test-").FullName;
         Engine = new Engine(new EngineOptions

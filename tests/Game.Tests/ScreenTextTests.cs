@@ -3,7 +3,6 @@ using Game.Launcher;
 namespace Game.Tests;
 
 /// <summary>What the screens write, read back from a canvas that records texts.</summary>
-[Collection(HandoverCollection.Name)]
 public sealed class ScreenTextTests
 {
     [Fact]
@@ -28,11 +27,4 @@ public sealed class ScreenTextTests
             (PlatformSettings.GameVersion, PlatformSettings.ResVersion, PlatformSettings.Platform) = (null, 0, 0);
         }
     }
-}
-
-/// <summary>Tests that write the process-wide hand-over record run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HandoverCollection
-{
-    public const string Name = "Process-wide game state";
 }
