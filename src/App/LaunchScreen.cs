@@ -9,7 +9,7 @@ namespace Launchpad.App;
 internal sealed class LaunchScreen : Script, ILogSink
 {
     private readonly object _gate = new();
-    private string _step = "Starting…";
+    private string _step = "Starting...";
     private string? _failure;
 
     protected override void OnStart() => Engine.Log.AddSink(this);
@@ -60,7 +60,7 @@ internal sealed class LaunchScreen : Script, ILogSink
 
         const string Headline = "The game could not be started";
         canvas.Text(Headline, (canvas.Width - canvas.MeasureText(Headline, 24)) / 2, (canvas.Height / 2) - 10, 24, Color.Red);
-        var detail = failure.Length > 110 ? failure[..110] + "…" : failure;
+        var detail = failure.Length > 110 ? failure[..110] + "..." : failure;
         canvas.Text(detail, (canvas.Width - canvas.MeasureText(detail, 16)) / 2, (canvas.Height / 2) + 30, 16, Color.Gray);
         const string Hint = "The log file in the application's data folder has the details.";
         canvas.Text(Hint, (canvas.Width - canvas.MeasureText(Hint, 16)) / 2, (canvas.Height / 2) + 60, 16, Color.Gray);
@@ -68,10 +68,10 @@ internal sealed class LaunchScreen : Script, ILogSink
 
     private static string? Describe(string line) => line switch
     {
-        _ when line.StartsWith("[getVersion] request", StringComparison.Ordinal) => "Asking the platform server for the game version…",
-        _ when line.StartsWith("[LoadMetadata]", StringComparison.Ordinal) || line.StartsWith("metadata:", StringComparison.Ordinal) => "Preparing the runtime…",
-        _ when line.StartsWith("[LoadAssemblyAsync] url: ", StringComparison.Ordinal) => $"Downloading {PackageOf(line)}…",
-        _ when line.StartsWith("[LoadAssemblyAsync] path: ", StringComparison.Ordinal) => $"Loading {PackageOf(line)}…",
+        _ when line.StartsWith("[getVersion] request", StringComparison.Ordinal) => "Asking the platform server for the game version...",
+        _ when line.StartsWith("[LoadMetadata]", StringComparison.Ordinal) || line.StartsWith("metadata:", StringComparison.Ordinal) => "Preparing the runtime...",
+        _ when line.StartsWith("[LoadAssemblyAsync] url: ", StringComparison.Ordinal) => $"Downloading {PackageOf(line)}...",
+        _ when line.StartsWith("[LoadAssemblyAsync] path: ", StringComparison.Ordinal) => $"Loading {PackageOf(line)}...",
         _ => null,
     };
 

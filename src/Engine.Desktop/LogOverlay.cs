@@ -48,7 +48,7 @@ internal sealed class LogOverlay : ILogSink
                 LogLevel.Warning => new Drawing.Color(255, 210, 90),
                 _ => new Drawing.Color(210, 210, 210),
             };
-            var text = lines[i].Text.Length > 140 ? lines[i].Text[..140] + "…" : lines[i].Text;
+            var text = lines[i].Text.Length > 140 ? lines[i].Text[..140] + "..." : lines[i].Text;
             canvas.Text(text.ReplaceLineEndings(" "), 10, top + (i * (size + 4)), size, color);
         }
     }
