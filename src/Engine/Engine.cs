@@ -27,6 +27,7 @@ public sealed partial class Engine : IDisposable
     private Preferences? _preferences;
     private int _mainThreadId;
     private bool _inFrame;
+    private bool _disposed;
 
     /// <summary>Creates an engine; the calling thread becomes its main thread.</summary>
     public Engine(EngineOptions options)
@@ -63,8 +64,9 @@ public sealed partial class Engine : IDisposable
         FailureChannel.Process = Failures;
     }
 
-    /// <summary>The engine of the calling main thread, else the one created last in the process.</summary>
-    public static Engine? Current => s_current ?? s_latest;
+    /// <summary>The engine of the calling main thread, else the one created last in the process; never a disposed one.</summary>
+    // Another thread's record of a disposed engine cannot be cleared from here, so it is skipped when read.
+    public static Engine? Current => s_current is { _disposed: false } current ? current : s_latest;
 
     /// <summary>The options the engine was made with.</summary>
     public EngineOptions Options { get; }
@@ -146,6 +148,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Saves preferences and closes the log file.</summary>
     public void Dispose()
     {
+        _disposed = true;
         _preferences?.Save();
         if (_fileSink is not null)
         {

@@ -93,3 +93,34 @@ public class ScriptLifecycleTests
         protected override void OnUpdate() => throw new InvalidOperationException("boom in update");
     }
 }
+
+public class CurrentEngineTests
+{
+    [Fact]
+    public void A_disposed_engine_is_never_current_even_on_a_thread_that_ran_its_frames()
+    {
+        using var stepped = new ManualResetEventSlim();
+        using var disposed = new ManualResetEventSlim();
+        EngineFixture? fixture = null;
+        Engine? currentBefore = null;
+        Engine? currentAfter = null;
+        var worker = new Thread(() =>
+        {
+            fixture = new EngineFixture();
+            fixture.Host.Step();
+            currentBefore = Engine.Current;
+            stepped.Set();
+            disposed.Wait();
+            currentAfter = Engine.Current;
+        });
+        worker.Start();
+        stepped.Wait();
+
+        fixture!.Dispose();
+        disposed.Set();
+        worker.Join();
+
+        Assert.Same(fixture.Engine, currentBefore);
+        Assert.NotSame(fixture.Engine, currentAfter);
+    }
+}
