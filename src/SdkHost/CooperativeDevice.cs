@@ -16,11 +16,18 @@ public static class CooperativeDevice
     private const string Ads = "ZelkADMediationBridgeCallback";
     private const string Privacy = "ZelkPrivacyBridgeCallback";
 
-    /// <summary>Adds the cooperative answers to <paramref name="host"/>.</summary>
-    public static ScriptedSdkHost AnswerCooperatively(this ScriptedSdkHost host, IEnumerable<SimulatedProduct> products)
+    /// <summary>What the simulated store sells unless told otherwise: the demo game's coin packs.</summary>
+    public static IReadOnlyList<SimulatedProduct> CoinPacks { get; } =
+    [
+        new("starcatch.coins.small", "Pouch of coins", "100 coins", "0.99", "$0.99", "USD"),
+        new("starcatch.coins.large", "Chest of coins", "550 coins", "4.99", "$4.99", "USD"),
+    ];
+
+    /// <summary>Adds the cooperative answers to <paramref name="host"/>; the store sells <paramref name="products"/>, by default <see cref="CoinPacks"/>.</summary>
+    public static ScriptedSdkHost AnswerCooperatively(this ScriptedSdkHost host, IEnumerable<SimulatedProduct>? products = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(products);
+        products ??= CoinPacks;
         host.AnswerOn("ZelkPrivacy", "checkAuth", new HostAnswer(Privacy, "ZelkPRAuthCallback", """{"status":"1","message":"","data":{"use_channel_privacy":"0"}}""", 20));
         host.AnswerOn("ZelkCombine", null, new HostAnswer(Combine, "ZelkCombineInitCallback", """{"status":"0","message":"ok"}""", 10));
         host.AnswerOn("ZelkADMediation", null, new HostAnswer(Ads, "ZelkAMInitCallback", """{"status":"210101","message":"ok"}""", 10));
