@@ -55,6 +55,7 @@ internal sealed class LaunchScreen : Script, ILogSink
             }
 
             canvas.Text(step, (canvas.Width - canvas.MeasureText(step, 20)) / 2, (canvas.Height / 2) + 50, 20, Color.Gray);
+            DrawTransfer(canvas);
             return;
         }
 
@@ -64,6 +65,23 @@ internal sealed class LaunchScreen : Script, ILogSink
         canvas.Text(detail, (canvas.Width - canvas.MeasureText(detail, 16)) / 2, (canvas.Height / 2) + 30, 16, Color.Gray);
         const string Hint = "The log file in the application's data folder has the details.";
         canvas.Text(Hint, (canvas.Width - canvas.MeasureText(Hint, 16)) / 2, (canvas.Height / 2) + 60, 16, Color.Gray);
+    }
+
+    private void DrawTransfer(ICanvas canvas)
+    {
+        var transfer = Engine.Web.Running.FirstOrDefault(r => r.ExpectedBytes > 0);
+        if (transfer is null)
+        {
+            return;
+        }
+
+        const float Width = 320;
+        var left = (canvas.Width - Width) / 2;
+        var top = (canvas.Height / 2) + 86;
+        canvas.FillRect(left, top, Width, 6, Color.DarkGray);
+        canvas.FillRect(left, top, Width * (float)transfer.Progress, 6, Color.Blue);
+        var amount = $"{transfer.ReceivedBytes / 1024} of {transfer.ExpectedBytes / 1024} KiB";
+        canvas.Text(amount, (canvas.Width - canvas.MeasureText(amount, 14)) / 2, top + 14, 14, Color.Gray);
     }
 
     private static string? Describe(string line) => line switch

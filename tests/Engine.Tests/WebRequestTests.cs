@@ -218,9 +218,11 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(0.5, request.Progress);
         Assert.False(done);
+        Assert.Same(request, Assert.Single(_engine.Web.Running));
         release.SetResult();
         Assert.True(_host.RunUntil(() => done));
         Assert.Equal(2000, request.Bytes.Length);
+        Assert.Empty(_engine.Web.Running);
     }
 
     [Fact]

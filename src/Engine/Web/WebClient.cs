@@ -17,13 +17,42 @@ public sealed class WebClient
     });
 
     private readonly Engine _engine;
+    private readonly List<WebRequest> _running = [];
 
     internal WebClient(Engine engine)
     {
         _engine = engine;
     }
 
+    /// <summary>The requests sent and not yet finished or released, oldest first: what a loading screen shows progress of.</summary>
+    public IReadOnlyList<WebRequest> Running
+    {
+        get
+        {
+            lock (_running)
+            {
+                return _running.ToArray();
+            }
+        }
+    }
+
     internal static HttpClient Http => s_http;
+
+    internal void Started(WebRequest request)
+    {
+        lock (_running)
+        {
+            _running.Add(request);
+        }
+    }
+
+    internal void Ended(WebRequest request)
+    {
+        lock (_running)
+        {
+            _running.Remove(request);
+        }
+    }
 
     internal Engine Engine => _engine;
 

@@ -112,6 +112,7 @@ public sealed class WebRequest : IDisposable
         }
 
         _state = WebRequestState.Running;
+        _client.Started(this);
 
         // Completed from the main-thread queue without forcing another hop, so an awaiting step resumes in that drain.
         var done = new TaskCompletionSource();
@@ -134,6 +135,7 @@ public sealed class WebRequest : IDisposable
         }
 
         _state = WebRequestState.Released;
+        _client.Ended(this);
         _body = null;
         // Not disposed: the transfer may still be registering on its token.
         _cancel.Cancel();
@@ -141,6 +143,7 @@ public sealed class WebRequest : IDisposable
 
     private void Finish(TaskCompletionSource done, Task<(byte[] Body, Encoding? Charset)> transfer)
     {
+        _client.Ended(this);
         if (_state == WebRequestState.Released)
         {
             done.TrySetException(new WebRequestException($"The request for '{Address}' was released before it finished.", StatusCode));
