@@ -79,7 +79,8 @@ internal static class PackageContainer
 
             var data = chunks.Slice(at, compressed);
             at += compressed;
-            if (flags >= FirstPassesFlag)
+            // Unsigned: a flags value with its top bit set asks for passes as well.
+            if ((uint)flags >= FirstPassesFlag)
             {
                 throw new InvalidDataException(MultiplePasses);
             }

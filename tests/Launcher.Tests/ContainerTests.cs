@@ -78,6 +78,7 @@ public sealed class ContainerTests
     {
         { "extra passes on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 5).ToArray(), PackageContainer.MultiplePasses },
         { "high flag bit on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 1 | 32).ToArray(), PackageContainer.MultiplePasses },
+        { "top flag bit on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 1 | (1L << 31)).ToArray(), PackageContainer.MultiplePasses },
         { "compressed longer than decoded, data absent", new ContainerBuilder().SizePrefix(5).Chunk(1, 5, [], compressedLength: 6).ToArray(), PackageContainer.UnexpectedEnd },
         { "random bytes as a block", new ContainerBuilder().SizePrefix(64).Chunk(1, 64, Noise(40, 9)).ToArray(), PackageContainer.CorruptBlock },
         { "block decodes to fewer bytes", new ContainerBuilder().SizePrefix(501).Chunk(1, 501, ContainerWriter.Encode(s_text[..500])).ToArray(), PackageContainer.CorruptBlock },
