@@ -32,9 +32,15 @@ internal static class PackageContainer
     {
         input.Position = 0;
         var size = GameLauncher.ReadSize(input, "container's size prefix");
-        if (output.Capacity < size)
+
+        // The prefix only pre-sizes the output. A damaged one must not reserve more than the chunks that follow could
+        // ever yield, or a tiny file could ask for gigabytes; a true prefix is never above that bound.
+        var chunkBytes = input.Length - 4;
+        var yieldBound = (MaxExpansion * chunkBytes) + (ExpansionSlack * ((chunkBytes / 2) + 1));
+        var presize = (int)Math.Min(size, Math.Min(yieldBound, Array.MaxLength));
+        if (output.Capacity < presize)
         {
-            output.Capacity = size;
+            output.Capacity = presize;
         }
 
         output.Position = 0;

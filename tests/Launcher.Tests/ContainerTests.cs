@@ -69,9 +69,21 @@ public sealed class ContainerTests
     [Fact]
     public void A_size_prefix_larger_than_the_payload_only_raises_the_capacity()
     {
-        var (_, output) = Unpack(new ContainerBuilder().SizePrefix(100_000).Stored([1]).ToArray());
+        var (_, output) = Unpack(new ContainerBuilder().SizePrefix(500).Stored([1]).ToArray());
         Assert.Equal([1], output.ToArray());
-        Assert.True(output.Capacity >= 100_000);
+        Assert.True(output.Capacity >= 500);
+    }
+
+    [Fact]
+    public void A_size_prefix_beyond_what_the_chunks_could_yield_reserves_no_more_than_they_could()
+    {
+        var container = new ContainerBuilder().SizePrefix(int.MaxValue).Stored([1, 2, 3]).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var (_, output) = Unpack(container);
+
+        Assert.Equal([1, 2, 3], output.ToArray());
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, $"allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
     }
 
     public static TheoryData<string, byte[], string> Damaged => new()
@@ -87,6 +99,7 @@ public sealed class ContainerTests
         { "huge stored length", new ContainerBuilder().SizePrefix(0).Chunk(0, int.MaxValue, [1, 2, 3]).ToArray(), PackageContainer.UnexpectedEnd },
         { "negative stored length", new ContainerBuilder().SizePrefix(0).Chunk(0, uint.MaxValue, [1, 2, 3]).ToArray(), PackageContainer.UnexpectedEnd },
         { "negative compressed length", new ContainerBuilder().SizePrefix(0).Chunk(1, uint.MaxValue, [1], compressedLength: uint.MaxValue - 1).ToArray(), PackageContainer.UnexpectedEnd },
+        { "huge size prefix on a cut chunk", new ContainerBuilder().SizePrefix(int.MaxValue).Chunk(0, 16, [1, 2, 3]).ToArray(), PackageContainer.UnexpectedEnd },
         { "compressed length past the end", new ContainerBuilder().SizePrefix(0).Chunk(1, 1 << 30, [1, 2, 3], compressedLength: 1 << 29).ToArray(), PackageContainer.UnexpectedEnd },
     };
 
