@@ -1,7 +1,6 @@
 using System.Globalization;
 using Ember.Drawing;
 using Ember.Scene;
-using Game.Core;
 using Game.Main;
 
 namespace Game.Preview;

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Ember.Threading;
+using Ember.Tasks;
 
 namespace InstantiationRefs;
 

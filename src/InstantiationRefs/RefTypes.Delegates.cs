@@ -1,5 +1,5 @@
 using Ember.Drawing;
-using Ember.Threading;
+using Ember.Tasks;
 
 namespace InstantiationRefs;
 

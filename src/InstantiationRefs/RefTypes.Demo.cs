@@ -1,6 +1,6 @@
 using System.Globalization;
 using Ember.Logging;
-using Ember.Threading;
+using Ember.Tasks;
 
 namespace InstantiationRefs;
 

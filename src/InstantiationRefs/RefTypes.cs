@@ -1,5 +1,5 @@
 using Ember.Scene;
-using Ember.Threading;
+using Ember.Tasks;
 
 namespace InstantiationRefs;
 

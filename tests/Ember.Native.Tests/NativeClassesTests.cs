@@ -1,5 +1,3 @@
-using Ember.Native;
-
 namespace Ember.Native.Tests;
 
 public sealed class NativeClassesTests

@@ -7,7 +7,7 @@ namespace InstantiationRefs.Tests;
 
 public sealed class DemonstrationTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
 
     private readonly TimerWatch _time = new();
     private readonly LogCapture _lines = new();
@@ -34,7 +34,7 @@ public sealed class DemonstrationTests
         Assert.Equal(["async task 1"], Lines);
 
         _time.Advance(TimeSpan.FromMilliseconds(1));
-        await step.WaitAsync(Patience);
+        await step.WaitAsync(s_patience);
         Assert.Equal(["async task 1", "async task 2"], Lines);
     }
 
@@ -47,7 +47,7 @@ public sealed class DemonstrationTests
         Assert.False(step.IsCompleted);
 
         _time.Advance(TimeSpan.FromMilliseconds(1));
-        Assert.Equal(0, await step.WaitAsync(Patience));
+        Assert.Equal(0, await step.WaitAsync(s_patience));
         Assert.Equal(["100"], Lines);
     }
 
@@ -57,11 +57,11 @@ public sealed class DemonstrationTests
         var main = Task.Run(_refs.Main_1);
 
         // The worker's wait starts on another thread: move the clock only once its timer exists.
-        Assert.True(await _time.TimerCreated.WaitAsync(Patience));
+        Assert.True(await _time.TimerCreated.WaitAsync(s_patience));
         Assert.False(main.IsCompleted);
         _time.Advance(TimeSpan.FromSeconds(3));
 
-        Assert.Equal(0, await main.WaitAsync(Patience));
+        Assert.Equal(0, await main.WaitAsync(s_patience));
         Assert.Equal(["hello, world", "async task 1", "async task 2", "async task end", "async task end2"], Lines);
     }
 
@@ -94,7 +94,7 @@ public sealed class DemonstrationTests
             _time.Advance(TimeSpan.FromMilliseconds(10));
 
             // Continuations come back through the main-thread queue, a frame per await.
-            Assert.True(host.RunUntil(() => Lines.Contains("100"), maxFrames: 10, timeout: Patience));
+            Assert.True(host.RunUntil(() => Lines.Contains("100"), maxFrames: 10, timeout: s_patience));
         }
         finally
         {

@@ -1,0 +1,170 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
+using System.Runtime.Loader;
+
+namespace Ember.Code;
+
+/// <summary>How closely a metadata image matches the shipped assembly it is registered for.</summary>
+public enum MetadataMode
+{
+    /// <summary>The image is the very assembly the application was built with.</summary>
+    Consistent = 0,
+
+    /// <summary>The image is a superset of the shipped assembly.</summary>
+    Superset = 1,
+}
+
+/// <summary>The outcome of registering a metadata image; the numbers are part of the contract.</summary>
+public enum MetadataResult
+{
+    /// <summary>Registered.</summary>
+    Ok = 0,
+
+    /// <summary>The bytes are not a valid assembly image.</summary>
+    BadImage = 1,
+
+    /// <summary>This runtime does not support the request.</summary>
+    NotImplemented = 2,
+
+    /// <summary>The application ships no assembly of the name the image gives.</summary>
+    ShippedAssemblyNotFound = 3,
+
+    /// <summary>The image is of downloaded game code, not of an assembly the application ships.</summary>
+    OnlyShippedAssemblies = 4,
+
+    /// <summary>Metadata for that assembly is registered already.</summary>
+    AlreadyRegistered = 5,
+
+    /// <summary>The mode is not one of <see cref="MetadataMode"/>.</summary>
+    InvalidMode = 6,
+
+    /// <summary>The symbol file is bad.</summary>
+    BadSymbolFile = 7,
+}
+
+/// <summary>The process-wide record of metadata images registered for the assemblies the application ships.</summary>
+/// <remarks>
+/// Registrations last as long as the process and are never undone. Safe to call from any thread. An assembly "ships with
+/// the application" when the runtime lists it among the application's trusted assemblies or has it loaded in the
+/// default load context.
+/// </remarks>
+public static class MetadataRegistry
+{
+    private static readonly Dictionary<string, MetadataMode> s_registered = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lazy<HashSet<string>> s_shipped = new(ListTrustedAssemblies);
+
+    /// <summary>Registers the metadata image <paramref name="image"/> in <paramref name="mode"/>.</summary>
+    /// <returns>The result code; nothing is registered unless it is <see cref="MetadataResult.Ok"/>.</returns>
+    public static MetadataResult Register(byte[] image, MetadataMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (!Enum.IsDefined(mode))
+        {
+            return MetadataResult.InvalidMode;
+        }
+
+        var name = AssemblyNameOf(image);
+        if (name is null)
+        {
+            return MetadataResult.BadImage;
+        }
+
+        if (IsDownloaded(name))
+        {
+            return MetadataResult.OnlyShippedAssemblies;
+        }
+
+        if (!IsShipped(name))
+        {
+            return MetadataResult.ShippedAssemblyNotFound;
+        }
+
+        lock (s_registered)
+        {
+            return s_registered.TryAdd(name, mode) ? MetadataResult.Ok : MetadataResult.AlreadyRegistered;
+        }
+    }
+
+    /// <summary>Whether metadata has been registered for the shipped assembly of simple name <paramref name="assemblyName"/>.</summary>
+    public static bool IsRegistered(string assemblyName)
+    {
+        lock (s_registered)
+        {
+            return s_registered.ContainsKey(assemblyName);
+        }
+    }
+
+    /// <summary>The simple names of the assemblies registered so far.</summary>
+    public static IReadOnlyCollection<string> Registered
+    {
+        get
+        {
+            lock (s_registered)
+            {
+                return s_registered.Keys.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Forgets every registration, so each test starts from a process that has registered nothing.</summary>
+    internal static void Reset()
+    {
+        lock (s_registered)
+        {
+            s_registered.Clear();
+        }
+    }
+
+    /// <summary>The simple name of the assembly an image defines, or null when it is no valid assembly image.</summary>
+    internal static string? AssemblyNameOf(byte[] image)
+    {
+        try
+        {
+            // Read in place: the reader lives only for this call and never writes.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
+            if (!pe.HasMetadata)
+            {
+                return null;
+            }
+
+            var reader = pe.GetMetadataReader();
+            if (!reader.IsAssembly)
+            {
+                return null;
+            }
+
+            var name = reader.GetString(reader.GetAssemblyDefinition().Name);
+            return string.IsNullOrEmpty(name) ? null : name;
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsDownloaded(string name) =>
+        AssemblyLoadContext.All.OfType<CodeRuntime.GameCodeContext>().Any(context => context.Holds(name));
+
+    private static bool IsShipped(string name) =>
+        s_shipped.Value.Contains(name)
+        || AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static HashSet<string> ListTrustedAssemblies()
+    {
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+        {
+            foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            {
+                names.Add(Path.GetFileNameWithoutExtension(path));
+            }
+        }
+
+        return names;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Ember.Timing;
+
+/// <summary>Waits of one engine on its clock.</summary>
+/// <remarks>
+/// Awaitable steps are ordinary <see cref="Task"/>s; started on the main thread they resume there,
+/// because the frame loop runs them under the engine's <see cref="Ember.Tasks.MainThreadContext"/>.
+/// </remarks>
+public sealed class TaskRunner
+{
+    private readonly Engine _engine;
+    private readonly List<(double Due, long Frame, TaskCompletionSource Done)> _waits = [];
+
+    internal TaskRunner(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>Completes at the start of the next frame.</summary>
+    public Task NextFrame() => Delay(0);
+
+    /// <summary>Completes in the first frame whose engine time has passed now + <paramref name="seconds"/>.</summary>
+    public Task Delay(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait must be a finite, non-negative number of seconds.");
+        }
+
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_waits)
+        {
+            _waits.Add((_engine.Clock.Time + seconds, _engine.Clock.FrameCount, done));
+        }
+
+        return done.Task;
+    }
+
+    internal int PendingWaits
+    {
+        get
+        {
+            lock (_waits)
+            {
+                return _waits.Count;
+            }
+        }
+    }
+
+    internal void CompleteDueWaits()
+    {
+        List<TaskCompletionSource>? due = null;
+        lock (_waits)
+        {
+            // Never in the frame that asked: a wait of 0 s set in frame N completes in frame N+1.
+            for (var i = _waits.Count - 1; i >= 0; i--)
+            {
+                var (when, frame, done) = _waits[i];
+                if (_engine.Clock.FrameCount > frame && _engine.Clock.Time >= when)
+                {
+                    (due ??= []).Add(done);
+                    _waits.RemoveAt(i);
+                }
+            }
+        }
+
+        if (due is null)
+        {
+            return;
+        }
+
+        for (var i = due.Count - 1; i >= 0; i--)
+        {
+            due[i].TrySetResult();
+        }
+    }
+}

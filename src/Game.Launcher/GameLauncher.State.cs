@@ -1,0 +1,79 @@
+using System.Globalization;
+using Ember;
+using Ember.Logging;
+using Ember.Scene;
+using Ember.Tasks;
+
+namespace Game.Launcher;
+
+/// <summary>The behaviour that boots the game: version query, metadata, code packages, then the game's entry point.</summary>
+/// <remarks>
+/// It runs on the engine's main thread as a chain of asynchronous steps. Every failure goes to the engine log, and the
+/// launcher's own failures are also reported to the log service, one report per failure, never waited for.
+/// </remarks>
+public sealed partial class GameLauncher : Script
+{
+    /// <summary>The packaged resource whose first byte is the build type.</summary>
+    private const string BuildMarkFileName = "build_mark";
+
+    private const string VersionPath = "/prd/platform/version/getVersion";
+    private const string TrackPath = "/logstores/client/track?APIVersion=0.6.0";
+
+    private MemoryStream? _inputStream;
+    private MemoryStream? _outputStream;
+    private string? _sandboxPath;
+    private string? _asmCore;
+    private string? _asmMain;
+    private string? _asmMetas;
+    private byte _buildType;
+    private string? _gameVersion;
+    private string? _lastCode;
+    private string? _lastUid;
+
+    /// <summary>The servers and the verification switch; the build's own unless a test points the launcher elsewhere.</summary>
+    internal LauncherSettings Settings { get; set; } = LauncherSettings.Build;
+
+    /// <summary>The content server's origin; package addresses are built on it.</summary>
+    private string CdnServer => Settings.ContentServer;
+
+    /// <summary>The address of the version query.</summary>
+    private string PlatformUrl => Settings.PlatformServer + VersionPath;
+
+    /// <summary>The log service's track address; the report's fields are appended to it.</summary>
+    private string TrackUrl => Settings.LogService + TrackPath;
+
+    /// <summary>Writes one info line.</summary>
+    internal static void LogDebug(string message) => CurrentEngine.Log.Info(message);
+
+    /// <summary>The stored preference text under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    internal static string GetPrefValue(string key, string defaultValue) => CurrentEngine.Preferences.GetText(key, defaultValue);
+
+    /// <summary>Writes an error line and starts one error report with the same text; returns without waiting for it.</summary>
+    internal void LogErrorFormat(string format, params object?[] args)
+    {
+        Engine.Log.ErrorFormat(format, args);
+        SendLog(EngineLog.Format(format, args)).Forget();
+    }
+
+    /// <summary>Sends one error report to the log service; a failure of the report goes to the unobserved-failure channel.</summary>
+    internal async Detached SendLog(string msg)
+    {
+        // Read by the first report only, before its first wait, so concurrent reports carry the same values.
+        _lastCode ??= GetPrefValue("LoginAccountKey", "");
+        _lastUid ??= GetPrefValue("LastUid", "");
+        var address = string.Concat(
+            TrackUrl,
+            "&buildType=", _buildType.ToString(CultureInfo.InvariantCulture),
+            "&gameVersion=", Escape(_gameVersion),
+            "&lastCode=", Escape(_lastCode),
+            "&lastUid=", Escape(_lastUid),
+            "&message=", Escape(msg));
+        using var request = Engine.Web.Get(address);
+        await request.SendAsync();
+    }
+
+    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("The launcher runs inside an engine; none is running.");
+
+    // RFC 3986 data escaping: unreserved characters stay, everything else is UTF-8 percent-encoded in upper case.
+    private static string Escape(string? text) => Uri.EscapeDataString(text ?? "");
+}

@@ -1,0 +1,40 @@
+using Launchpad.Publishing;
+using Launchpad.Publishing.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Net.Http.Headers;
+
+namespace Launchpad.DevServer.Api;
+
+/// <summary>The content server: code packages from the content folder, by their content-addressed names.</summary>
+internal static class PackageApi
+{
+    public static IEndpointRouteBuilder MapPackageApi(this IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/" + ContentNames.AssembliesFolder + "/{**file}", GetPackage);
+        return routes;
+    }
+
+    public static Results<PhysicalFileHttpResult, ProblemHttpResult> GetPackage(string? file, BackendFolder folder, HttpResponse response)
+    {
+        // Only names the packer writes get through, so no request can reach a file outside the folder.
+        if (!ContentNames.TryParseContentFileName(file, out var name, out var hash))
+        {
+            return Problems.NotFound("No such package.");
+        }
+
+        var path = Path.GetFullPath(folder.PackagePath(name, hash));
+        var info = new FileInfo(path);
+        if (!string.Equals(info.DirectoryName, folder.AssembliesFolder, StringComparison.Ordinal) || !info.Exists)
+        {
+            return Problems.NotFound("No such package.");
+        }
+
+        // The name carries the content's hash: a name never changes its bytes.
+        response.Headers.CacheControl = "public, max-age=31536000, immutable";
+        return TypedResults.PhysicalFile(
+            path,
+            "application/octet-stream",
+            lastModified: info.LastWriteTimeUtc,
+            entityTag: new EntityTagHeaderValue("\"" + hash + "\""));
+    }
+}

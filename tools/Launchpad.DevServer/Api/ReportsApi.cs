@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using Launchpad.DevServer.Reports;
+
+namespace Launchpad.DevServer.Api;
+
+/// <summary>The report pages: the latest error reports as HTML and as JSON, for loopback clients or holders of the admin token.</summary>
+internal static class ReportsApi
+{
+    public const int DefaultLimit = 100;
+
+    public static IEndpointRouteBuilder MapReportsApi(this IEndpointRouteBuilder routes, ReportAccess access)
+    {
+        var group = routes.MapGroup("");
+        group.AddEndpointFilter(async (invocation, next) =>
+        {
+            var context = invocation.HttpContext;
+            context.Response.Headers.CacheControl = "no-store";
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            return access.Check(context) ?? await next(invocation);
+        });
+        group.MapGet("/reports", ReportsPage);
+        group.MapGet("/reports.json", ReportsJson);
+        return routes;
+    }
+
+    public static IResult ReportsJson(HttpRequest request, ReportStore reports)
+    {
+        if (!TryReadFilter(request, out var filter, out var error))
+        {
+            return Problems.BadRequest(error);
+        }
+
+        return TypedResults.Ok(reports.Latest(filter.BuildType, filter.Text, filter.Limit));
+    }
+
+    public static IResult ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports)
+    {
+        if (!TryReadFilter(request, out var filter, out var error))
+        {
+            return Problems.BadRequest(error);
+        }
+
+        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        var list = reports.Latest(filter.BuildType, filter.Text, filter.Limit);
+        return TypedResults.Content(RenderPage(filter, list), "text/html; charset=utf-8");
+    }
+
+    internal readonly record struct Filter(int? BuildType, string? Text, int Limit);
+
+    internal static bool TryReadFilter(HttpRequest request, out Filter filter, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
+    {
+        filter = new Filter(null, null, DefaultLimit);
+        error = null;
+        var query = request.Query;
+
+        int? buildType = null;
+        if (!string.IsNullOrEmpty(query["buildType"]))
+        {
+            if (!FormFields.TryGetBuildType(key => query[key], "buildType", out var value, out error))
+            {
+                return false;
+            }
+
+            buildType = value;
+        }
+
+        var text = query["q"].Count > 0 ? query["q"][0] : null;
+        if (text?.Length > 200)
+        {
+            error = "The search text \"q\" may have at most 200 characters.";
+            return false;
+        }
+
+        var limit = DefaultLimit;
+        if (!string.IsNullOrEmpty(query["limit"])
+            && (!int.TryParse(query["limit"], NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > ReportStore.MaxListed))
+        {
+            error = $"The field \"limit\" must be a number from 1 to {ReportStore.MaxListed}.";
+            return false;
+        }
+
+        filter = new Filter(buildType, string.IsNullOrEmpty(text) ? null : text, limit);
+        return true;
+    }
+
+    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports)
+    {
+        var html = HtmlEncoder.Default;
+        var page = new StringBuilder(4096 + reports.Sum(r => r.Message.Length + 256));
+        page.Append("""
+            <!DOCTYPE html>
+            <html lang="en">
+            <head>
+            <meta charset="utf-8">
+            <title>Error reports</title>
+            <style>
+            body { font: 14px system-ui, sans-serif; margin: 1.5em; }
+            table { border-collapse: collapse; width: 100%; }
+            th, td { border-bottom: 1px solid #ddd; padding: 4px 8px; text-align: left; vertical-align: top; }
+            td.message { white-space: pre-wrap; font-family: ui-monospace, monospace; word-break: break-all; }
+            .cut { color: #a40; font-style: italic; }
+            </style>
+            </head>
+            <body>
+            <h1>Error reports</h1>
+            <form method="get" action="/reports">
+            """);
+        page.Append(CultureInfo.InvariantCulture, $"""
+            <label>Build type <input name="buildType" type="number" min="0" max="255" value="{html.Encode(filter.BuildType?.ToString(CultureInfo.InvariantCulture) ?? "")}"></label>
+            <label>Text <input name="q" type="search" value="{html.Encode(filter.Text ?? "")}"></label>
+            <button type="submit">Filter</button>
+            </form>
+            <p>{reports.Count} report(s), newest first.</p>
+            <table>
+            <thead><tr><th>#</th><th>Received (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
+            <tbody>
+
+            """);
+        foreach (var report in reports)
+        {
+            page.Append(CultureInfo.InvariantCulture, $"<tr><td>{report.Id}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{report.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.ClientAddress)}</td><td>{report.BuildType}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.GameVersion)}</td><td>{html.Encode(report.LastCode)}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.LastUid)}</td><td class=\"message\">{html.Encode(report.Message)}");
+            if (report.Truncated)
+            {
+                page.Append(CultureInfo.InvariantCulture, $"<span class=\"cut\"> [cut to fit; the message had {report.MessageBytes} bytes]</span>");
+            }
+
+            page.Append("</td></tr>\n");
+        }
+
+        page.Append("</tbody>\n</table>\n</body>\n</html>\n");
+        return page.ToString();
+    }
+}

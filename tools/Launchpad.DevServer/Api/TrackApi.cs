@@ -1,0 +1,43 @@
+using Launchpad.DevServer.Reports;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Launchpad.DevServer.Api;
+
+/// <summary>The log service: the launcher's error reports, stored for the report pages.</summary>
+internal static class TrackApi
+{
+    public const string Path = "/logstores/client/track";
+
+    /// <summary>The longest request line the backend reads; longer requests are refused before they reach the handler.</summary>
+    public const int MaxRequestBytes = 1024 * 1024;
+
+    public static IEndpointRouteBuilder MapTrackApi(this IEndpointRouteBuilder routes)
+    {
+        routes.MapGet(Path, Track);
+        return routes;
+    }
+
+    public static Results<Ok, ProblemHttpResult> Track(HttpContext context, ReportStore reports)
+    {
+        var request = context.Request;
+        if (request.QueryString.Value?.Length > MaxRequestBytes)
+        {
+            return Problems.TooLarge($"A report may take at most {MaxRequestBytes} bytes.");
+        }
+
+        var query = request.Query;
+        if (!FormFields.TryGetText(key => query[key], "APIVersion", out var apiVersion, out var error)
+            || !FormFields.TryGetBuildType(key => query[key], "buildType", out var buildType, out error)
+            || !FormFields.TryGetText(key => query[key], "gameVersion", out var gameVersion, out error)
+            || !FormFields.TryGetText(key => query[key], "lastCode", out var lastCode, out error)
+            || !FormFields.TryGetText(key => query[key], "lastUid", out var lastUid, out error)
+            || !FormFields.TryGetText(key => query[key], "message", out var message, out error))
+        {
+            return Problems.BadRequest(error);
+        }
+
+        var client = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        reports.Add(client, apiVersion, buildType, gameVersion, lastCode, lastUid, message);
+        return TypedResults.Ok();
+    }
+}

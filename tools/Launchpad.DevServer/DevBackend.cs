@@ -1,0 +1,134 @@
+using Launchpad.DevServer.Api;
+using Launchpad.DevServer.Hosting;
+using Launchpad.DevServer.Reports;
+using Launchpad.Publishing.Publish;
+using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Launchpad.DevServer;
+
+/// <summary>The development backend running in this process: platform server, content server and log service on one address.</summary>
+/// <remarks>
+/// Start it with <see cref="StartAsync"/> and stop it by disposing it. It opens no write endpoint: releases are
+/// published into its data folder directly, with <see cref="Publish"/> here or with the packer's "publish".
+/// </remarks>
+public sealed class DevBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Publisher _publisher;
+    private int _disposed;
+
+    private DevBackend(WebApplication app, Uri address, BackendFolder folder, ReleaseStore releases, ReportStore reports, bool requiresToken)
+    {
+        _app = app;
+        Address = address;
+        Folder = folder;
+        Releases = releases;
+        Reports = reports;
+        RequiresToken = requiresToken;
+        _publisher = new Publisher(folder);
+    }
+
+    /// <summary>The address the backend listens on, with the actual port when port 0 was asked for.</summary>
+    public Uri Address { get; }
+
+    /// <summary>The data folder: its content folder and its database.</summary>
+    public BackendFolder Folder { get; }
+
+    /// <summary>The releases the backend answers version queries with.</summary>
+    public ReleaseStore Releases { get; }
+
+    /// <summary>The error reports the backend has received.</summary>
+    public ReportStore Reports { get; }
+
+    /// <summary>Whether the report pages require the admin token (else they answer loopback clients only).</summary>
+    public bool RequiresToken { get; }
+
+    /// <summary>Starts a backend and returns once it listens.</summary>
+    /// <exception cref="Launchpad.Publishing.PublishingException">The address is not a plain-HTTP address of an IP or localhost.</exception>
+    public static async Task<DevBackend> StartAsync(DevBackendOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var endpoint = ListenAddress.Parse(options.Address);
+        var folder = new BackendFolder(options.DataFolder ?? BackendFolder.DefaultPath).Create();
+        var database = new BackendDatabase(folder);
+        var releases = new ReleaseStore(database);
+        var reports = new ReportStore(database, options.Time);
+        var access = new ReportAccess(options.AdminToken);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevBackend).Assembly.GetName().Name,
+            ContentRootPath = folder.Path,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestLineSize = TrackApi.MaxRequestBytes;
+            kestrel.Limits.MaxRequestBodySize = TrackApi.MaxRequestBytes;
+            kestrel.Listen(endpoint);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
+        builder.Services.AddSingleton(folder);
+        builder.Services.AddSingleton(releases);
+        builder.Services.AddSingleton(reports);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        // The framework's request lines carry the query string, and reports carry player identifiers there.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+
+        var app = builder.Build();
+        app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
+        app.MapVersionApi();
+        app.MapPackageApi();
+        app.MapTrackApi();
+        app.MapReportsApi(access);
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        return new DevBackend(app, address, folder, releases, reports, access.RequiresToken);
+    }
+
+    /// <summary>The backend's own loggers.</summary>
+    internal ILoggerFactory LoggerFactory => _app.Services.GetRequiredService<ILoggerFactory>();
+
+    /// <summary>Whether a release answers version queries of this build type and application version (its own or one for any version).</summary>
+    public bool HasCurrentRelease(int buildType, string appVersion) => Releases.FindCurrent(buildType, appVersion) is not null;
+
+    /// <summary>Packs the two game assemblies, puts them in the content folder and registers a release for them.</summary>
+    public PublishResult Publish(PublishRequest request) => _publisher.Publish(request);
+
+    /// <summary>Stops listening and releases the backend.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _app.StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Launchpad.Publishing.Containers;
+
+namespace Launchpad.Publishing.Publish;
+
+/// <summary>What to publish: the two game assemblies with their PDBs, the application's metadata bundle, and the release's slot and keys.</summary>
+public sealed record PublishRequest
+{
+    /// <summary>The build type the release answers (0 to 255).</summary>
+    public required int BuildType { get; init; }
+
+    /// <summary>The application version the release answers, or "*" for any version.</summary>
+    public required string AppVersion { get; init; }
+
+    /// <summary>The built "Game.Core" assembly.</summary>
+    public required string CoreAssembly { get; init; }
+
+    /// <summary>Its portable PDB; by default the .pdb file beside it.</summary>
+    public string? CoreSymbols { get; init; }
+
+    /// <summary>The built "Game.Main" assembly.</summary>
+    public required string MainAssembly { get; init; }
+
+    /// <summary>Its portable PDB; by default the .pdb file beside it.</summary>
+    public string? MainSymbols { get; init; }
+
+    /// <summary>The application's "metadata.bytes", as the application ships it.</summary>
+    public required string Metadata { get; init; }
+
+    /// <summary>"serverVersion"; by default the version of the "Game.Main" assembly.</summary>
+    public string? ServerVersion { get; init; }
+
+    /// <summary>"manifest".</summary>
+    public string Manifest { get; init; } = "";
+
+    /// <summary>"url".</summary>
+    public string Url { get; init; } = "";
+
+    /// <summary>"wss".</summary>
+    public string Wss { get; init; } = "";
+
+    /// <summary>"resVersion".</summary>
+    public int ResVersion { get; init; }
+
+    /// <summary>"platform".</summary>
+    public int Platform { get; init; }
+
+    /// <summary>"isAuditing".</summary>
+    public bool IsAuditing { get; init; }
+
+    /// <summary>The block encoder for the two packages.</summary>
+    public ContainerCompression Compression { get; init; } = ContainerCompression.Fast;
+
+    /// <summary>A folder to copy the packages to instead of the data folder's content folder (one that a static server or CDN serves).</summary>
+    public string? ContentFolder { get; init; }
+}

@@ -1,0 +1,12 @@
+using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Releases;
+
+namespace Launchpad.Publishing.Publish;
+
+/// <summary>What a publish did: the release it registered and the packages it wrote.</summary>
+/// <param name="Release">The registered release, now current in its slot.</param>
+/// <param name="Core">The "Game.Core" package.</param>
+/// <param name="Main">The "Game.Main" package.</param>
+/// <param name="MetadataHash">The content hash of the application's metadata bundle.</param>
+/// <param name="PackagePaths">The two package files in the content folder.</param>
+public sealed record PublishResult(Release Release, PackedContainer Core, PackedContainer Main, string MetadataHash, IReadOnlyList<string> PackagePaths);

@@ -1,0 +1,92 @@
+using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
+
+namespace Launchpad.Publishing.Publish;
+
+/// <summary>Publishes game code: packs "Game.Core" and "Game.Main", puts them in a content folder and registers a release.</summary>
+/// <remarks>
+/// The packages are in place before the release is registered, so the backend never answers with a hash
+/// whose package it cannot serve.
+/// </remarks>
+public sealed class Publisher
+{
+    /// <summary>The package name of the game's core assembly.</summary>
+    public const string CoreName = "Game.Core";
+
+    /// <summary>The package name of the game's main assembly.</summary>
+    public const string MainName = "Game.Main";
+
+    private readonly BackendFolder _folder;
+    private readonly ReleaseStore _releases;
+
+    /// <summary>Creates a publisher for a data folder, creating the folder and its database if needed.</summary>
+    public Publisher(BackendFolder folder)
+    {
+        _folder = (folder ?? throw new ArgumentNullException(nameof(folder))).Create();
+        _releases = new ReleaseStore(folder);
+    }
+
+    /// <summary>The release store that the publisher registers releases in.</summary>
+    public ReleaseStore Releases => _releases;
+
+    /// <summary>Packs, copies and registers one release.</summary>
+    /// <param name="request">What to publish.</param>
+    /// <param name="progress">Receives the step under way and, while packing, the payload bytes done.</param>
+    public PublishResult Publish(PublishRequest request, IProgress<PackProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (request.BuildType is < 0 or > 255)
+        {
+            throw new PublishingException($"The build type must be 0 to 255, not {request.BuildType}.");
+        }
+
+        if (!ReleaseStore.IsValidAppVersion(request.AppVersion))
+        {
+            throw new PublishingException($"The application version '{request.AppVersion}' is not valid: use \"*\" or a version text without spaces.");
+        }
+
+        var metadata = MetadataBundle.Check(request.Metadata);
+        progress?.Report(new PackProgress($"{ContentNames.MetadataFileName} checked", 1, 1));
+
+        var core = PackGameAssembly(CoreName, request.CoreAssembly, request.CoreSymbols, request, progress);
+        var main = PackGameAssembly(MainName, request.MainAssembly, request.MainSymbols, request, progress);
+
+        var contentFolder = request.ContentFolder is null ? _folder.ContentFolder : Path.GetFullPath(request.ContentFolder);
+        var paths = new[] { ContentWriter.WritePackage(contentFolder, core), ContentWriter.WritePackage(contentFolder, main) };
+        progress?.Report(new PackProgress("packages copied", 1, 1));
+
+        var serverVersion = request.ServerVersion ?? AssemblyFacts.Read(Packager.ReadInput(request.MainAssembly, "assembly")).Version.ToString(3);
+        var release = _releases.Add(request.BuildType, request.AppVersion, new ReleaseInfo
+        {
+            ServerVersion = serverVersion,
+            Manifest = request.Manifest,
+            Url = request.Url,
+            Wss = request.Wss,
+            ResVersion = request.ResVersion,
+            Platform = request.Platform,
+            IsAuditing = request.IsAuditing,
+            AsmCore = core.Hash,
+            AsmMain = main.Hash,
+            AsmMetas = metadata.Hash,
+        });
+        progress?.Report(new PackProgress($"release {release.Id} registered", 1, 1));
+        return new PublishResult(release, core, main, metadata.Hash, paths);
+    }
+
+    private static PackedContainer PackGameAssembly(
+        string expectedName,
+        string assemblyPath,
+        string? symbolsPath,
+        PublishRequest request,
+        IProgress<PackProgress>? progress)
+    {
+        var packed = Packager.PackCode(assemblyPath, symbolsPath, request.Compression, progress);
+        if (packed.Name != expectedName)
+        {
+            throw new PublishingException($"'{assemblyPath}' is the assembly {packed.Name}, not {expectedName}.");
+        }
+
+        return packed;
+    }
+}
