@@ -47,6 +47,7 @@ public sealed class WindowHost
             var appliedRate = int.MinValue;
             while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
             {
+                engine.FrameTimes.BeginFrame();
                 if (engine.TargetFrameRate != appliedRate)
                 {
                     appliedRate = engine.TargetFrameRate;

@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Launchpad.Start.Benchmarks;
+
+/// <summary>The harness's command line.</summary>
+internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost, string? Plot, string? Title)
+{
+    public static HarnessOptions Parse(string[] args)
+    {
+        string? Value(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+        var runs = Value("--runs") is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : 7;
+        return new HarnessOptions(runs, Value("--player"), Value("--devhost"), Value("--plot"), Value("--title"));
+    }
+
+    /// <summary>The folder of the solution this harness was built in.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Launchpad.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException($"No Launchpad.slnx above {AppContext.BaseDirectory}.");
+    }
+}
