@@ -38,14 +38,18 @@ public sealed class WindowHost
 
         State = HostState.Running;
         engine.Log.AddSink(_overlay);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         try
         {
+            // The first frame's update runs before the window exists, so what the start hooks set going (the first
+            // request, say) goes on while the window is created, which takes long; its draw is the window's first.
+            // Its step is 0: the time before it is start-up, not game time.
+            engine.Update(0);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
             var canvas = new RaylibCanvas();
             var appliedRate = int.MinValue;
-            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+            while (Frames == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested))
             {
                 engine.FrameTimes.BeginFrame();
                 if (engine.TargetFrameRate != appliedRate)
@@ -59,11 +63,13 @@ public sealed class WindowHost
                     _overlay.Visible = !_overlay.Visible;
                 }
 
-                var mouse = Raylib.GetMousePosition();
-                engine.Input.Feed(mouse.X, mouse.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), PressedKeys());
+                if (Frames > 0)
+                {
+                    var mouse = Raylib.GetMousePosition();
+                    engine.Input.Feed(mouse.X, mouse.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), PressedKeys());
+                    engine.Update(Raylib.GetFrameTime());
+                }
 
-                // The first frame's step is 0: the window's time before it is start-up, not game time.
-                engine.Update(Frames == 0 ? 0 : Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
                 engine.Draw(canvas);
                 _overlay.Draw(canvas);
@@ -88,7 +94,11 @@ public sealed class WindowHost
         finally
         {
             engine.Log.RemoveSink(_overlay);
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
             State = HostState.Stopped;
         }
     }
