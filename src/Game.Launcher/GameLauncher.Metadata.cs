@@ -41,11 +41,12 @@ public sealed partial class GameLauncher
                     throw new InvalidDataException($"The metadata image length {length} of entry {i} ({name}) does not fit the bundle: {left} bytes are left.");
                 }
 
-                var image = new byte[length];
-                _outputStream.ReadExactly(image);
+                // Registered from its place in the unpacked bundle: the registry reads it during the call and keeps nothing.
+                var offset = (int)_outputStream.Position;
+                _outputStream.Position += length;
                 try
                 {
-                    var result = Engine.Code.RegisterMetadata(image, MetadataMode.Consistent);
+                    var result = Engine.Code.RegisterMetadata(_outputStream.GetBuffer().AsSpan(offset, length), MetadataMode.Consistent);
                     if (result != MetadataResult.Ok)
                     {
                         LogErrorFormat("[LoadMetadata][{0}][{1}] error: {2}", i, name, ResultName(result));
