@@ -3,13 +3,14 @@ using System.Globalization;
 namespace Launchpad.Start.Benchmarks;
 
 /// <summary>The harness's command line.</summary>
-internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost, string? Plot, string? Title)
+internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost, string? Plot, string? Title, IReadOnlyDictionary<string, string> Environment)
 {
     public static HarnessOptions Parse(string[] args)
     {
         string? Value(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
         var runs = Value("--runs") is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : 7;
-        return new HarnessOptions(runs, Value("--player"), Value("--devhost"), Value("--plot"), Value("--title"));
+        var environment = args.Zip(args.Skip(1)).Where(p => p.First == "--env").Select(p => p.Second.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
+        return new HarnessOptions(runs, Value("--player"), Value("--devhost"), Value("--plot"), Value("--title"), environment);
     }
 
     /// <summary>The folder of the solution this harness was built in.</summary>

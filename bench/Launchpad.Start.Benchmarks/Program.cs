@@ -9,6 +9,7 @@ using Launchpad.Start.Benchmarks;
 // --player DIR      a built player folder (default: src/Launchpad.App's Release output)
 // --devhost FILE    also time the development host on its own, cache hit, after the backend here has stopped
 // --title TEXT      the plot's title
+// --env NAME=VALUE  an environment variable for the player, to try runtime settings (DOTNET_TieredPGO=0, say)
 var options = HarnessOptions.Parse(args);
 var repo = HarnessOptions.RepositoryRoot();
 var player = PlayerBuild.Read(options.Player ?? Path.Combine(repo, "src/Launchpad.App/bin/Release/net10.0"));
@@ -79,7 +80,7 @@ finally
 
 async Task<StartSample> RunPlayer(string executable, string home)
 {
-    var output = await StartRun.RunAsync(executable, [], new Dictionary<string, string> { ["XDG_DATA_HOME"] = home }, StartSteps.PlayerLast);
+    var output = await StartRun.RunAsync(executable, [], new Dictionary<string, string>(options.Environment) { ["XDG_DATA_HOME"] = home }, StartSteps.PlayerLast);
     var log = output.Stamped(File.ReadLines(Path.Combine(Sandbox(home), "ember.log")));
     return StartSteps.Sample(log.TakeWhile((_, i) => i == 0 || !StartRun.Strip(log[i - 1].Text).StartsWith(StartSteps.PlayerLast, StringComparison.Ordinal)).ToArray(), StartSteps.Player);
 }

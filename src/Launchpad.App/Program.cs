@@ -1,11 +1,15 @@
 using Ember;
 using Ember.Desktop;
+using Ember.Logging;
 using Game.Launcher;
 using Launchpad.App;
 using Zelk.SimulatedHost;
 
 var window = WindowOptions.FromArguments(args, new WindowOptions { Title = "Launchpad", Width = 960, Height = 600 });
 using var engine = new Engine(EngineOptions.ForApplication("Launchpad", "Player") with { AppVersion = BuildFacts.AppVersion });
+
+// As the launcher will set it: a stack trace with file information on the first line alone costs tens of milliseconds.
+engine.Log.SetStackTraceMode(LogLevel.Info, StackTraceMode.None);
 engine.Log.Info($"[App] Launchpad {BuildFacts.AppVersion}; data in {engine.App.PersistentDataPath}");
 
 var buildMark = engine.Resources.Load("build_mark");

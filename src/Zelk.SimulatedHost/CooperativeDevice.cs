@@ -40,13 +40,17 @@ public static class CooperativeDevice
             """{"status":"0","message":"ok","data":{"uuid":"u-10001","open_id":"device-open-10001","token":"device-token","user_id":"10001","channel_id":"1"}}""", 30));
         host.AnswerOn("ZelkCombine", "doLogout", new HostAnswer(Combine, "ZelkCombineLogoutCallback", """{"status":"0","message":"ok"}""", 10));
 
-        var catalogue = JsonSerializer.Serialize(new
+        var items = products.ToArray();
+
+        // Written when the store is first asked: the serializer's first use costs more than the rest of the start-up
+        // scene, and the application sets the device up before the window opens.
+        var catalogue = new Lazy<string>(() => JsonSerializer.Serialize(new
         {
             status = "0",
             message = "",
             data = new
             {
-                local_product_infos = products.Select(p => new
+                local_product_infos = items.Select(p => new
                 {
                     product_id = p.ProductId,
                     title = p.Title,
@@ -56,8 +60,8 @@ public static class CooperativeDevice
                     currency_code = p.CurrencyCode,
                 }),
             },
-        });
-        host.AnswerOn("ZelkCombine", "queryLocalProducts", new HostAnswer(Combine, "ZelkCombineQueryLocalProductsCallback", catalogue, 25));
+        }));
+        host.AnswerOn("ZelkCombine", "queryLocalProducts", _ => new HostAnswer(Combine, "ZelkCombineQueryLocalProductsCallback", catalogue.Value, 25));
         host.AnswerOn("ZelkCombine", "doPay", call =>
         {
             var order = Text(call, "gameOrderId");
