@@ -1,8 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
-using Launchpad.Publishing.Containers;
-using Launchpad.Publishing.Payloads;
+using Launchpad.Containers;
 using Raylib_cs;
 
 // The least a windowed start of the game can do: ask the platform server which packages to run (one form POST),
@@ -65,8 +64,8 @@ Assembly Load(string name, string hash)
     }
 
     var payload = CodePackagePayload.Parse(ContainerReader.Unpack(container));
-    using var image = new MemoryStream(payload.Image.ToArray(), writable: false);
-    using var symbols = new MemoryStream(payload.Symbols.ToArray(), writable: false);
+    using var image = new MemoryStream(payload.Image, writable: false);
+    using var symbols = new MemoryStream(payload.Symbols, writable: false);
     var assembly = context.LoadFromStream(image, symbols);
     Say($"[floor] {name}");
     return assembly;
