@@ -52,7 +52,10 @@ public sealed class WindowHost
             while (Frames == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested))
             {
                 engine.FrameTimes.BeginFrame();
-                if (engine.TargetFrameRate != appliedRate)
+
+                // The window's first frame is shown as soon as it is drawn, unpaced: what finished while the window
+                // was being created (the first answer, say) is taken up by the next frame at once.
+                if (Frames > 0 && engine.TargetFrameRate != appliedRate)
                 {
                     appliedRate = engine.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(appliedRate, 0));
