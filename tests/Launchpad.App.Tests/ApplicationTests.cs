@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Text;
 using Ember.Desktop.Tests;
 using Raylib_cs;
 
@@ -30,12 +31,7 @@ public sealed class ApplicationTests : IDisposable
         AssertNotBlank(Path.Combine(_home, "first.png"));
 
         // The developer publishes the same game by hand for this version: the next start keeps it and says so.
-        var host = Path.Combine(build, "bin", "Launchpad.DevHost", BuildConfiguration.ToLowerInvariant());
-        var data = Path.Combine(_home, "data", "Launchpad", "DevServer");
-        var publish = Start(
-            Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
-            "publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
-            "--metadata", Path.Combine(host, "StreamingAssets", "metadata.bytes"), "--build-type", "1", "--app-version", "1.0.0");
+        var publish = Publish(build, "--app-version", "1.0.0");
         Assert.True(publish.ExitCode == 0, publish.Output);
 
         var second = Run(build, "--frames", "240");
@@ -47,7 +43,40 @@ public sealed class ApplicationTests : IDisposable
         Assert.Contains("[StarCatch] started", second.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_new_current_release_restarts_the_player_in_the_same_process_with_the_bridge_and_metadata_afresh()
+    {
+        var address = $"http://127.0.0.1:{FreePort()}";
+        var build = BuildDevHost(address);
+        var start = StartInfo(HostDll(build), "--frames", "100000");
+        using var running = new RunningProcess(start);
+        running.WaitFor("[StarCatch] started", 1);
+
+        Assert.True(Publish(build, "--app-version", "1.0.0", "--manifest", "edited").ExitCode == 0);
+
+        running.WaitFor("[StarCatch] started", 2);
+        running.WaitFor("[DevHost] Another release is current; restarting the player.", 1);
+        var output = running.Output;
+        Assert.Contains("\"manifest\":\"edited\"", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("not delivered", output, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    /// <summary>Publishes the demo game that the host ships, by hand, into the host's backend.</summary>
+    private (int ExitCode, string Output) Publish(string build, params string[] options)
+    {
+        var host = Path.GetDirectoryName(HostDll(build))!;
+        var data = Path.Combine(_home, "data", "Launchpad", "DevServer");
+        return Start(
+            Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
+            ["publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
+             "--metadata", Path.Combine(host, "StreamingAssets", "metadata.bytes"), "--build-type", "1", .. options]);
+    }
+
+    private static string HostDll(string build) =>
+        Path.Combine(build, "bin", "Launchpad.DevHost", BuildConfiguration.ToLowerInvariant(), "Launchpad.DevHost.dll");
 
     private static string BuildConfiguration => Metadata("BuildConfiguration");
 
@@ -73,11 +102,25 @@ public sealed class ApplicationTests : IDisposable
         return artifacts;
     }
 
-    private (int ExitCode, string Output) Run(string build, params string[] arguments) =>
-        Start(Path.Combine(build, "bin", "Launchpad.DevHost", BuildConfiguration.ToLowerInvariant(), "Launchpad.DevHost.dll"), arguments);
+    private (int ExitCode, string Output) Run(string build, params string[] arguments) => Start(HostDll(build), arguments);
 
-    /// <summary>Runs "dotnet" with <paramref name="program"/> (or none) and <paramref name="arguments"/> in the test's home.</summary>
+    /// <summary>Runs "dotnet" with <paramref name="program"/> (or none) and <paramref name="arguments"/> in the test's home, to its end.</summary>
     private (int ExitCode, string Output) Start(string? program, params string[] arguments)
+    {
+        var start = StartInfo(program, arguments);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"'{string.Join(' ', start.ArgumentList)}' did not exit.\n{output}");
+        }
+
+        return (process.ExitCode, output + error.GetAwaiter().GetResult());
+    }
+
+    private ProcessStartInfo StartInfo(string? program, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
         if (program is not null)
@@ -100,16 +143,7 @@ public sealed class ApplicationTests : IDisposable
             start.Environment.Remove(name);
         }
 
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"'{string.Join(' ', start.ArgumentList)}' did not exit.\n{output}");
-        }
-
-        return (process.ExitCode, output + error.GetAwaiter().GetResult());
+        return start;
     }
 
     private static void AssertNotBlank(string png)
@@ -133,5 +167,91 @@ public sealed class ApplicationTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+}
+
+/// <summary>A process left running while the test acts on it; killed when the test is done with it.</summary>
+internal sealed class RunningProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly SemaphoreSlim _lines = new(0);
+    private int _closedStreams;
+
+    public RunningProcess(ProcessStartInfo start)
+    {
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits for the <paramref name="count"/>th line that contains <paramref name="text"/>.</summary>
+    public void WaitFor(string text, int count)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (Occurrences(text) < count)
+        {
+            var left = deadline - DateTime.UtcNow;
+            var ended = Volatile.Read(ref _closedStreams) == 2 && _lines.CurrentCount == 0;
+            if (ended || left <= TimeSpan.Zero || !_lines.Wait(left))
+            {
+                Assert.Fail($"no line {count} with '{text}'{(ended ? " before the process ended" : "")}; output:\n{Output}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+        _lines.Dispose();
+    }
+
+    private int Occurrences(string text)
+    {
+        var output = Output;
+        var count = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            Interlocked.Increment(ref _closedStreams);
+            _lines.Release();
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+
+        _lines.Release();
     }
 }
