@@ -10,7 +10,10 @@ internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost,
         string? Value(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
         var runs = Value("--runs") is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : 7;
         var environment = args.Zip(args.Skip(1)).Where(p => p.First == "--env").Select(p => p.Second.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
-        return new HarnessOptions(runs, Value("--player"), Value("--devhost"), Value("--plot"), Value("--title"), environment);
+        var devHost = args.Contains("--devhost")
+            ? (Value("--devhost") is { } path && !path.StartsWith("--", StringComparison.Ordinal) ? path : Path.Combine(RepositoryRoot(), "tools/Launchpad.DevHost/bin/Release/net10.0/Launchpad.DevHost"))
+            : null;
+        return new HarnessOptions(runs, Value("--player"), devHost, Value("--plot"), Value("--title"), environment);
     }
 
     /// <summary>The folder of the solution this harness was built in.</summary>

@@ -4,10 +4,11 @@ using Launchpad.Start.Benchmarks;
 // hit and cache miss, timed to the game's first frame from outside; against it, in the same run and alternating, the
 // floor program (what a windowed start cannot avoid). Run under a display:
 //
-//   xvfb-run -a dotnet run -c Release --project bench/Launchpad.Start.Benchmarks -- --runs 7 --plot docs/start-before.png
+//   xvfb-run -a dotnet run -c Release --project bench/Launchpad.Start.Benchmarks -- --runs 7 --plot docs/start-after.png
 //
 // --player DIR      a built player folder (default: src/Launchpad.App's Release output)
-// --devhost FILE    also time the development host on its own, cache hit, after the backend here has stopped
+// --devhost [FILE]  also time the development host on its own, cache hit, after the backend here has stopped
+//                   (default: tools/Launchpad.DevHost's Release output)
 // --title TEXT      the plot's title
 // --env NAME=VALUE  an environment variable for the player, to try runtime settings (DOTNET_TieredPGO=0, say)
 var options = HarnessOptions.Parse(args);
@@ -82,7 +83,13 @@ async Task<StartSample> RunPlayer(string executable, string home)
 {
     var output = await StartRun.RunAsync(executable, [], new Dictionary<string, string>(options.Environment) { ["XDG_DATA_HOME"] = home }, StartSteps.PlayerLast);
     var log = output.Stamped(File.ReadLines(Path.Combine(Sandbox(home), "ember.log")));
-    return StartSteps.Sample(log.TakeWhile((_, i) => i == 0 || !StartRun.Strip(log[i - 1].Text).StartsWith(StartSteps.PlayerLast, StringComparison.Ordinal)).ToArray(), StartSteps.Player);
+
+    // The development host's own lines come before the engine and its log file; they are timed as they arrived.
+    var lines = log.TakeWhile((_, i) => i == 0 || !StartRun.Strip(log[i - 1].Text).StartsWith(StartSteps.PlayerLast, StringComparison.Ordinal))
+        .Concat(output.Lines.Where(l => l.Text.StartsWith("[DevHost] ", StringComparison.Ordinal)))
+        .OrderBy(l => l.Milliseconds)
+        .ToArray();
+    return StartSteps.Sample(lines, StartSteps.Player);
 }
 
 async Task<StartSample> RunFloor(string cache, bool fetch)

@@ -14,9 +14,12 @@ internal static class StartPlot
         var bars = new List<Bar>();
         for (var i = 0; i < sides.Length; i++)
         {
+            // Each side's steps in the order its first start went through them.
             var left = 0.0;
-            foreach (var (step, index) in steps.Select((s, n) => (s, n)))
+            var order = results[sides[i]][0].Steps.Select(s => s.Step).Union(steps);
+            foreach (var step in order)
             {
+                var index = steps.ToList().IndexOf(step);
                 if (StartReport.StepMedian(results[sides[i]], step) is not { } median)
                 {
                     continue;

@@ -54,7 +54,7 @@ internal static class StartReport
 
         // Order by where the step ends in the player's start, so bars and tables read from left to right.
         var order = StartSteps.Player.Select(m => m.Step).ToList();
-        order.Insert(order.IndexOf("launcher start"), StartSteps.Window);
+        order.Insert(order.IndexOf("launcher start") + 1, StartSteps.Window);
         return names.OrderBy(n => order.IndexOf(n) is var i && i < 0 ? int.MaxValue : i).ToArray();
     }
 

@@ -19,9 +19,10 @@ internal static partial class StartSteps
 
     public static readonly Mark[] Player =
     [
-        new("runtime start to the first line", _ => true),
-        new("embedded backend", l => l.StartsWith("[App] Development backend on", StringComparison.Ordinal) || l.Contains("is taken; the launcher will use", StringComparison.Ordinal) || l.Contains("no backend is embedded", StringComparison.Ordinal)),
-        new("publish check", l => l.StartsWith("[App] Published the demo game", StringComparison.Ordinal)),
+        // Only the development host writes these, to its console before the player's engine exists.
+        new("development backend", l => l.StartsWith("[DevHost] Development backend on", StringComparison.Ordinal) || l.Contains("is taken; the launcher will use", StringComparison.Ordinal)),
+        new("publish check", l => l.StartsWith("[DevHost] Published the demo game", StringComparison.Ordinal) || l.StartsWith("[DevHost] Release ", StringComparison.Ordinal) || l.StartsWith("[DevHost] No release", StringComparison.Ordinal)),
+        new("runtime start to the first line", l => l.StartsWith("[App] Launchpad", StringComparison.Ordinal)),
         new("launcher start", l => l.StartsWith("[getVersion] request", StringComparison.Ordinal)),
         new("version query", l => l.StartsWith("[getVersion] response", StringComparison.Ordinal)),
         new("metadata bundle read and unpacked", l => l.StartsWith("[LoadMetadata] count:", StringComparison.Ordinal)),
