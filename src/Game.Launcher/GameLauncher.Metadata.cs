@@ -10,6 +10,7 @@ public sealed partial class GameLauncher
     /// <remarks>
     /// A refused registration is reported and the next entry goes on; any other failure ends the step. On platforms that
     /// take the sandbox copy, a copy that does not match <c>_asmMetas</c> (when verification is on) is made again, once.
+    /// The unpacking starts in a frame after the reading.
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
@@ -26,6 +27,9 @@ public sealed partial class GameLauncher
             await ReadCachedBundleAsync(packaged);
         }
 
+        // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
+        // launch screen draws in between.
+        await Engine.Tasks.NextFrame();
         Decompress();
         try
         {
