@@ -45,7 +45,7 @@ public sealed class EndToEndTests
         Cli.Ok("rollback", "--data", data, "--build-type", "1", "--app-version", "1.2.0");
         Assert.Equal([$"/assemblies/asm_Game.Main_{a.AsmMain}.bytes"], device.Start(rig, GameCodeBuilder.StartedLine));
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{a.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
-        Assert.Empty(rig.Backend.Reports.Latest());
+        Assert.Empty(await rig.Backend.Reports.LatestAsync());
     }
 
     /// <summary>One Android device: its sandbox, its packaged resources, and starts of the application on it.</summary>
