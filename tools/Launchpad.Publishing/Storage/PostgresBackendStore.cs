@@ -7,9 +7,10 @@ namespace Launchpad.Publishing.Storage;
 
 /// <summary>The shared store of the scaled deployment: one PostgreSQL database behind any number of backend instances and packers.</summary>
 /// <remarks>
-/// Writes run serializable and are retried when PostgreSQL reports that a concurrent writer won (a serialization
-/// failure, a deadlock, or the one-current-release constraint). A release change sends a notification on
-/// commit, which every instance's version cache listens for.
+/// Writers of one slot take turns on a lock of the database held until their transaction ends, so each sees
+/// what the one before it committed; the one-current-release constraint stays the guard, and a write that
+/// still trips it (or a deadlock) is retried. A release change sends a notification on commit, which every
+/// instance's version cache listens for.
 /// </remarks>
 internal sealed class PostgresBackendStore : SqlBackendStore
 {
@@ -150,16 +151,24 @@ internal sealed class PostgresBackendStore : SqlBackendStore
 
     protected override DbConnection OpenConnection() => _dataSource.OpenConnection();
 
-    protected override T Write<T>(Func<DbConnection, DbTransaction, T> work, bool releasesChanged)
+    protected override T Write<T>(Func<DbConnection, DbTransaction, T> work, (int BuildType, string AppVersion)? slot)
     {
         for (var attempt = 1; ; attempt++)
         {
             using var connection = _dataSource.OpenConnection();
-            using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
+            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
             try
             {
+                if (slot is { } taken)
+                {
+                    using var turn = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@buildType, hashtext(@appVersion))");
+                    Add(turn, "@buildType", taken.BuildType);
+                    Add(turn, "@appVersion", taken.AppVersion);
+                    turn.ExecuteNonQuery();
+                }
+
                 var result = work(connection, transaction);
-                if (releasesChanged)
+                if (slot is not null)
                 {
                     using var notify = Command(connection, transaction, "SELECT pg_notify(@channel, '')");
                     Add(notify, "@channel", ReleasesChannel);

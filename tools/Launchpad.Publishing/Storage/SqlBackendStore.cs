@@ -32,7 +32,9 @@ internal abstract class SqlBackendStore : IBackendStore
     protected abstract DbConnection OpenConnection();
 
     /// <summary>Runs <paramref name="work"/> in a write transaction and commits it, retrying when a concurrent writer won.</summary>
-    protected abstract T Write<T>(Func<DbConnection, DbTransaction, T> work, bool releasesChanged);
+    /// <param name="work">The statements.</param>
+    /// <param name="slot">The release slot written, if any: writers of one slot take turns.</param>
+    protected abstract T Write<T>(Func<DbConnection, DbTransaction, T> work, (int BuildType, string AppVersion)? slot);
 
     protected abstract Task WriteReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken);
 
@@ -81,7 +83,7 @@ internal abstract class SqlBackendStore : IBackendStore
                 Add(insert, "@asmMetas", info.AsmMetas);
                 return Single(insert);
             },
-            releasesChanged: true);
+            slot: (buildType, appVersion));
 
     public Release? FindCurrent(int buildType, string appVersion)
     {
@@ -164,7 +166,7 @@ internal abstract class SqlBackendStore : IBackendStore
                 Add(restore, "@id", slot[1].Id);
                 return Single(restore);
             },
-            releasesChanged: true);
+            slot: (buildType, appVersion));
 
     public Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default)
     {
@@ -250,7 +252,7 @@ internal abstract class SqlBackendStore : IBackendStore
                 Add(byCount, "@keep", maxRows);
                 return deleted + byCount.ExecuteNonQuery();
             },
-            releasesChanged: false);
+            slot: null);
     }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string text)

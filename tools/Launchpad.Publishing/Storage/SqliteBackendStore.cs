@@ -108,8 +108,9 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         return connection;
     }
 
-    protected override T Write<T>(Func<DbConnection, DbTransaction, T> work, bool releasesChanged)
+    protected override T Write<T>(Func<DbConnection, DbTransaction, T> work, (int BuildType, string AppVersion)? slot)
     {
+        // The write lock is taken at the start, so writers run one after another.
         using var connection = OpenConnection();
         using var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
         var result = work(connection, transaction);
@@ -152,7 +153,7 @@ internal sealed class SqliteBackendStore : SqlBackendStore
                 AddDroppedCount(connection, transaction, dropped);
                 return true;
             },
-            releasesChanged: false));
+            slot: null));
 
     protected override object TimeValue(DateTimeOffset time) => time.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
