@@ -7,6 +7,13 @@ using Launchpad.TestSupport;
 
 namespace Launchpad.Tools.Tests;
 
+/// <summary>Tests that start the launcher: the metadata registry is the process's, so they take turns.</summary>
+[CollectionDefinition(Name)]
+public sealed class LauncherStarts
+{
+    public const string Name = "Launcher starts";
+}
+
 /// <summary>One Android device: its sandbox, its packaged resources, and starts of the application on it.</summary>
 internal sealed class Device(TempSandbox sandbox)
 {

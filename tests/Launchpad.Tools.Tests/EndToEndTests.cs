@@ -5,6 +5,7 @@ using Launchpad.TestSupport;
 namespace Launchpad.Tools.Tests;
 
 /// <summary>The packer publishes, the backend serves, the launcher starts the game: three releases and a rollback.</summary>
+[Collection(LauncherStarts.Name)]
 public sealed class EndToEndTests
 {
     [Fact]

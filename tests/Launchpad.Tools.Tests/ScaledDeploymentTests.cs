@@ -8,6 +8,7 @@ using Launchpad.TestSupport;
 namespace Launchpad.Tools.Tests;
 
 /// <summary>The scaled deployment for real: two backend instances on one PostgreSQL behind nginx, the packer, the launcher.</summary>
+[Collection(LauncherStarts.Name)]
 public sealed class ScaledDeploymentTests
 {
     [SkippableFact]
