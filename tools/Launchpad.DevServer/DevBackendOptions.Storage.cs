@@ -36,8 +36,13 @@ public sealed partial record DevBackendOptions
         {
             var reports = new ReportOptions();
             section.GetSection(nameof(Reports)).Bind(reports);
-            var proxies = section.GetSection(nameof(TrustedProxies)).Get<string[]>()
-                ?? (section[nameof(TrustedProxies)] is { Length: > 0 } list ? list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) : []);
+            // A list in appsettings.json, or one comma-separated value from the environment.
+            string[] proxies = [.. section.GetSection(nameof(TrustedProxies)).GetChildren().Select(c => c.Value).OfType<string>()];
+            if (proxies.Length == 0 && section[nameof(TrustedProxies)] is { Length: > 0 } list)
+            {
+                proxies = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            }
+
             var seconds = section.GetValue<double?>("VersionCacheSeconds");
             return this with
             {
