@@ -18,6 +18,11 @@ public abstract class StoreContract : IDisposable
     /// <summary>Marks the database with a schema version.</summary>
     private protected abstract void StampSchema(int version);
 
+    /// <summary>Ends the sessions that listen for release changes.</summary>
+    private protected virtual void KillListeners()
+    {
+    }
+
     private protected IBackendStore Open()
     {
         var store = OpenStore();
@@ -193,17 +198,26 @@ public abstract class StoreContract : IDisposable
             return;
         }
 
-        var calls = 0;
-        var heard = new TaskCompletionSource[] { new(), new(), new() };
-        var watch = watching.WatchReleasesAsync(() => heard[Math.Min(Interlocked.Increment(ref calls), 3) - 1].TrySetResult(), stop.Token);
-        await heard[0].Task.WaitAsync(TimeSpan.FromSeconds(10));
+        using var signal = new SemaphoreSlim(0);
+        var watch = watching.WatchReleasesAsync(() => signal.Release(), stop.Token);
+        async Task HeardAsync(string what) => Assert.True(await signal.WaitAsync(TimeSpan.FromSeconds(10)), "not heard: " + what);
+        await HeardAsync("listening");
 
         var other = new ReleaseStore(Open());
         other.Add(1, "1.2.0", Info('a'));
-        await heard[1].Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await HeardAsync("the publish");
         other.Add(1, "1.2.0", Info('d'));
         other.Rollback(1, "1.2.0");
-        await heard[2].Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await HeardAsync("the second publish");
+        await HeardAsync("the rollback");
+
+        // The listening session is cut, as a network failure or a database restart would: the watcher says so at
+        // once (what it may have missed is unknown), listens again, and hears the next change.
+        KillListeners();
+        await HeardAsync("the lost connection");
+        await HeardAsync("listening again");
+        other.Add(1, "1.2.0", Info('f'));
+        await HeardAsync("the publish after the reconnection");
 
         await stop.CancelAsync();
         await watch.WaitAsync(TimeSpan.FromSeconds(10));

@@ -87,6 +87,11 @@ public sealed class PostgresStoreTests : StoreContract
 
     private protected override void StampSchema(int version) => Database.Scalar($"UPDATE launchpad_schema SET version = {version}");
 
+    private protected override void KillListeners() => Assert.Equal(1L, Database.Scalar("""
+        SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity
+        WHERE datname = current_database() AND pid <> pg_backend_pid() AND query LIKE 'LISTEN%'
+        """));
+
     public override void Dispose()
     {
         base.Dispose();
