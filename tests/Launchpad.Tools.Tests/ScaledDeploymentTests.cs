@@ -86,6 +86,12 @@ public sealed class ScaledDeploymentTests
         Assert.True(await first.Reports.FlushAsync(TimeSpan.FromSeconds(10)) && await second.Reports.FlushAsync(TimeSpan.FromSeconds(10)));
         var stored = Assert.Single(await first.Reports.LatestAsync());
         Assert.Equal(("through nginx", "127.0.0.1"), (stored.Message, stored.ClientAddress));
+
+        // The report pages judge the client nginx saw: this test, on loopback, may read them; a claimed address does not count.
+        using (var pages = await client.GetAsync("/reports.json"))
+        {
+            Assert.Equal(HttpStatusCode.OK, pages.StatusCode);
+        }
     }
 
     private static async Task<string?> AsmMainAsync(HttpClient client)
