@@ -49,7 +49,7 @@ internal sealed class Deployment : IAsyncDisposable
     {
         var data = Path.Combine(work, "data");
         var release = Publish(new Publisher(new BackendFolder(data)), work, contentFolder: null);
-        var backend = await StartBackendAsync(paths, data, settings);
+        var backend = await StartBackendAsync(paths, data, settings, instance: 0);
         var database = new BackendFolder(data).DatabasePath;
         return new Deployment(
             name,
@@ -86,7 +86,8 @@ internal sealed class Deployment : IAsyncDisposable
             backends.Add(await StartBackendAsync(
                 paths,
                 Path.Combine(work, $"instance-{i}"),
-                new Dictionary<string, string>(settings) { ["DevServer__Database"] = connection, ["DevServer__TrustedProxies"] = "127.0.0.1" }));
+                new Dictionary<string, string>(settings) { ["DevServer__Database"] = connection, ["DevServer__TrustedProxies"] = "127.0.0.1" },
+                instance: i - 1));
         }
 
         var nginx = await NginxProcess.StartAsync(nginxBinary, Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName, content, backends.Select(b => b.Address));
@@ -162,7 +163,7 @@ internal sealed class Deployment : IAsyncDisposable
         });
     }
 
-    private static async Task<(Process Process, Uri Address)> StartBackendAsync(Paths paths, string data, IReadOnlyDictionary<string, string> settings)
+    private static async Task<(Process Process, Uri Address)> StartBackendAsync(Paths paths, string data, IReadOnlyDictionary<string, string> settings, int instance)
     {
         int port;
         using (var listener = new TcpListener(IPAddress.Loopback, 0))
@@ -172,13 +173,26 @@ internal sealed class Deployment : IAsyncDisposable
         }
 
         var address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}");
-        var start = new ProcessStartInfo("dotnet")
+        // With cores per instance, each instance gets cores of its own, as it would on a host of its own.
+        var start = new ProcessStartInfo(paths.CoresPerInstance > 0 ? "taskset" : "dotnet")
         {
-            ArgumentList = { paths.DevServer, "--address", address.ToString().TrimEnd('/'), "--data", data },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (paths.CoresPerInstance > 0)
+        {
+            var first = instance * paths.CoresPerInstance;
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"{first.ToString(CultureInfo.InvariantCulture)}-{(first + paths.CoresPerInstance - 1).ToString(CultureInfo.InvariantCulture)}");
+            start.ArgumentList.Add("dotnet");
+            start.Environment["DOTNET_PROCESSOR_COUNT"] = paths.CoresPerInstance.ToString(CultureInfo.InvariantCulture);
+        }
+
+        foreach (var argument in new[] { paths.DevServer, "--address", address.ToString().TrimEnd('/'), "--data", data })
+        {
+            start.ArgumentList.Add(argument);
+        }
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         foreach (var (key, value) in settings)
         {
@@ -235,8 +249,8 @@ internal sealed class Deployment : IAsyncDisposable
     }
 }
 
-/// <summary>Where the built backend is.</summary>
-internal sealed record Paths(string Root, string DevServer)
+/// <summary>Where the built backend is, and how many cores each backend process may use (0: no pinning).</summary>
+internal sealed record Paths(string Root, string DevServer, int CoresPerInstance = 0)
 {
     public static Paths Find()
     {

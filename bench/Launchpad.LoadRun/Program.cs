@@ -10,7 +10,7 @@ if (options is null)
     return 2;
 }
 
-var paths = Paths.Find();
+var paths = Paths.Find() with { CoresPerInstance = options.CoresPerInstance };
 var results = new List<LevelResult>();
 using var sandbox = new TempSandbox("load-");
 var quiet = new Dictionary<string, string>
@@ -75,7 +75,7 @@ Console.WriteLine($"plot: {plot}");
 return results.Any(r => r.Errors > 0) ? 1 : 0;
 
 /// <summary>The command line of the load run.</summary>
-internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setups, int[] Instances, bool Overflow, string? Postgres, string? Nginx, string? Plot, TimeSpan MaxTime)
+internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setups, int[] Instances, bool Overflow, string? Postgres, string? Nginx, string? Plot, TimeSpan MaxTime, int CoresPerInstance)
 {
     public const string Usage = """
         Launchpad.LoadRun: simulated device starts (version query, two package downloads, one error report each) on loopback.
@@ -89,6 +89,7 @@ internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setup
           --nginx PATH           the nginx binary [default: LAUNCHPAD_TEST_NGINX, else /usr/sbin/nginx]
           --plot FILE            where the latency plot goes (default docs/load-latency.png)
           --max-seconds S        each level stops after this long at most (default 120)
+          --cores-per-instance K pin each backend process to K cores of its own (taskset), as on hosts of their own
         """;
 
     public static LoadOptions? Parse(string[] args)
@@ -122,6 +123,7 @@ internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setup
             values.GetValueOrDefault("--postgres") ?? Environment.GetEnvironmentVariable("LAUNCHPAD_TEST_POSTGRES"),
             string.IsNullOrEmpty(nginx) ? (File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : null) : nginx,
             values.GetValueOrDefault("--plot"),
-            TimeSpan.FromSeconds(int.Parse(values.GetValueOrDefault("--max-seconds", "120"), CultureInfo.InvariantCulture)));
+            TimeSpan.FromSeconds(int.Parse(values.GetValueOrDefault("--max-seconds", "120"), CultureInfo.InvariantCulture)),
+            int.Parse(values.GetValueOrDefault("--cores-per-instance", "0"), CultureInfo.InvariantCulture));
     }
 }
