@@ -19,7 +19,7 @@ internal static class StartPlot
             var order = results[sides[i]][0].Steps.Select(s => s.Step).Union(steps);
             foreach (var step in order)
             {
-                var index = steps.ToList().IndexOf(step);
+                var index = ColourOf(step, steps);
                 if (StartReport.StepMedian(results[sides[i]], step) is not { } median)
                 {
                     continue;
@@ -31,9 +31,9 @@ internal static class StartPlot
         }
 
         plot.Add.Bars(bars).Horizontal = true;
-        foreach (var (step, index) in steps.Select((s, n) => (s, n)))
+        foreach (var step in steps)
         {
-            plot.Legend.ManualItems.Add(new LegendItem { LabelText = step, FillColor = palette.GetColor(index) });
+            plot.Legend.ManualItems.Add(new LegendItem { LabelText = step, FillColor = palette.GetColor(ColourOf(step, steps)) });
         }
 
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
@@ -45,4 +45,17 @@ internal static class StartPlot
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         plot.SavePng(path, 1400, 560);
     }
+
+    // Each known step keeps its colour from plot to plot, so a plot before a change and one after it compare at a glance.
+    private static int ColourOf(string step, IReadOnlyList<string> steps)
+    {
+        var known = Array.IndexOf(s_knownSteps, step);
+        return known >= 0 ? known : s_knownSteps.Length + steps.ToList().IndexOf(step);
+    }
+
+    private static readonly string[] s_knownSteps =
+    [
+        "runtime start to the first line", "development backend", StartSteps.Window, "launcher start", "version query",
+        "metadata bundle read and unpacked", "metadata registered", "Game.Core", "Game.Main and the entry", "game's first frame", "publish check",
+    ];
 }
