@@ -13,7 +13,7 @@ var buildType = buildMark is { Bytes.Length: > 0 } ? buildMark.Bytes[0] : 0;
 await using var backend = await EmbeddedBackend.StartAsync(engine.Log, buildType);
 
 // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
-using var sdk = new ScriptedSdkHost(engine).AnswerCooperatively().Install();
+using var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
 
 // The start-up scene: the launcher, and the screen that shows how far it got.
 var launcher = engine.World.Create("Launcher");

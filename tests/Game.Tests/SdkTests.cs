@@ -28,7 +28,7 @@ public sealed class SdkTests : IDisposable
         Consent(host);
         host.AnswerOn("ZelkCombine", null, new HostAnswer(Combine, "ZelkCombineInitCallback", """{"status":"0","message":"ok"}"""));
         host.AnswerOn("ZelkADMediation", null, new HostAnswer(Ads, "ZelkAMInitCallback", """{"status":"210101","message":"ok"}"""));
-        host.AnswerOn("ZelkADMediation", "loadReward", new HostAnswer(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210207","message":"","data":{"placement_id":"{{{SdkLink.RewardPlacement}}}"}}"""));
+        host.AnswerOn("ZelkADMediation", "loadReward", new HostAnswer(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210207","message":"","data":{"placement_id":"{{{AdsLink.RewardPlacement}}}"}}"""));
         host.SetResult("ZelkADMediation", "isRewardLoad", "1");
         host.AnswerOn("ZelkCombine", "doLogin", new HostAnswer(Combine, "ZelkCombineLoginCallback",
             """{"status":"0","message":"ok","data":{"uuid":"u-1","open_id":"op-10001","token":"secret-token","user_id":"10001","channel_id":"7"}}"""));
@@ -210,10 +210,10 @@ public sealed class SdkTests : IDisposable
         Assert.Equal(["isRewardLoad", "showReward"], _world.Host.Calls.Select(c => c.FunctionName));
         Assert.Equal(SdkState.Busy, session.Sdk.Ads);
 
-        var success = $$$"""{"status":"210201","message":"","data":{"placement_id":"{{{SdkLink.RewardPlacement}}}"}}""";
+        var success = $$$"""{"status":"210201","message":"","data":{"placement_id":"{{{AdsLink.RewardPlacement}}}"}}""";
         _world.Host.Send(Ads, "ZelkAMRewardCallback", success);
         _world.Host.Send(Ads, "ZelkAMRewardCallback", success);
-        _world.Host.Send(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210204","message":"","data":{"placement_id":"{{{SdkLink.RewardPlacement}}}"}}""");
+        _world.Host.Send(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210204","message":"","data":{"placement_id":"{{{AdsLink.RewardPlacement}}}"}}""");
         _world.Frames.Step(2);
 
         Assert.Equal(25, session.Shop.Wallet.Coins);

@@ -1,12 +1,13 @@
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkADMediation;
 
 /// <summary>The ad mediation facade; it keeps no record of ads, the is-loaded tests ask the host each time.</summary>
 internal sealed class ZelkADMediation : IZelkADMediation
 {
-    internal const string SdkName = "ZelkADMediation";
+    internal const string SdkName = ZelkHost.ADMediation;
     private const string Loaded = "1";
 
     public ZelkAMInitCallback? ZelkAMInitCallback { get; set; }

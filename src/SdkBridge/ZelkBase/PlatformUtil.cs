@@ -1,6 +1,7 @@
-using Ember;
 using Ember.Native;
+using Ember;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkBase;
 
@@ -12,13 +13,13 @@ namespace ZelkBase;
 internal static class PlatformUtil
 {
     /// <summary>The native class of the SDK host.</summary>
-    internal const string HostClassName = "com.vantrel.bridge.ZelkSDKBridge";
+    internal const string HostClassName = ZelkHost.ClassName;
 
     /// <summary>The host's static method for SDK initialisation.</summary>
-    internal const string DoInitMethod = "ZelkSDKBridgeDoInit";
+    internal const string DoInitMethod = ZelkHost.DoInitMethod;
 
     /// <summary>The host's static method for every other call.</summary>
-    internal const string CallFuncMethod = "ZelkSDKBridgeCallFunc";
+    internal const string CallFuncMethod = ZelkHost.CallFuncMethod;
 
     /// <summary>Tells the host which engine-side bridge registered a module version.</summary>
     internal const string DefaultLanguage = "Ember (C#)";

@@ -1,12 +1,13 @@
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkCombine;
 
 /// <summary>The account and payment facade: builds each call's argument object and sends it through the call channel.</summary>
 internal sealed class ZelkCombine : IZelkCombine
 {
-    internal const string SdkName = "ZelkCombine";
+    internal const string SdkName = ZelkHost.Combine;
 
     public Action<bool>? ZelkCombineInitCallback { get; set; }
 

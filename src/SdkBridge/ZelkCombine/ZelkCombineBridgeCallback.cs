@@ -1,5 +1,6 @@
 using Ember.Scene;
 using ZelkBase;
+using ZelkProtocol;
 
 namespace ZelkCombine;
 
@@ -11,8 +12,6 @@ namespace ZelkCombine;
 /// </remarks>
 internal sealed class ZelkCombineBridgeCallback : Script
 {
-    private const string Success = "0";
-
     private void ZelkCombineInitCallback(string infoJson) =>
         TruthValue(infoJson, nameof(ZelkCombineInitCallback), static facade => facade.ZelkCombineInitCallback);
 
@@ -36,7 +35,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
         var status = BridgeAnswer.Text(answer, "status");
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
-        if (status == Success)
+        if (status == CombineAnswers.Success)
         {
             // Payload first: a success without a usable "data" fails here, callback or not.
             var info = new LoginSuccessInfo
@@ -65,7 +64,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
         }
 
         var common = new CommonInfo { status = status, message = message };
-        if (status == "10002")
+        if (status == CombineAnswers.LoginCancelled)
         {
             holder.cancelCallback?.Invoke(common);
         }
@@ -102,9 +101,9 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
         var chosen = status switch
         {
-            Success => holder.successCallback,
-            "11003" => holder.cancelCallback,
-            "11005" => holder.unknownCallback,
+            CombineAnswers.Success => holder.successCallback,
+            CombineAnswers.PayCancelled => holder.cancelCallback,
+            CombineAnswers.PayUnknown => holder.unknownCallback,
             _ => holder.failedCallback,
         };
         chosen?.Invoke(info);
@@ -129,7 +128,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
         switch (status)
         {
-            case Success:
+            case CombineAnswers.Success:
                 var verified = new RealNameSuccessInfo
                 {
                     status = status,
@@ -139,7 +138,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
                 };
                 holder.successCallback?.Invoke(verified);
                 break;
-            case "13001":
+            case CombineAnswers.RealNameUnverified:
                 var unverified = new UnRealNameInfo
                 {
                     status = status,
@@ -149,7 +148,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
                 };
                 holder.unRealNameCallback?.Invoke(unverified);
                 break;
-            case "13002":
+            case CombineAnswers.RealNameCancelled:
                 holder.cancelRealNameCallback?.Invoke(new CommonInfo { status = status, message = message });
                 break;
             default:
@@ -174,7 +173,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        if (status != Success)
+        if (status != CombineAnswers.Success)
         {
             holder.failedCallback?.Invoke(new CommonInfo { status = status, message = message });
             return;
@@ -211,6 +210,6 @@ internal sealed class ZelkCombineBridgeCallback : Script
         }
 
         var status = BridgeAnswer.Text(answer, "status");
-        property(ZelkCombineBridge.Instance)?.Invoke(status == Success);
+        property(ZelkCombineBridge.Instance)?.Invoke(status == CombineAnswers.Success);
     }
 }

@@ -1,12 +1,13 @@
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkPrivacy;
 
 /// <summary>The privacy consent facade.</summary>
 internal sealed class ZelkPrivacy : IZelkPrivacy
 {
-    internal const string SdkName = "ZelkPrivacy";
+    internal const string SdkName = ZelkHost.Privacy;
 
     public Action<bool, bool>? ZelkPRAuthCallback { get; set; }
 

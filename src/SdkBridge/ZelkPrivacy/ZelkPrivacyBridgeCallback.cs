@@ -1,5 +1,6 @@
 using Ember.Scene;
 using ZelkBase;
+using ZelkProtocol;
 
 namespace ZelkPrivacy;
 
@@ -22,8 +23,8 @@ internal sealed class ZelkPrivacyBridgeCallback : Script
         }
 
         // "data" only matters once there is a callback to tell.
-        var authorised = status == "1";
-        var useChannelPrivacy = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "use_channel_privacy") == "1";
+        var authorised = status == PrivacyAnswers.Authorised;
+        var useChannelPrivacy = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "use_channel_privacy") == PrivacyAnswers.Authorised;
         callback(authorised, useChannelPrivacy);
     }
 }

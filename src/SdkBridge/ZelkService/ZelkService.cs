@@ -1,12 +1,13 @@
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkService;
 
 /// <summary>The customer-service facade; it has no state and gets no answers.</summary>
 internal sealed class ZelkService : IZelkService
 {
-    internal const string SdkName = "ZelkService";
+    internal const string SdkName = ZelkHost.Service;
 
     public void DoInit(string? channelId, string? appId, string? appKey)
     {
