@@ -25,6 +25,12 @@ internal interface IJsonValueFactory
     /// <summary>Makes a double value.</summary>
     static abstract object FromDouble(double value);
 
+    /// <summary>
+    /// Makes the value of a number word that does not read as a number: zero, a double when the word has a point,
+    /// else a 64-bit integer.
+    /// </summary>
+    static abstract object FromUnreadNumber(string word, bool isDouble);
+
     /// <summary>Makes a boolean value.</summary>
     static abstract object FromBoolean(bool value);
 }

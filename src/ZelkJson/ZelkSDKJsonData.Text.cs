@@ -208,6 +208,22 @@ internal sealed partial class ZelkSDKJsonData
             return data;
         }
 
+        public static object FromUnreadNumber(string word, bool isDouble)
+        {
+            var data = new ZelkSDKJsonData();
+            if (isDouble)
+            {
+                data.JsonDataDouble(0.0);
+            }
+            else
+            {
+                data.JsonDataLong(0);
+            }
+
+            data.inst_string = word;
+            return data;
+        }
+
         public static object FromBoolean(bool value)
         {
             var data = new ZelkSDKJsonData();

@@ -33,6 +33,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
     // member order after removal hold it to that.
     private Dictionary<string, ZelkSDKJsonData?>? inst_object;
+    // The text of kind String; for a Long or Double read from a word that did not read as a number, that word.
     private string? inst_string;
     private ZelkSDKJsonType type;
 
@@ -97,6 +98,12 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 
     /// <summary>The kind of value held.</summary>
     public ZelkSDKJsonType JsonType => type;
+
+    /// <summary>
+    /// For a number read from a word that does not read as a number (12abc, 1.2.3, a lone minus), the word itself;
+    /// otherwise null. The value is the reader's zero all the same; this only lets a reader of codes tell the two apart.
+    /// </summary>
+    public string? UnreadNumberWord => type is ZelkSDKJsonType.Long or ZelkSDKJsonType.Double ? inst_string : null;
 
     /// <summary>Makes a text value; absent text stays absent.</summary>
     public static implicit operator ZelkSDKJsonData(string? data) => new(data);

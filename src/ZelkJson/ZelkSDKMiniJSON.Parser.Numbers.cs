@@ -21,7 +21,7 @@ internal static partial class ZelkSDKMiniJSON
             ReadOnlySpan<char> word = NextWord();
             if (word.Contains('.'))
             {
-                return TFactory.FromDouble(ReadDouble(word));
+                return TryReadDouble(word, out double number) ? TFactory.FromDouble(number) : TFactory.FromUnreadNumber(word.ToString(), isDouble: true);
             }
 
             if (TryReadInteger(word, out long value))
@@ -33,20 +33,34 @@ internal static partial class ZelkSDKMiniJSON
             // (1E+20), and reading them as integers would turn them into 0.
             if (IsDecimalNumber(word, out bool hasExponent) && hasExponent)
             {
-                return TFactory.FromDouble(ReadDouble(word));
+                return TFactory.FromDouble(double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture));
             }
 
-            return TFactory.FromLong(0);
+            // The writer's word for negative infinity reads back as that double.
+            if (word.SequenceEqual("-Infinity"))
+            {
+                return TFactory.FromDouble(double.NegativeInfinity);
+            }
+
+            return TFactory.FromUnreadNumber(word.ToString(), isDouble: false);
         }
 
-        private static double ReadDouble(ReadOnlySpan<char> word)
+        // A word that does not read gives false, and the reader's zero is left to the factory.
+        private static bool TryReadDouble(ReadOnlySpan<char> word, out double value)
         {
-            if (TryReadShortDecimal(word, out double value))
+            if (TryReadShortDecimal(word, out value))
             {
-                return value;
+                return true;
             }
 
-            return IsDecimalNumber(word, out _) ? double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture) : 0.0;
+            if (IsDecimalNumber(word, out _))
+            {
+                value = double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+                return true;
+            }
+
+            value = 0.0;
+            return false;
         }
 
         // The common short form: optional minus, digits, a point, digits, no exponent, at most 15 digits in all.

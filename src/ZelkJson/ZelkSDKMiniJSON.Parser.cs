@@ -14,7 +14,8 @@ internal static partial class ZelkSDKMiniJSON
     /// </remarks>
     internal sealed partial class Parser : IDisposable
     {
-        // Containers nest at most this deep; a deeper one yields null, so a hostile text cannot exhaust the stack.
+        // Containers nest at most this deep; a deeper one makes the whole read null, so a hostile text can neither
+        // exhaust the stack nor have its inner members read as members of the levels above.
         internal const int MaxDepth = 512;
 
         // Member names up to this length are shared through a small table of this many slots.
@@ -28,6 +29,10 @@ internal static partial class ZelkSDKMiniJSON
         private string json;
         private int _position;
         private int _depth;
+        private bool _tooDeep;
+
+        // The value of the last non-finite word (NaN, Infinity) that NextToken met.
+        private double _nonFinite;
 
         // The members and elements of the containers being read, innermost last; each container is made at its
         // close, at its final size.
@@ -55,6 +60,10 @@ internal static partial class ZelkSDKMiniJSON
             TRUE = 9,
             FALSE = 10,
             NULL = 11,
+
+            // The words NaN and Infinity, which the writer puts for those doubles: a value, read back as the same
+            // double. Not a word the original token set knows, so nowhere but in a value's place does it count.
+            NON_FINITE = 12,
         }
 
         /// <summary>Reads the first JSON value of the text as a plain value.</summary>
@@ -67,7 +76,8 @@ internal static partial class ZelkSDKMiniJSON
             where TFactory : struct, IJsonValueFactory
         {
             using var parser = new Parser(jsonString);
-            return parser.ParseValue<TFactory>();
+            object? value = parser.ParseValue<TFactory>();
+            return parser._tooDeep ? null : value;
         }
 
         /// <summary>Tells whether the character ends a word: white space, a brace, a bracket, a comma, a colon or a quote.</summary>
@@ -110,6 +120,7 @@ internal static partial class ZelkSDKMiniJSON
                 TOKEN.NUMBER => ParseNumber<TFactory>(),
                 TOKEN.TRUE => TFactory.FromBoolean(true),
                 TOKEN.FALSE => TFactory.FromBoolean(false),
+                TOKEN.NON_FINITE => TFactory.FromDouble(_nonFinite),
                 _ => null,
             };
 
@@ -118,8 +129,7 @@ internal static partial class ZelkSDKMiniJSON
         {
             if (_depth == MaxDepth)
             {
-                // Too deep: given up like any malformed container, past its opening brace.
-                NextChar();
+                _tooDeep = true;
                 return null;
             }
 
@@ -141,7 +151,7 @@ internal static partial class ZelkSDKMiniJSON
                 {
                     case TOKEN.COMMA:
                         continue;
-                    case TOKEN.NONE:
+                    case TOKEN.NONE or TOKEN.NON_FINITE:
                         return null;
                     case TOKEN.CURLY_CLOSE:
                         return TFactory.CreateObject(_members.From(frame));
@@ -154,6 +164,11 @@ internal static partial class ZelkSDKMiniJSON
 
                         NextChar();
                         object? value = ParseValue<TFactory>();
+                        if (_tooDeep)
+                        {
+                            return null;
+                        }
+
                         _members.Push(new KeyValuePair<string, object?>(name, value));
                         break;
                 }
@@ -165,7 +180,7 @@ internal static partial class ZelkSDKMiniJSON
         {
             if (_depth == MaxDepth)
             {
-                NextChar();
+                _tooDeep = true;
                 return null;
             }
 
@@ -197,6 +212,11 @@ internal static partial class ZelkSDKMiniJSON
                         return null;
                     default:
                         object? element = ParseByToken<TFactory>(token);
+                        if (_tooDeep)
+                        {
+                            return null;
+                        }
+
                         _elements.Push(element);
                         break;
                 }
@@ -234,13 +254,23 @@ internal static partial class ZelkSDKMiniJSON
                     return TOKEN.NUMBER;
             }
 
-            return NextWord() switch
+            switch (NextWord())
             {
-                "false" => TOKEN.FALSE,
-                "true" => TOKEN.TRUE,
-                "null" => TOKEN.NULL,
-                _ => TOKEN.NONE,
-            };
+                case "false":
+                    return TOKEN.FALSE;
+                case "true":
+                    return TOKEN.TRUE;
+                case "null":
+                    return TOKEN.NULL;
+                case "NaN":
+                    _nonFinite = double.NaN;
+                    return TOKEN.NON_FINITE;
+                case "Infinity":
+                    _nonFinite = double.PositiveInfinity;
+                    return TOKEN.NON_FINITE;
+                default:
+                    return TOKEN.NONE;
+            }
         }
 
         private ReadOnlySpan<char> NextWord()
@@ -315,6 +345,8 @@ internal static partial class ZelkSDKMiniJSON
             public static object FromLong(long value) => value;
 
             public static object FromDouble(double value) => value;
+
+            public static object FromUnreadNumber(string word, bool isDouble) => isDouble ? FromDouble(0.0) : FromLong(0);
 
             public static object FromBoolean(bool value) => value ? s_true : s_false;
         }

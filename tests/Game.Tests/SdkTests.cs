@@ -182,6 +182,30 @@ public sealed class SdkTests : IDisposable
     }
 
     [Fact]
+    public void A_payment_success_without_its_data_ends_the_open_order_as_failed()
+    {
+        var session = _world.Restart(withHost: true, host =>
+        {
+            Friendly(host);
+            host.AnswerOn("ZelkCombine", "queryLocalProducts", new HostAnswer(Combine, "ZelkCombineQueryLocalProductsCallback",
+                """{"status":"0","data":{"local_product_infos":[{"product_id":"starcatch.coins.small","price":"0.99"}]}}"""));
+        });
+        _world.Frames.Step(3);
+        LogIn();
+        _world.Click(650, 28);
+        _world.Frames.Step(2);
+        _world.Click(210 + 540 - 75, 96 + 99 + 18);
+        Assert.NotNull(session.Shop.OpenOrder);
+
+        _world.Host.Send(Combine, "ZelkCombinePayCallback", """{"status":"0","message":"paid"}""");
+        _world.Frames.Step();
+
+        Assert.Null(session.Shop.OpenOrder);
+        Assert.Equal(0, session.Shop.Wallet.Coins);
+        Assert.Contains(session.Toasts, t => t.Text.StartsWith("Payment failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_purchase_needs_a_login_first()
     {
         var session = _world.Restart(withHost: true, host =>

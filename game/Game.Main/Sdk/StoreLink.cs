@@ -101,7 +101,9 @@ internal sealed class StoreLink(GameSession session, AccountLink account)
 
     private void OnPayEnded(PayInfo info, string text)
     {
-        if (session.Shop.CloseOrder(info.gameOrderId))
+        // A failure that names no order (a success that came without its data) ends the one order in flight.
+        var orderId = info.gameOrderId.Length > 0 ? info.gameOrderId : session.Shop.OpenOrder?.GameOrderId ?? "";
+        if (session.Shop.CloseOrder(orderId))
         {
             session.Notify(text, Theme.TextDim);
         }

@@ -1,3 +1,4 @@
+using Ember;
 using ZelkBase;
 using ZelkJson;
 using ZelkProtocol;
@@ -22,8 +23,10 @@ internal sealed class ZelkADMediation : IZelkADMediation
     {
         var info = new ZelkSDKJsonData();
         info["gameVersion"] = gameVersion;
+        // Read before the init call, so that nothing can fail between it and the registration.
+        var version = PlatformUtil.ModuleVersion(Engine.Current, "ZelkADMediation_Bridge_Version", "admediation");
         PlatformUtil.CallFunc_Init(SdkName, "doInit", info);
-        PlatformUtil.RegistModule("ZelkADMediation_Bridge_Version", SdkName, "registVersion", "admediation");
+        PlatformUtil.RegistModule(SdkName, "registVersion", version);
     }
 
     public void LoadReward(string? placementId) => PlatformUtil.CallFunc(SdkName, "loadReward", Placement(placementId));

@@ -21,7 +21,7 @@ internal sealed class ZelkADMediationBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkAMInitCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var holder = ZelkADMediationBridge.Instance.ZelkAMInitCallback;
         if (holder is null)
@@ -141,7 +141,7 @@ internal sealed class ZelkADMediationBridgeCallback : Script
             return null;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, method, Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var placementId = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "placement_id");
         return new ZelkAMResponInfo { status = status, message = message, placementId = placementId };

@@ -8,10 +8,14 @@ namespace ZelkCombine;
 /// <remarks>
 /// Each method reads the answer in the order the host's protocol fixes; where payload is read before the callback
 /// property, an answer without a usable "data" object ends the method with the JSON value's error even when the game
-/// set no callback.
+/// set no callback. A login or payment success without it goes to the failed callback instead, so no order or login
+/// waits for ever.
 /// </remarks>
 internal sealed class ZelkCombineBridgeCallback : Script
 {
+    private const string NoLoginData = "The login answer reports success but carries no usable \"data\" object; taken as a failed login.";
+    private const string NoPayData = "The payment answer reports success but carries no usable \"data\" object; taken as a failed payment.";
+
     private void ZelkCombineInitCallback(string infoJson) =>
         TruthValue(infoJson, nameof(ZelkCombineInitCallback), static facade => facade.ZelkCombineInitCallback);
 
@@ -32,12 +36,19 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineLoginCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
+        if (status == CombineAnswers.Success && !BridgeAnswer.IsObject(data))
+        {
+            // A success that names no account cannot be used; the game hears of it as a failed login.
+            Engine.Log.Warning($"{nameof(ZelkCombineLoginCallback)}: {NoLoginData}");
+            ZelkCombineBridge.Instance.ZelkCombineLoginCallback?.failedCallback?.Invoke(new CommonInfo { status = status, message = NoLoginData });
+            return;
+        }
+
         if (status == CombineAnswers.Success)
         {
-            // Payload first: a success without a usable "data" fails here, callback or not.
             var info = new LoginSuccessInfo
             {
                 uuid = BridgeAnswer.Text(data, "uuid"),
@@ -82,9 +93,17 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombinePayCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
+        if (status == CombineAnswers.Success && !BridgeAnswer.IsObject(data))
+        {
+            // Without "data" the success names no order to deliver; the game hears of it as a failed payment.
+            Engine.Log.Warning($"{nameof(ZelkCombinePayCallback)}: {NoPayData}");
+            ZelkCombineBridge.Instance.ZelkCombinePayCallback?.failedCallback?.Invoke(new PayInfo { status = status, message = NoPayData });
+            return;
+        }
+
         var info = new PayInfo
         {
             status = status,
@@ -117,7 +136,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineRealNameCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
         var holder = ZelkCombineBridge.Instance.ZelkCombineRealNameCallback;
@@ -165,7 +184,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineQueryLocalProductsCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var holder = ZelkCombineBridge.Instance.ZelkCombineQueryLocalProductsCallback;
         if (holder is null)
@@ -209,7 +228,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, method, Engine.Log);
         property(ZelkCombineBridge.Instance)?.Invoke(status == CombineAnswers.Success);
     }
 }

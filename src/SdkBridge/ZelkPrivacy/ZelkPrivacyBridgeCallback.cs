@@ -15,7 +15,7 @@ internal sealed class ZelkPrivacyBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkPRAuthCallback), Engine.Log);
         var callback = ZelkPrivacyBridge.Instance.ZelkPRAuthCallback;
         if (callback is null)
         {

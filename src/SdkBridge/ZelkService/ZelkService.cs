@@ -1,3 +1,4 @@
+using Ember;
 using ZelkBase;
 using ZelkJson;
 using ZelkProtocol;
@@ -16,8 +17,10 @@ internal sealed class ZelkService : IZelkService
         info["channelId"] = channelId;
         info["appId"] = appId;
         info["appKey"] = appKey;
+        // Read before the init call, so that nothing can fail between it and the registration.
+        var version = PlatformUtil.ModuleVersion(Engine.Current, "ZelkService_Bridge_Version", "service");
         PlatformUtil.CallFunc(SdkName, "doInit", info);
-        PlatformUtil.RegistModule("ZelkService_Bridge_Version", SdkName, "registVersion", "service");
+        PlatformUtil.RegistModule(SdkName, "registVersion", version);
     }
 
     public void BeforeLogin(string? gameVersion)
