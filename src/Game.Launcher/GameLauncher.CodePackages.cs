@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Launchpad.Containers;
 
 namespace Game.Launcher;
 
@@ -22,6 +23,7 @@ public sealed partial class GameLauncher
         if (File.Exists(path))
         {
             LogDebug("[LoadAssemblyAsync] path: " + path);
+            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly });
             await CopyFileToInputAsync(path);
             cached = true;
             if (!Matches(_inputStream!, hash))
@@ -38,6 +40,7 @@ public sealed partial class GameLauncher
             DeleteFiles(_sandboxPath!, assembly + "_*.bytes");
             var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
             LogDebug("[LoadAssemblyAsync] url: " + url);
+            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true });
             var bytes = await GetDataAsync(url);
             if (bytes.Length == 0)
             {
@@ -54,20 +57,18 @@ public sealed partial class GameLauncher
         }
 
         Decompress();
-        byte[] image;
-        byte[] symbols;
+        CodePackagePayload package;
         try
         {
             _outputStream!.Position = 0;
-            image = ReadPayloadPart(_outputStream, $"{assembly} image");
-            symbols = ReadPayloadPart(_outputStream, $"{assembly} symbol data");
+            package = CodePackagePayload.Read(_outputStream, assembly);
         }
         finally
         {
             _outputStream!.SetLength(0);
         }
 
-        return Engine.Code.LoadFromImage(image, symbols);
+        return Engine.Code.LoadFromImage(package.Image, package.Symbols);
     }
 
     /// <summary>Deletes every file directly inside <paramref name="path"/> whose name matches <paramref name="pattern"/> ("*" for any run of characters).</summary>
@@ -121,21 +122,6 @@ public sealed partial class GameLauncher
         {
             File.Delete(temp);
         }
-    }
-
-    /// <summary>A 4-byte length and that many bytes from the payload in <paramref name="payload"/>.</summary>
-    private static byte[] ReadPayloadPart(MemoryStream payload, string what)
-    {
-        var length = ReadSize(payload, what + " length");
-        var left = payload.Length - payload.Position;
-        if (length < 0 || length > left)
-        {
-            throw new InvalidDataException($"The {what} length {length} does not fit the payload: {left} bytes are left.");
-        }
-
-        var part = new byte[length];
-        payload.ReadExactly(part);
-        return part;
     }
 
     private bool Matches(MemoryStream container, string hash) =>
