@@ -62,11 +62,12 @@ public static class CooperativeDevice
         return host;
     }
 
-    // An answer's text is written when it is first sent: the serializer's first use costs more than the rest of the
-    // start-up scene, which the player sets up before its window opens.
+    // An answer's text is written on a spare core, or when it is first sent if that comes sooner: the serializer's first
+    // use costs more than the rest of the start-up scene, which the player sets up before its window opens.
     private static Func<HostCall, HostAnswer?> Later(string receiver, string method, Func<string> text, int afterFrames)
     {
         var written = new Lazy<string>(text);
+        ThreadPool.UnsafeQueueUserWorkItem(static w => _ = w.Value, written, preferLocal: false);
         return _ => new HostAnswer(receiver, method, written.Value, afterFrames);
     }
 
