@@ -23,9 +23,18 @@ public sealed partial class WebRequest
         await using (file.ConfigureAwait(false))
         {
             Interlocked.Exchange(ref _expected, file.Length);
+            if (file.Length > Limits.MaxBodyBytes)
+            {
+                throw new WebRequestException($"Cannot read '{path}': it holds {file.Length} bytes, more than the {Limits.MaxBodyBytes} this request takes.", 0);
+            }
+
             try
             {
-                return (await CopyBodyAsync(file, file.Length, token).ConfigureAwait(false), null);
+                return (await CopyBodyAsync(file, file.Length, Limits.MaxBodyBytes, null, token).ConfigureAwait(false), null);
+            }
+            catch (BodyTooLargeException)
+            {
+                throw new WebRequestException($"Cannot read '{path}': it grew past the {Limits.MaxBodyBytes} bytes this request takes.", 0);
             }
             catch (IOException ex)
             {

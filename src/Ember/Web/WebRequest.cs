@@ -26,6 +26,7 @@ public sealed partial class WebRequest : IDisposable
     private long _expected = -1;
     private byte[]? _body;
     private Encoding? _charset;
+    private WebLimits _limits;
 
     internal WebRequest(WebClient client, HttpMethod method, string address, KeyValuePair<string, string>[]? form)
     {
@@ -34,6 +35,7 @@ public sealed partial class WebRequest : IDisposable
         Method = method;
         Address = address;
         _form = form;
+        _limits = client.Limits;
     }
 
     /// <summary>The address given when the request was made.</summary>
@@ -161,13 +163,28 @@ public sealed partial class WebRequest : IDisposable
     private Task<(byte[] Body, Encoding? Charset)> TransferAsync(CancellationToken token) =>
         _file is not null ? ReadFileAsync(_file, token) : FetchAsync(_web!, token);
 
-    private async Task<byte[]> CopyBodyAsync(Stream source, long expected, CancellationToken token)
+    /// <summary>Copies a body, no more than <paramref name="limit"/> bytes of it: past that it fails, or stops when <paramref name="cutAtLimit"/>.</summary>
+    private async Task<byte[]> CopyBodyAsync(Stream source, long expected, long limit, TransferClock? clock, CancellationToken token, bool cutAtLimit = false)
     {
-        using var body = new MemoryStream(expected > 0 ? (int)Math.Min(expected, MaxPresize) : 0);
+        using var body = new MemoryStream(expected > 0 ? (int)Math.Min(Math.Min(expected, limit), MaxPresize) : 0);
         var buffer = new byte[CopyBufferSize];
         int read;
         while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            clock?.Heard();
+            var room = limit - body.Length;
+            if (read > room)
+            {
+                if (!cutAtLimit)
+                {
+                    throw new BodyTooLargeException();
+                }
+
+                body.Write(buffer, 0, (int)room);
+                Interlocked.Add(ref _received, room);
+                break;
+            }
+
             body.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
