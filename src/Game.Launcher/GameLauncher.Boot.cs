@@ -14,6 +14,7 @@ public sealed partial class GameLauncher
         if (problem is not null)
         {
             Engine.Log.Error($"[GameLauncher] The launcher does not start: {problem}. Fix the build settings and build again.");
+            Failure = new LaunchFailure("build settings", null, problem);
             return;
         }
 
@@ -33,12 +34,25 @@ public sealed partial class GameLauncher
         Engine.Log.SetStackTraceMode(LogLevel.Info, StackTraceMode.None);
         _sandboxPath = Engine.App.PersistentDataPath;
         Directory.CreateDirectory(_sandboxPath);
+        SweepLeftovers();
     }
 
     /// <summary>Queries the version, then takes the editor's local path or the device load sequence.</summary>
     internal async Detached StartAsync()
     {
-        if (!await InitVersionAsync())
+        bool stored;
+        try
+        {
+            stored = await InitVersionAsync();
+        }
+        catch (Exception ex)
+        {
+            // Still the unobserved-failure channel's to log; the failure screen needs to know it as well.
+            Fail("version query", package: null, ex);
+            throw;
+        }
+
+        if (!stored)
         {
             return;
         }
@@ -65,6 +79,7 @@ public sealed partial class GameLauncher
         var type = CodeRuntime.FindType(assembly, "Game.Main.GameMain");
         var method = CodeRuntime.FindPublicMethod(type, "StartGame");
         CodeRuntime.InvokeStatic(method);
+        GameStarted = true;
         Entity.Destroy(5.0);
     }
 }
