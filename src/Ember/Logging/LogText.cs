@@ -51,7 +51,7 @@ public static class LogText
     {
         var keep = Math.Min(maxLength, text.Length);
         // Never split a surrogate pair: half a character is not text.
-        if (keep > 0 && keep < text.Length && char.IsHighSurrogate(text[keep - 1]))
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1]))
         {
             keep--;
         }
