@@ -30,7 +30,8 @@ public sealed partial class WebRequest
         }
         catch (HttpRequestException ex)
         {
-            throw new WebRequestException(ex.Message, 0, ex);
+            // The client's own text is general ("An error occurred while sending the request."); what lies under it is the news.
+            throw new WebRequestException(ex.InnerException is { } under && !ex.Message.Contains(under.Message, StringComparison.Ordinal) ? $"{ex.Message} {under.Message}" : ex.Message, 0, ex);
         }
         catch (OperationCanceledException ex) when (!released.IsCancellationRequested)
         {
