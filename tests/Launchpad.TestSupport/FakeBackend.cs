@@ -120,6 +120,9 @@ public sealed class FakeBackend : IAsyncDisposable
     /// <summary>From now on, requests of <paramref name="step"/> get <paramref name="fault"/> (for its number of times) instead of a good answer.</summary>
     public void Inject(FaultStep step, Fault fault) => _faults.Set(step, fault);
 
+    /// <summary>Completes when a fault first hits a request of <paramref name="step"/>.</summary>
+    public Task FaultHitAsync(FaultStep step) => _faults.FirstHit(step);
+
     /// <summary>Ends every fault: the servers answer well again.</summary>
     public void ClearFaults() => _faults.Clear();
 

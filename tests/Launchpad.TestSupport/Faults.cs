@@ -145,12 +145,15 @@ internal sealed class FaultPlan
 {
     private readonly ConcurrentDictionary<FaultStep, (Fault Fault, int Left)> _faults = new();
     private readonly ConcurrentDictionary<FaultStep, int> _hits = new();
+    private readonly ConcurrentDictionary<FaultStep, TaskCompletionSource> _hit = new();
 
     public void Set(FaultStep step, Fault fault) => _faults[step] = (fault, fault.Times);
 
     public void Clear() => _faults.Clear();
 
     public int Hits(FaultStep step) => _hits.GetValueOrDefault(step);
+
+    public Task FirstHit(FaultStep step) => Signal(step).Task;
 
     public Fault? Take(string path)
     {
@@ -161,8 +164,11 @@ internal sealed class FaultPlan
 
         _faults[step] = planned with { Left = planned.Left - 1 };
         _hits.AddOrUpdate(step, 1, (_, n) => n + 1);
+        Signal(step).TrySetResult();
         return planned.Fault;
     }
+
+    private TaskCompletionSource Signal(FaultStep step) => _hit.GetOrAdd(step, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     private static FaultStep? StepOf(string path) => path switch
     {
