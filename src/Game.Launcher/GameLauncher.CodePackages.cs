@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Launchpad.Containers;
 
 namespace Game.Launcher;
 
@@ -56,14 +57,12 @@ public sealed partial class GameLauncher
             _inputStream!.Write(fresh);
         }
 
-        byte[] image;
-        byte[] symbols;
+        CodePackagePayload package;
         try
         {
             Decompress();
             _outputStream!.Position = 0;
-            image = ReadPayloadPart(_outputStream, $"{assembly} image");
-            symbols = ReadPayloadPart(_outputStream, $"{assembly} symbol data");
+            package = CodePackagePayload.Read(_outputStream, assembly);
         }
         catch (Exception) when (cached)
         {
@@ -87,7 +86,7 @@ public sealed partial class GameLauncher
 
         try
         {
-            return Engine.Code.LoadFromImage(image, symbols);
+            return Engine.Code.LoadFromImage(package.Image, package.Symbols);
         }
         catch (Exception)
         {
@@ -132,21 +131,6 @@ public sealed partial class GameLauncher
         {
             file.CopyTo(_inputStream!);
         }
-    }
-
-    /// <summary>A 4-byte length and that many bytes from the payload in <paramref name="payload"/>.</summary>
-    private static byte[] ReadPayloadPart(MemoryStream payload, string what)
-    {
-        var length = ReadSize(payload, what + " length");
-        var left = payload.Length - payload.Position;
-        if (length < 0 || length > left)
-        {
-            throw new InvalidDataException($"The {what} length {length} does not fit the payload: {left} bytes are left.");
-        }
-
-        var part = new byte[length];
-        payload.ReadExactly(part);
-        return part;
     }
 
     private bool Matches(MemoryStream container, string hash) =>

@@ -31,7 +31,7 @@ public sealed class DeviceFaultTests
         // Large enough that writing and flushing it takes far longer than the kill.
         var trailer = new byte[96 * 1024 * 1024];
         Random.Shared.NextBytes(trailer);
-        world.PublishCore(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols, trailer)));
+        world.PublishCore(TestPackages.Pack(TestPackages.CodePackagePayload(GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols, trailer)));
         world.Announce();
         Directory.CreateDirectory(world.Data);
 
@@ -107,7 +107,7 @@ public sealed class DeviceFaultTests
             Assert.Empty(readOnly.Errors);
         }
 
-        world.PublishMain(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(GameCodeBuilder.Main.Image, GameCodeBuilder.Main.Symbols, [1])));
+        world.PublishMain(TestPackages.Pack(TestPackages.CodePackagePayload(GameCodeBuilder.Main.Image, GameCodeBuilder.Main.Symbols, [1])));
         world.Announce();
         using (var update = world.NewRun(logToFile: true))
         {

@@ -302,7 +302,7 @@ public sealed class FaultTableTests
         return socket;
     }
 
-    private static byte[] Package(CompiledAssembly assembly) => ContainerWriter.Pack(ContainerWriter.CodePackagePayload(assembly.Image, assembly.Symbols));
+    private static byte[] Package(CompiledAssembly assembly) => TestPackages.Pack(TestPackages.CodePackagePayload(assembly.Image, assembly.Symbols));
 
     private static byte[] Flip(byte[] bytes)
     {

@@ -7,7 +7,7 @@ namespace Game.Launcher.Tests;
 public sealed class RecoveryTests
 {
     private static byte[] Package(CompiledAssembly assembly, byte[]? trailer = null) =>
-        ContainerWriter.Pack(ContainerWriter.CodePackagePayload(assembly.Image, assembly.Symbols, trailer));
+        TestPackages.Pack(TestPackages.CodePackagePayload(assembly.Image, assembly.Symbols, trailer));
 
     [Fact]
     public async Task A_release_whose_new_package_is_missing_keeps_the_working_one_and_a_rollback_starts_with_the_content_server_down()
@@ -94,7 +94,7 @@ public sealed class RecoveryTests
         await using var world = await LauncherWorld.CreateAsync();
         var images = HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray();
         images[3] = [0x4D, 0x5A, 1, 2, 3];
-        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images)));
+        world.WriteBundle(TestPackages.Pack(TestPackages.MetadataBundlePayload(images)));
         world.Announce();
 
         using (var run = world.NewRun(verify: false).Boot())
@@ -117,7 +117,7 @@ public sealed class RecoveryTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         var core = Package(GameCodeBuilder.Core);
-        world.PublishCore(core, ContainerWriter.HashOf(core).ToUpperInvariant());
+        world.PublishCore(core, TestPackages.HashOf(core).ToUpperInvariant());
         world.Announce();
         using (var run = world.NewRun().Boot())
         {
