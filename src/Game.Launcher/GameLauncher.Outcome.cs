@@ -60,6 +60,12 @@ public sealed partial class GameLauncher
             }
 
             cause.Append(e.Message);
+
+            // The web client's text already says what lay under it; the cancellations beneath are noise.
+            if (e is Ember.Web.WebRequestException)
+            {
+                break;
+            }
         }
 
         return cause.ToString();
