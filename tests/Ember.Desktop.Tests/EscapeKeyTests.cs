@@ -22,7 +22,9 @@ public sealed class EscapeKeyTests : IDisposable
             Seen |= Engine.Input.KeyPressed((int)KeyboardKey.Escape);
             if (Engine.Clock.FrameCount == atFrame)
             {
-                FakeKeys.Press("Escape");
+                // Other test processes may share the display: the key goes to the window under the pointer, so point at this one.
+                var at = Raylib.GetWindowPosition();
+                FakeKeys.Press("Escape", (int)at.X + 20, (int)at.Y + 20);
             }
         }
     }
@@ -61,12 +63,14 @@ public sealed class EscapeKeyTests : IDisposable
                     ? null
                     : "pressing keys needs libXtst6 (apt-get install libxtst6)";
 
-        public static void Press(string key)
+        public static void Press(string key, int x, int y)
         {
             var display = XOpenDisplay(null);
             Assert.NotEqual(IntPtr.Zero, display);
             try
             {
+                XSetInputFocus(display, PointerRoot, PointerRoot, 0);
+                XTestFakeMotionEvent(display, -1, x, y, 0);
                 var code = XKeysymToKeycode(display, XStringToKeysym(key));
                 XTestFakeKeyEvent(display, code, true, 0);
                 XTestFakeKeyEvent(display, code, false, 0);
@@ -99,6 +103,15 @@ public sealed class EscapeKeyTests : IDisposable
 
         [DllImport("libX11.so.6")]
         private static extern int XFlush(IntPtr display);
+
+        // The focus follows the pointer.
+        private const int PointerRoot = 1;
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
