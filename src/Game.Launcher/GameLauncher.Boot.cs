@@ -14,7 +14,7 @@ public sealed partial class GameLauncher
         if (problem is not null)
         {
             Engine.Log.Error($"[GameLauncher] The launcher does not start: {problem}. Fix the build settings and build again.");
-            Failure = new LaunchFailure("build settings", null, problem);
+            ReportFailure(problem);
             return;
         }
 
@@ -40,19 +40,19 @@ public sealed partial class GameLauncher
     /// <summary>Queries the version, then takes the editor's local path or the device load sequence.</summary>
     internal async Detached StartAsync()
     {
-        bool stored;
+        bool answered;
         try
         {
-            stored = await InitVersionAsync();
+            answered = await InitVersionAsync();
         }
         catch (Exception ex)
         {
-            // Still the unobserved-failure channel's to log; the failure screen needs to know it as well.
-            Fail("version query", package: null, ex);
+            // A build without its build mark; the failure itself still goes to the unobserved-failure channel.
+            ReportFailure(ex);
             throw;
         }
 
-        if (!stored)
+        if (!answered)
         {
             return;
         }
@@ -80,6 +80,7 @@ public sealed partial class GameLauncher
         var method = CodeRuntime.FindPublicMethod(type, "StartGame");
         CodeRuntime.InvokeStatic(method);
         GameStarted = true;
+        Report(new LaunchProgress(LaunchStep.Started));
         Entity.Destroy(5.0);
     }
 }

@@ -26,6 +26,7 @@ public sealed partial class GameLauncher
         if (File.Exists(path))
         {
             LogDebug("[LoadAssemblyAsync] path: " + path);
+            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly });
             await CopyFileToInputAsync(path);
             cached = true;
             if (!Matches(_inputStream!, hash))
@@ -43,6 +44,7 @@ public sealed partial class GameLauncher
         {
             var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
             LogDebug("[LoadAssemblyAsync] url: " + url);
+            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true });
             fresh = await GetDataAsync(url, Settings.MaxPackageBytes);
             if (fresh.Length == 0)
             {

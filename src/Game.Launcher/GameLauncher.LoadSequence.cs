@@ -11,19 +11,15 @@ public sealed partial class GameLauncher
         _outputStream = new MemoryStream();
         try
         {
-            Enter("metadata", "metadata bundle");
             await LoadMetadataForAOTAssembly();
-            Enter("Game.Core", "Game.Core");
             await LoadAssemblyAsync("Game.Core", _asmCore);
-            Enter("Game.Main", "Game.Main");
             var main = await LoadAssemblyAsync("Game.Main", _asmMain);
-            Enter("game start", package: null);
             StartGame(main);
         }
         catch (Exception ex)
         {
             LogErrorFormat("[LoadAssemblyAsync] Exception: {0}", ex);
-            Fail(_step, _package, ex);
+            ReportFailure(ex);
         }
         finally
         {

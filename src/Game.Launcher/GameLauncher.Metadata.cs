@@ -15,6 +15,7 @@ public sealed partial class GameLauncher
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
+        Report(new LaunchProgress(LaunchStep.Metadata));
         var platform = Engine.App.Platform;
         var packaged = Engine.App.StreamingAssetsPath + "/metadata.bytes";
         BundleCopy? copy = null;

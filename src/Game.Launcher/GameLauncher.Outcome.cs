@@ -3,33 +3,21 @@ using System.Text;
 namespace Game.Launcher;
 
 /// <summary>Why a start failed, for the failure screen: the step, the package it was about, and the whole cause.</summary>
-/// <param name="Step">What the launcher was doing, such as "version query" or "Game.Main".</param>
-/// <param name="Package">The package or bundle concerned, or null when the failure was about none.</param>
+/// <param name="Step">The step that failed.</param>
+/// <param name="Package">The package ("Game.Core", "Game.Main") or "metadata bundle" the step was about, or null.</param>
 /// <param name="Cause">The messages of the failure and of what caused it, one per line, without stack traces.</param>
-public sealed record LaunchFailure(string Step, string? Package, string Cause);
+public sealed record LaunchFailure(LaunchStep Step, string? Package, string Cause);
 
 public sealed partial class GameLauncher
 {
     /// <summary>How long a failed version query waits for its reports before it asks the engine to quit, in engine seconds.</summary>
     public const double ReportGraceSeconds = 5;
 
-    private string _step = "start";
-    private string? _package;
-
     /// <summary>Why the start failed, or null while it has not (yet) failed.</summary>
     public LaunchFailure? Failure { get; private set; }
 
     /// <summary>Whether the game's entry point has returned.</summary>
     public bool GameStarted { get; private set; }
-
-    /// <summary>Notes the step that is under way, for the failure it may end in.</summary>
-    private void Enter(string step, string? package)
-    {
-        _step = step;
-        _package = package;
-    }
-
-    private void Fail(string step, string? package, Exception failure) => Failure ??= new LaunchFailure(step, package, CauseOf(failure));
 
     // The reports of a failed start are the studio's only news of it: give them a little time before the process goes.
     private async Task QuitAfterReportsAsync()

@@ -130,7 +130,7 @@ public sealed class DeviceFaultTests
         using (var full = world.NewRun(logToFile: true))
         {
             var failure = FaultTableTests.RunUntilFailed(full, step: null);
-            Assert.Equal("metadata", failure.Step);
+            Assert.Equal((LaunchStep.Metadata, "metadata bundle"), (failure.Step, failure.Package));
             Assert.Contains("No space left on device", failure.Cause);
             Assert.Null(full.Engine.LogFilePath);
         }

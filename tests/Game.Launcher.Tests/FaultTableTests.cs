@@ -112,7 +112,7 @@ public sealed class FaultTableTests
         {
             run.Boot();
             RunPaced(run, () => run.Engine.App.QuitRequested, "the quit request");
-            Assert.Equal("version query", run.Launcher.Failure?.Step);
+            Assert.Equal(LaunchStep.VersionQuery, run.Launcher.Failure?.Step);
             Assert.Equal(1, world.Server.FaultHits(FaultStep.ErrorReport));
             Assert.Equal(0, run.Launcher.ReportsInFlight);
             Assert.Contains(run.Errors, e => e.StartsWith("[getVersion] Exception: Ember.Web.WebRequestException: HTTP error 503", StringComparison.Ordinal));
@@ -184,7 +184,7 @@ public sealed class FaultTableTests
             }
 
             var failure = RunUntilFailed(run, step: null);
-            Assert.Equal(("metadata", "metadata bundle"), (failure.Step, failure.Package));
+            Assert.Equal((LaunchStep.Metadata, "metadata bundle"), (failure.Step, failure.Package));
             Assert.Contains(cause, failure.Cause);
             Assert.Empty(world.Server.PackageRequests);
         }
@@ -232,9 +232,9 @@ public sealed class FaultTableTests
         var failure = run.Launcher.Failure!;
         var (expectedStep, package, tag) = step switch
         {
-            FaultStep.VersionQuery => ("version query", (string?)null, "[getVersion] Exception: "),
-            FaultStep.GameCore => ("Game.Core", "Game.Core", "[LoadAssemblyAsync] Exception: "),
-            FaultStep.GameMain => ("Game.Main", "Game.Main", "[LoadAssemblyAsync] Exception: "),
+            FaultStep.VersionQuery => (LaunchStep.VersionQuery, (string?)null, "[getVersion] Exception: "),
+            FaultStep.GameCore => (LaunchStep.Package, "Game.Core", "[LoadAssemblyAsync] Exception: "),
+            FaultStep.GameMain => (LaunchStep.Package, "Game.Main", "[LoadAssemblyAsync] Exception: "),
             _ => (failure.Step, failure.Package, "[LoadAssemblyAsync] Exception: "),
         };
         Assert.Equal((expectedStep, package), (failure.Step, failure.Package));

@@ -24,7 +24,7 @@ public sealed class RecoveryTests
         {
             broken.RunUntilLoadFailed();
             var failure = broken.Launcher.Failure!;
-            Assert.Equal(("Game.Main", "Game.Main"), (failure.Step, failure.Package));
+            Assert.Equal((LaunchStep.Package, "Game.Main"), (failure.Step, failure.Package));
             Assert.Contains("HTTP error 404 (Not Found)", failure.Cause);
         }
 
