@@ -178,6 +178,20 @@ public sealed class RecoveryTests
     }
 
     [Fact]
+    public async Task A_huge_report_is_cut_to_an_address_a_server_takes()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using var run = FetchTests.IdleRun(world);
+        run.Engine.Invoke(() => run.Launcher.LogErrorFormat("[test] {0}", new string('ü', 300_000)));
+        FaultTableTests.RunPaced(run, () => world.Server.LogReports.Count == 1 && run.Launcher.ReportsInFlight == 0, "the report");
+
+        var report = Assert.Single(world.Server.LogReports);
+        Assert.InRange(report.PathAndQuery.Length, 7000, 8000);
+        Assert.StartsWith("[test] üü", report.Query["message"]);
+        Assert.EndsWith("(cut: 300007 characters in all)", report.Query["message"]);
+    }
+
+    [Fact]
     public async Task A_log_file_that_cannot_be_written_does_not_stop_the_start()
     {
         await using var world = await LauncherWorld.CreateAsync();
