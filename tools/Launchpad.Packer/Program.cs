@@ -1,3 +1,4 @@
 using Launchpad.Packer;
 
-return PackerCli.Run(args, Console.Out, Console.Error, showProgress: !Console.IsErrorRedirected);
+// Ctrl+C cancels the running command (a watch ends cleanly); the command line library hooks it.
+return await PackerCli.RunAsync(args, Console.Out, Console.Error, errorIsTerminal: !Console.IsErrorRedirected);

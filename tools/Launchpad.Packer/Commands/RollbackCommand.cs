@@ -1,30 +1,68 @@
 using System.CommandLine;
+using System.Globalization;
 using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Packer.Commands;
 
-/// <summary>rollback: make the release before the current one of a slot current again.</summary>
+/// <summary>rollback and activate: make an earlier release of a slot current again, or any release current.</summary>
 internal static class RollbackCommand
 {
     public static Command Create(CommandContext context)
     {
         var data = Options.DataFolder();
         var buildType = Options.BuildType(required: true);
-        var appVersion = Options.AppVersion();
+        var appVersion = Options.AppVersion(required: true);
         var command = new Command(
             "rollback",
-            "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again.")
+            "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
+            "To go back further, or forward again, use activate.")
         {
             data, buildType, appVersion,
         };
         command.SetAction(parsed =>
         {
-            var store = new ReleaseStore(Options.Folder(parsed.GetValue(data)));
-            var current = store.Rollback(parsed.GetValue(buildType), parsed.GetRequiredValue(appVersion));
-            context.Output.WriteLine($"release {current.Id} is current again for build type {current.BuildType}, version {current.AppVersion}");
-            ReleasesCommand.WriteKeys(context.Output, current.Info);
+            var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
+            var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
+            WriteCurrent(context, current);
             return ExitCodes.Done;
         });
         return command;
+    }
+
+    public static Command CreateActivate(CommandContext context)
+    {
+        var data = Options.DataFolder();
+        var release = new Argument<long>("release") { Description = "The release number, as releases lists it." };
+        release.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && (!long.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1))
+            {
+                result.AddError($"The release must be a release number such as 3, not '{result.Tokens[0].Value}'.");
+            }
+        });
+        var command = new Command(
+            "activate",
+            "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
+            "or one that was rolled back (roll forward).")
+        {
+            data, release,
+        };
+        command.SetAction(parsed =>
+        {
+            var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
+            WriteCurrent(context, store.Activate(parsed.GetValue(release)));
+            return ExitCodes.Done;
+        });
+        return command;
+    }
+
+    private static void WriteCurrent(CommandContext context, Release current)
+    {
+        context.Output.WriteLine($"release {current.Id} is current for build type {current.BuildType}, version {current.AppVersion}");
+        context.Output.WriteLine($"  Game.Core {current.Info.AsmCore[..12]}…, Game.Main {current.Info.AsmMain[..12]}…, published {current.PublishedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+        if (context.Verbosity == Verbosity.Verbose)
+        {
+            ReleasesCommand.WriteKeys(context.Output, current.Info);
+        }
     }
 }

@@ -181,6 +181,49 @@ public sealed class ReleaseStore
         return current;
     }
 
+    /// <summary>Makes a release the current one of its slot: an earlier one (a rollback to it) or a rolled-back one (a roll forward).</summary>
+    /// <remarks>The releases of the slot published after it are marked rolled back; any of them can be made current again the same way.</remarks>
+    /// <returns>The release, now current.</returns>
+    /// <exception cref="PublishingException">No release has that number; nothing is changed.</exception>
+    public Release Activate(long id)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction();
+        Release? target = null;
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT {Columns} FROM releases WHERE id = $id";
+            command.Parameters.AddWithValue("$id", id);
+            using var reader = command.ExecuteReader();
+            if (reader.Read())
+            {
+                target = ReadRelease(reader, ReleaseStatus.Current);
+            }
+        }
+
+        if (target is null)
+        {
+            throw new PublishingException($"There is no release {id}. Nothing changed.");
+        }
+
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = """
+                UPDATE releases SET rolled_back_at = $now
+                WHERE build_type = $buildType AND app_version = $appVersion AND id > $id AND rolled_back_at IS NULL;
+                UPDATE releases SET rolled_back_at = NULL WHERE id = $id;
+                """;
+            command.Parameters.AddWithValue("$now", Now());
+            command.Parameters.AddWithValue("$buildType", target.BuildType);
+            command.Parameters.AddWithValue("$appVersion", target.AppVersion);
+            command.Parameters.AddWithValue("$id", id);
+            command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return target;
+    }
+
     private static void CheckSlot(int buildType, string appVersion)
     {
         if (buildType is < 0 or > 255)

@@ -1,0 +1,272 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Threading.Channels;
+using Launchpad.Publishing;
+using Launchpad.Publishing.Publish;
+
+namespace Launchpad.Packer.Commands;
+
+/// <summary>dev: build the demo game, publish it for the application in the development backend's data folder, and again on every save.</summary>
+internal static class DevCommand
+{
+    public static Command Create(CommandContext context)
+    {
+        var repo = new Option<DirectoryInfo>("--repo")
+        {
+            Description = "The repository's root, with game/Game.Core and game/Game.Main [default: the folder above the current one that holds Launchpad.slnx]",
+            HelpName = "folder",
+        };
+        repo.AcceptExistingOnly();
+        var app = Options.AppFolder(required: false, "The application's build folder [default: the newer build of src/Launchpad.App, Debug or Release]");
+        var data = Options.DataFolder();
+        var configuration = new Option<string>("--configuration", "-c")
+        {
+            Description = "The configuration to build the game in",
+            DefaultValueFactory = _ => "Release",
+            HelpName = "name",
+        };
+        configuration.AcceptOnlyFromAmong("Debug", "Release");
+        var watch = new Option<bool>("--watch") { Description = "Stay and publish again whenever a source file of the game is saved; Ctrl+C ends." };
+        var buildType = Options.BuildType(required: false, "the application's build mark");
+        var appVersion = Options.AppVersion(required: false, "the application's version");
+        var command = new Command(
+            "dev",
+            "Build the demo game (game/Game.Core and game/Game.Main) and publish it into the development backend's data folder for the " +
+            "application's build type and version, as read from its build folder; prints which packages are new.")
+        {
+            repo, app, data, configuration, watch, buildType, appVersion,
+        };
+        command.SetAction(async (parsed, cancellationToken) =>
+        {
+            var root = parsed.GetValue(repo)?.FullName ?? FindRepository(Directory.GetCurrentDirectory());
+            var application = new ApplicationFolder(parsed.GetValue(app)?.FullName ?? DefaultApplication(root));
+            var loop = new DevLoop(
+                context,
+                new DotnetGameBuilder(context, root, parsed.GetValue(configuration) ?? "Release"),
+                application,
+                context.DataFolder(parsed.GetValue(data)),
+                parsed.GetValue(buildType) ?? application.ReadBuildType(),
+                parsed.GetValue(appVersion) ?? application.ReadAppVersion());
+            if (!parsed.GetValue(watch))
+            {
+                return await loop.RunOnceAsync(cancellationToken) ? ExitCodes.Done : ExitCodes.Failed;
+            }
+
+            await loop.WatchAsync(Path.Combine(root, "game"), cancellationToken);
+            return ExitCodes.Done;
+        });
+        return command;
+    }
+
+    internal static string FindRepository(string start)
+    {
+        for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Launchpad.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new PublishingException($"No Launchpad.slnx in '{start}' or above it; run dev inside the repository or name it with --repo.");
+    }
+
+    private static string DefaultApplication(string root)
+    {
+        var builds = new[] { "Debug", "Release" }
+            .Select(configuration => Path.Combine(root, "src", "Launchpad.App", "bin", configuration, "net10.0"))
+            .Select(folder => (Folder: folder, Bundle: new FileInfo(Path.Combine(folder, ApplicationFolder.StreamingAssetsFolder, ContentNames.MetadataFileName))))
+            .Where(build => build.Bundle.Exists)
+            .OrderByDescending(build => build.Bundle.LastWriteTimeUtc)
+            .ToList();
+        return builds.Count > 0
+            ? builds[0].Folder
+            : throw new PublishingException("The application is not built yet: run 'dotnet build src/Launchpad.App' first, or name its build folder with --app.");
+    }
+}
+
+/// <summary>Builds the game and says where its two assemblies are.</summary>
+internal interface IGameBuilder
+{
+    /// <summary>The folder holding the built Game.Core.dll and Game.Main.dll (with their PDBs), or null when the build failed (its errors written).</summary>
+    Task<string?> BuildAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>One build-and-publish, and the watch loop that repeats it.</summary>
+internal sealed class DevLoop(CommandContext context, IGameBuilder builder, ApplicationFolder application, Publishing.Storage.BackendFolder data, int buildType, string appVersion)
+{
+    /// <summary>How long the sources must stay quiet before a build starts: an editor's save is several file events.</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
+
+    public async Task<bool> RunOnceAsync(CancellationToken cancellationToken)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var bundle = application.CheckBundle(null);
+        context.Info($"building the game for build type {buildType}, version {appVersion} ({application.Path})");
+        var output = await builder.BuildAsync(cancellationToken);
+        if (output is null)
+        {
+            return false;
+        }
+
+        var built = Stopwatch.GetElapsedTime(started);
+        var published = PublishCommand.Run(context, data, new PublishRequest
+        {
+            BuildType = buildType,
+            AppVersion = appVersion,
+            CoreAssembly = Path.Combine(output, Publisher.CoreName + ".dll"),
+            MainAssembly = Path.Combine(output, Publisher.MainName + ".dll"),
+            Metadata = application.ShippedBundle,
+            Manifest = "dev",
+        });
+        PublishCommand.WriteSummary(context, published);
+        context.Info($"built in {built.TotalSeconds:0.0} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.0} s; metadata {bundle.Hash[..12]}…");
+        return true;
+    }
+
+    /// <summary>Publishes once, then again after every save under <paramref name="sources"/>, until cancelled.</summary>
+    public async Task WatchAsync(string sources, CancellationToken cancellationToken, Action? watching = null)
+    {
+        var changes = Channel.CreateUnbounded<string>();
+        using var watcher = new FileSystemWatcher(sources)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
+        };
+        FileSystemEventHandler changed = (_, e) =>
+        {
+            if (IsSource(e.FullPath))
+            {
+                changes.Writer.TryWrite(e.FullPath);
+            }
+        };
+        watcher.Changed += changed;
+        watcher.Created += changed;
+        watcher.Deleted += changed;
+        watcher.Renamed += (_, e) => changed(watcher, e);
+        watcher.EnableRaisingEvents = true;
+
+        await RunOnceGuardedAsync(cancellationToken);
+        context.Info($"watching {sources} for saves; Ctrl+C ends");
+        watching?.Invoke();
+        try
+        {
+            while (true)
+            {
+                var first = await changes.Reader.ReadAsync(cancellationToken);
+                // Let the burst of events of one save settle, then build once for all of them.
+                while (await WaitForMoreAsync(changes.Reader, cancellationToken))
+                {
+                    changes.Reader.TryRead(out _);
+                }
+
+                context.Info($"changed: {Path.GetRelativePath(sources, first)}");
+                await RunOnceGuardedAsync(cancellationToken);
+            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            context.Info("stopped watching");
+        }
+    }
+
+    private async Task RunOnceGuardedAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await RunOnceAsync(cancellationToken);
+        }
+        catch (Exception ex) when (ex is PublishingException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            // One failed round must not end the watch: the next save may mend it.
+            context.Error.WriteLine($"error: {ex.Message}");
+        }
+    }
+
+    private static async Task<bool> WaitForMoreAsync(ChannelReader<string> reader, CancellationToken cancellationToken)
+    {
+        using var settle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        settle.CancelAfter(Settle);
+        try
+        {
+            return await reader.WaitToReadAsync(settle.Token);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    internal static bool IsSource(string path)
+    {
+        var separator = Path.DirectorySeparatorChar;
+        if (path.Contains($"{separator}bin{separator}", StringComparison.Ordinal) || path.Contains($"{separator}obj{separator}", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        return Path.GetExtension(path) is ".cs" or ".csproj" or ".props" or ".json";
+    }
+}
+
+/// <summary>Builds game/Game.Main (and with it Game.Core) with the .NET SDK that runs this tool.</summary>
+internal sealed class DotnetGameBuilder(CommandContext context, string root, string configuration) : IGameBuilder
+{
+    public async Task<string?> BuildAsync(CancellationToken cancellationToken)
+    {
+        var project = Path.Combine(root, "game", "Game.Main", "Game.Main.csproj");
+        if (!File.Exists(project))
+        {
+            throw new PublishingException($"There is no game project '{project}'.");
+        }
+
+        var arguments = new List<string> { "build", project, "-c", configuration, "--nologo", "-v", "quiet", "-clp:NoSummary" };
+        if (File.Exists(Path.Combine(root, "game", "Game.Main", "obj", "project.assets.json")))
+        {
+            arguments.Add("--no-restore");
+        }
+
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = root,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        context.Detail($"running {start.FileName} {string.Join(' ', arguments)}");
+        using var process = Process.Start(start) ?? throw new PublishingException($"Cannot start '{start.FileName}'.");
+        var output = process.StandardOutput.ReadToEndAsync(cancellationToken);
+        var errors = process.StandardError.ReadToEndAsync(cancellationToken);
+        try
+        {
+            await process.WaitForExitAsync(cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        var text = (await output) + (await errors);
+        if (process.ExitCode != 0)
+        {
+            context.Error.WriteLine($"error: the game does not build ({configuration}):");
+            foreach (var line in text.Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0).Distinct(StringComparer.Ordinal))
+            {
+                context.Error.WriteLine("  " + line);
+            }
+
+            return null;
+        }
+
+        context.Detail(text.Trim());
+        return Path.Combine(root, "game", "Game.Main", "bin", configuration, "net10.0");
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+}
