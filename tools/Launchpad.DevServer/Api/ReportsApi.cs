@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Launchpad.DevServer.Reports;
+using Launchpad.Publishing.Releases;
 
 namespace Launchpad.DevServer.Api;
 
@@ -22,6 +23,7 @@ internal static class ReportsApi
         });
         group.MapGet("/reports", ReportsPage);
         group.MapGet("/reports.json", ReportsJson);
+        group.MapGet("/releases", ReleasesPage);
         return routes;
     }
 
@@ -35,17 +37,28 @@ internal static class ReportsApi
         return TypedResults.Ok(reports.Latest(filter.BuildType, filter.Text, filter.Limit));
     }
 
-    public static IResult ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports)
+    public static IResult ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports, ReleaseStore releases)
     {
         if (!TryReadFilter(request, out var filter, out var error))
         {
             return Problems.BadRequest(error);
         }
 
+        SetPageHeaders(response);
+        var list = reports.Latest(filter.BuildType, filter.Text, filter.Limit);
+        return TypedResults.Content(RenderPage(filter, list, ReportPage.PackageIndex(releases.List())), "text/html; charset=utf-8");
+    }
+
+    public static IResult ReleasesPage(HttpResponse response, ReleaseStore releases)
+    {
+        SetPageHeaders(response);
+        return TypedResults.Content(ReportPage.RenderReleases(releases.List()), "text/html; charset=utf-8");
+    }
+
+    private static void SetPageHeaders(HttpResponse response)
+    {
         response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         response.Headers["Referrer-Policy"] = "no-referrer";
-        var list = reports.Latest(filter.BuildType, filter.Text, filter.Limit);
-        return TypedResults.Content(RenderPage(filter, list), "text/html; charset=utf-8");
     }
 
     internal readonly record struct Filter(int? BuildType, string? Text, int Limit);
@@ -86,25 +99,13 @@ internal static class ReportsApi
         return true;
     }
 
-    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports)
+    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, IReadOnlyDictionary<string, long>? packages = null)
     {
         var html = HtmlEncoder.Default;
+        var groups = ReportPage.Group(reports);
         var page = new StringBuilder(4096 + reports.Sum(r => r.Message.Length + 256));
+        page.Append(ReportPage.Head("Error reports"));
         page.Append("""
-            <!DOCTYPE html>
-            <html lang="en">
-            <head>
-            <meta charset="utf-8">
-            <title>Error reports</title>
-            <style>
-            body { font: 14px system-ui, sans-serif; margin: 1.5em; }
-            table { border-collapse: collapse; width: 100%; }
-            th, td { border-bottom: 1px solid #ddd; padding: 4px 8px; text-align: left; vertical-align: top; }
-            td.message { white-space: pre-wrap; font-family: ui-monospace, monospace; word-break: break-all; }
-            .cut { color: #a40; font-style: italic; }
-            </style>
-            </head>
-            <body>
             <h1>Error reports</h1>
             <form method="get" action="/reports">
             """);
@@ -113,19 +114,21 @@ internal static class ReportsApi
             <label>Text <input name="q" type="search" value="{html.Encode(filter.Text ?? "")}"></label>
             <button type="submit">Filter</button>
             </form>
-            <p>{reports.Count} report(s), newest first.</p>
+            <p>{reports.Count} report(s) in {groups.Count} group(s) of identical reports, latest first. <a href="/releases">Releases</a></p>
             <table>
-            <thead><tr><th>#</th><th>Received (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
+            <thead><tr><th>Count</th><th>First (UTC)</th><th>Last (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
             <tbody>
 
             """);
-        foreach (var report in reports)
+        foreach (var group in groups)
         {
-            page.Append(CultureInfo.InvariantCulture, $"<tr><td>{report.Id}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{report.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td>");
+            var report = group.Latest;
+            page.Append(CultureInfo.InvariantCulture, $"<tr id=\"report-{report.Id}\"><td>{group.Count}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{group.First:yyyy-MM-dd HH:mm:ss}</td><td>{group.Last:yyyy-MM-dd HH:mm:ss}</td>");
             page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.ClientAddress)}</td><td>{report.BuildType}</td>");
             page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.GameVersion)}</td><td>{html.Encode(report.LastCode)}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.LastUid)}</td><td class=\"message\">{html.Encode(report.Message)}");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.LastUid)}</td><td class=\"message\">");
+            page.Append(ReportPage.RenderMessage(report.Message, packages));
             if (report.Truncated)
             {
                 page.Append(CultureInfo.InvariantCulture, $"<span class=\"cut\"> [cut to fit; the message had {report.MessageBytes} bytes]</span>");
