@@ -73,6 +73,7 @@ internal static partial class DevServerProgram
         catch (Exception ex) when (ex is PublishingException or InvalidOperationException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
