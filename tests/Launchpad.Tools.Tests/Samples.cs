@@ -35,8 +35,10 @@ internal static class Samples
         Packager.PackMetadata(MetadataAssemblies.Locate(AppContext.BaseDirectory).Select(File.ReadAllBytes).ToList()).Bytes);
 
     /// <summary>A "Game.Main" whose entry point logs <paramref name="line"/>, built against the standard "Game.Core".</summary>
-    public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile(
-        "Game.Main",
+    public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile("Game.Main", MainLoggingSource(line), GameCodeBuilder.Core);
+
+    /// <summary>The source of <see cref="MainLogging"/>.</summary>
+    public static string MainLoggingSource(string line) =>
         $$"""
         namespace Game.Main;
 
@@ -45,8 +47,7 @@ internal static class Samples
             public static void StartGame() =>
                 Ember.Engine.Current!.Log.Info("{{line}}: " + Game.Core.CoreInfo.Greeting());
         }
-        """,
-        GameCodeBuilder.Core);
+        """;
 }
 
 /// <summary>The files a developer publishes: the two game assemblies with their PDBs and the application's metadata bundle.</summary>

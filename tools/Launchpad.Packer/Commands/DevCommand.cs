@@ -95,6 +95,9 @@ internal interface IGameBuilder
 /// <summary>One build-and-publish, and the watch loop that repeats it.</summary>
 internal sealed class DevLoop(CommandContext context, IGameBuilder builder, ApplicationFolder application, Publishing.Storage.BackendFolder data, int buildType, string appVersion)
 {
+    /// <summary>Called after each round with what it published, or null when the build changed nothing.</summary>
+    public Action<PublishCommand.Published?>? Finished { get; init; }
+
     /// <summary>How long the sources must stay quiet before a build starts: an editor's save is several file events.</summary>
     public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
 
@@ -110,7 +113,7 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
 
         var built = Stopwatch.GetElapsedTime(started);
-        var published = PublishCommand.Run(context, data, new PublishRequest
+        var request = new PublishRequest
         {
             BuildType = buildType,
             AppVersion = appVersion,
@@ -118,10 +121,36 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
             MainAssembly = Path.Combine(output, Publisher.MainName + ".dll"),
             Metadata = application.ShippedBundle,
             Manifest = "dev",
-        });
+        };
+        if (Unchanged(request, bundle.Hash) is { } current)
+        {
+            context.Output.WriteLine($"no change: release {current.Id} stays current for build type {buildType}, version {appVersion}");
+            Finished?.Invoke(null);
+            return true;
+        }
+
+        var published = PublishCommand.Run(context, data, request);
         PublishCommand.WriteSummary(context, published);
         context.Info($"built in {built.TotalSeconds:0.0} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.0} s; metadata {bundle.Hash[..12]}…");
+        Finished?.Invoke(published);
         return true;
+    }
+
+    /// <summary>The current release of the slot when it already holds exactly these packages: a build that changed nothing publishes nothing.</summary>
+    private Publishing.Releases.Release? Unchanged(PublishRequest request, string metadataHash)
+    {
+        if (!File.Exists(data.DatabasePath))
+        {
+            return null;
+        }
+
+        var current = new Publishing.Releases.ReleaseStore(data).FindCurrent(buildType, appVersion);
+        return current is not null && current.AppVersion == appVersion
+            && current.Info.AsmMetas == metadataHash
+            && current.Info.AsmCore == Publishing.Packing.Packager.PackCode(request.CoreAssembly).Hash
+            && current.Info.AsmMain == Publishing.Packing.Packager.PackCode(request.MainAssembly).Hash
+            ? current
+            : null;
     }
 
     /// <summary>Publishes once, then again after every save under <paramref name="sources"/>, until cancelled.</summary>
