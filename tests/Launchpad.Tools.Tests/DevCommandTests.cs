@@ -16,22 +16,29 @@ public sealed class DevCommandTests : IDisposable
     private string Data => _sandbox.PathOf("data");
 
     [Fact]
-    public void Dev_builds_the_repositorys_game_and_publishes_it_for_the_applications_build_type_and_version()
+    public async Task Dev_builds_the_repositorys_game_and_publishes_it_for_the_applications_build_type_and_version()
     {
+        await using var rig = await BackendRig.StartAsync();
         var repo = DevCommand.FindRepository(AppContext.BaseDirectory);
         var app = AppFolder.Write(_sandbox.PathOf("app"), buildType: 3);
+        var data = rig.Backend.Folder.Path;
 
-        var first = Cli.Ok("dev", "--repo", repo, "--app", app, "--data", Data);
+        var first = Cli.Ok("dev", "--repo", repo, "--app", app, "--data", data, "--backend", rig.Backend.Address.ToString());
 
-        var release = new ReleaseStore(new BackendFolder(Data)).FindCurrent(3, "1.2.0")!;
+        var release = new ReleaseStore(new BackendFolder(data)).FindCurrent(3, "1.2.0")!;
         Assert.Equal((3, "1.2.0"), (release.BuildType, release.AppVersion));
         Assert.Contains($"Game.Core: new {release.Info.AsmCore[..12]}", first.Output, StringComparison.Ordinal);
         Assert.Contains($"Game.Main: new {release.Info.AsmMain[..12]}", first.Output, StringComparison.Ordinal);
         Assert.Contains("building the game for build type 3, version 1.2.0", first.Error, StringComparison.Ordinal);
+        Assert.Contains($"the backend at {rig.Backend.Address} answers release {release.Id}", first.Error, StringComparison.Ordinal);
 
         // Nothing changed since: nothing is published.
-        Assert.Contains($"no change: release {release.Id} stays current", Cli.Ok("dev", "--repo", repo, "--app", app, "--data", Data).Output, StringComparison.Ordinal);
-        Assert.Single(new ReleaseStore(new BackendFolder(Data)).List());
+        Assert.Contains($"no change: release {release.Id} stays current", Cli.Ok("dev", "--repo", repo, "--app", app, "--data", data).Output, StringComparison.Ordinal);
+        Assert.Single(new ReleaseStore(new BackendFolder(data)).List());
+
+        // A backend that serves another data folder is named as such.
+        var elsewhere = Cli.Ok("dev", "--repo", repo, "--app", app, "--build-type", "4", "--data", Data, "--backend", rig.Backend.Address.ToString());
+        Assert.Contains($"does not answer release 1; does it serve another data folder than {Data}?", elsewhere.Error, StringComparison.Ordinal);
     }
 
     [Fact]

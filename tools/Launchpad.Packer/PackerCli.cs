@@ -11,7 +11,8 @@ internal static class PackerCli
         Packs game code into package containers and publishes releases to the development backend's data folder
         (or to any folder that a static server or CDN serves).
 
-        Environment: {CommandContext.DataVariable} names the data folder when --data is not given.
+        Environment: {CommandContext.DataVariable} names the data folder when --data is not given,
+        {CommandContext.BackendVariable} the backend that dev asks when --backend is not given.
         Exit codes: 0 done, 1 failed (the reason is on standard error), 2 wrong command line.
         """;
 

@@ -29,12 +29,20 @@ internal static class DevCommand
         var watch = new Option<bool>("--watch") { Description = "Stay and publish again whenever a source file of the game is saved; Ctrl+C ends." };
         var buildType = Options.BuildType(required: false, "the application's build mark");
         var appVersion = Options.AppVersion(required: false, "the application's version");
+        var backend = new Option<Uri>("--backend")
+        {
+            CustomParser = result => Uri.TryCreate(result.Tokens.Count == 1 ? result.Tokens[0].Value : "", UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                ? uri
+                : ReportBadBackend(result),
+            Description = $"The backend to ask, after publishing, whether it answers the new release [default: ${CommandContext.BackendVariable}, else {DefaultBackend}]",
+            HelpName = "url",
+        };
         var command = new Command(
             "dev",
             "Build the demo game (game/Game.Core and game/Game.Main) and publish it into the development backend's data folder for the " +
             "application's build type and version, as read from its build folder; prints which packages are new.")
         {
-            repo, app, data, configuration, watch, buildType, appVersion,
+            repo, app, data, configuration, watch, buildType, appVersion, backend,
         };
         command.SetAction(async (parsed, cancellationToken) =>
         {
@@ -46,7 +54,12 @@ internal static class DevCommand
                 application,
                 context.DataFolder(parsed.GetValue(data)),
                 parsed.GetValue(buildType) ?? application.ReadBuildType(),
-                parsed.GetValue(appVersion) ?? application.ReadAppVersion());
+                parsed.GetValue(appVersion) ?? application.ReadAppVersion())
+            {
+                Backend = parsed.GetValue(backend) ?? (context.Environment(CommandContext.BackendVariable) is { } fromEnvironment
+                    ? new Uri(fromEnvironment, UriKind.Absolute)
+                    : new Uri(DefaultBackend)),
+            };
             if (!parsed.GetValue(watch))
             {
                 return await loop.RunOnceAsync(cancellationToken) ? ExitCodes.Done : ExitCodes.Failed;
@@ -56,6 +69,14 @@ internal static class DevCommand
             return ExitCodes.Done;
         });
         return command;
+    }
+
+    public const string DefaultBackend = "http://127.0.0.1:5080";
+
+    private static Uri? ReportBadBackend(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        result.AddError($"--backend must be an http:// or https:// address, not '{(result.Tokens.Count == 1 ? result.Tokens[0].Value : "")}'.");
+        return null;
     }
 
     internal static string FindRepository(string start)
@@ -95,6 +116,9 @@ internal interface IGameBuilder
 /// <summary>One build-and-publish, and the watch loop that repeats it.</summary>
 internal sealed class DevLoop(CommandContext context, IGameBuilder builder, ApplicationFolder application, Publishing.Storage.BackendFolder data, int buildType, string appVersion)
 {
+    /// <summary>The backend to ask whether it answers the new release; none is asked when null.</summary>
+    public Uri? Backend { get; init; }
+
     /// <summary>Called after each round with what it published, or null when the build changed nothing.</summary>
     public Action<PublishCommand.Published?>? Finished { get; init; }
 
@@ -132,8 +156,43 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         var published = PublishCommand.Run(context, data, request);
         PublishCommand.WriteSummary(context, published);
         context.Info($"built in {built.TotalSeconds:0.0} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.0} s; metadata {bundle.Hash[..12]}…");
+        await CheckBackendAsync(published, cancellationToken);
         Finished?.Invoke(published);
         return true;
+    }
+
+    /// <summary>Says whether the running backend answers the new release: one that serves another data folder does not.</summary>
+    private async Task CheckBackendAsync(PublishCommand.Published published, CancellationToken cancellationToken)
+    {
+        if (Backend is null)
+        {
+            return;
+        }
+
+        using var client = new System.Net.Http.HttpClient { BaseAddress = Backend, Timeout = TimeSpan.FromSeconds(2) };
+        using var form = new System.Net.Http.FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["buildType"] = buildType.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["gameVersion"] = appVersion == Publishing.Releases.Release.AnyVersion ? "0.0.0" : appVersion,
+            ["isPre"] = "0",
+        });
+        try
+        {
+            using var answer = await client.PostAsync("/prd/platform/version/getVersion", form, cancellationToken);
+            var text = await answer.Content.ReadAsStringAsync(cancellationToken);
+            if (answer.IsSuccessStatusCode && text.Contains(published.Result.Main.Hash, StringComparison.Ordinal))
+            {
+                context.Info($"the backend at {Backend} answers release {published.Result.Release.Id}");
+            }
+            else
+            {
+                context.Info($"note: the backend at {Backend} does not answer release {published.Result.Release.Id}; does it serve another data folder than {data.Path}?");
+            }
+        }
+        catch (Exception ex) when (ex is System.Net.Http.HttpRequestException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        {
+            context.Detail($"no backend answers at {Backend}; the application's next start will take the release from the data folder's backend");
+        }
     }
 
     /// <summary>The current release of the slot when it already holds exactly these packages: a build that changed nothing publishes nothing.</summary>
