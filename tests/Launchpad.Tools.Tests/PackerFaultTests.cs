@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Launchpad.Publishing.Containers;
+using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;

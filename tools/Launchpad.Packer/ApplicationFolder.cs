@@ -2,7 +2,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
-using Launchpad.Publishing.Payloads;
+using Launchpad.Containers;
 
 namespace Launchpad.Packer;
 
@@ -79,7 +79,7 @@ internal sealed class ApplicationFolder
         var shipped = MetadataBundle.Check(ShippedBundle);
         var candidate = bundlePath is null ? shipped : MetadataBundle.Check(bundlePath);
         var label = bundlePath ?? ShippedBundle;
-        CheckImages(label, MetadataBundlePayload.Parse(Publishing.Containers.ContainerReader.Unpack(candidate.Bytes)));
+        CheckImages(label, MetadataBundlePayload.Parse(ContainerReader.Unpack(candidate.Bytes)));
 
         if (candidate.Hash != shipped.Hash)
         {
@@ -103,9 +103,9 @@ internal sealed class ApplicationFolder
 
         for (var i = 0; i < expected.Count; i++)
         {
-            var image = bundle.Images[i].Span;
+            var image = bundle.Images[i];
             var shipped = File.ReadAllBytes(expected[i]);
-            if (image.SequenceEqual(shipped))
+            if (image.AsSpan().SequenceEqual(shipped))
             {
                 continue;
             }

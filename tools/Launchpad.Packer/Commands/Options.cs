@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Launchpad.Publishing.Containers;
+using Launchpad.Containers;
 using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Packer.Commands;
