@@ -35,28 +35,36 @@ internal sealed class ConsoleProgress(TextWriter error) : IPackProgress
     }
 }
 
-/// <summary>Shows long work as plain lines, for logs and pipes: one line per step, and one per quarter of a long step.</summary>
+/// <summary>Shows long work as plain lines, for logs and pipes: one line when a step starts, and one per quarter of a long step.</summary>
 internal sealed class PlainProgress(TextWriter error) : IPackProgress
 {
+    /// <summary>Steps over fewer bytes than this are done too soon for their quarters to matter.</summary>
+    public const long LongStep = 4L << 20;
+
     private string? _step;
-    private int _quarter = -1;
+    private int _quarter;
 
     public static int Percent(PackProgress value) => value.Total <= 0 ? 100 : (int)(value.Done * 100 / value.Total);
 
     public void Report(PackProgress value)
     {
-        var percent = Percent(value);
-        var quarter = percent / 25;
-        if (value.Step == _step && quarter == _quarter)
+        var quarter = Percent(value) / 25;
+        if (value.Step != _step)
+        {
+            _step = value.Step;
+            _quarter = quarter;
+            error.WriteLine(value.Step);
+        }
+        else if (quarter != _quarter && quarter is > 0 and < 4 && value.Total >= LongStep)
+        {
+            _quarter = quarter;
+            error.WriteLine($"{value.Step} {quarter * 25}%");
+        }
+        else
         {
             return;
         }
 
-        // A step that is done at its first report is one line without a figure.
-        var line = value.Step != _step && percent == 100 ? value.Step : $"{value.Step} {percent}%";
-        _step = value.Step;
-        _quarter = quarter;
-        error.WriteLine(line);
         error.Flush();
     }
 

@@ -78,7 +78,8 @@ internal static class PackerCli
         context.Verbosity = parsed.GetValue(quiet) ? Verbosity.Quiet : parsed.GetValue(verbose) ? Verbosity.Verbose : Verbosity.Normal;
         try
         {
-            var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+            // The caller's token ends the command; the library's own signal handling would end the process instead.
+            var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null };
             return await parsed.InvokeAsync(invocation, cancellationToken);
         }
         catch (Exception ex) when (ex is PublishingException or EndOfStreamException or InvalidDataException or FormatException
