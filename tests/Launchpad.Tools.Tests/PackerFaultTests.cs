@@ -123,7 +123,11 @@ public sealed class PackerFaultTests : IDisposable
         Assert.Equal(1, store.FindCurrent(1, "1.2.0")!.Id);
         Assert.Equal([(4L, ReleaseStatus.Current), (3L, ReleaseStatus.RolledBack), (2L, ReleaseStatus.RolledBack), (1L, ReleaseStatus.Current)],
             store.List().Select(r => (r.Id, r.Status)));
-        Cli.Ok("activate", "3", "--data", Data);
+        using (var activated = JsonDocument.Parse(Cli.Ok("activate", "3", "--data", Data, "--json").Output))
+        {
+            Assert.Equal((3, "current"), (activated.RootElement.GetProperty("id").GetInt32(), activated.RootElement.GetProperty("status").GetString()));
+        }
+
         Assert.Equal(3, store.FindCurrent(1, "1.2.0")!.Id);
         Cli.Ok("activate", "2", "--data", Data);
         Assert.Equal(2, store.FindCurrent(1, "1.2.0")!.Id);

@@ -12,18 +12,19 @@ internal static class RollbackCommand
         var data = Options.DataFolder();
         var buildType = Options.BuildType(required: true);
         var appVersion = Options.AppVersion(required: true);
+        var json = Options.Json();
         var command = new Command(
             "rollback",
             "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
             "To go back further, or forward again, use activate.")
         {
-            data, buildType, appVersion,
+            data, buildType, appVersion, json,
         };
         command.SetAction(parsed =>
         {
             var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
             var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
-            WriteCurrent(context, current);
+            WriteCurrent(context, current, parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
@@ -33,6 +34,7 @@ internal static class RollbackCommand
     {
         var data = Options.DataFolder();
         var release = new Argument<long>("release") { Description = "The release number, as releases lists it." };
+        var json = Options.Json();
         release.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && (!long.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1))
@@ -45,19 +47,25 @@ internal static class RollbackCommand
             "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
             "or one that was rolled back (roll forward).")
         {
-            data, release,
+            data, release, json,
         };
         command.SetAction(parsed =>
         {
             var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
-            WriteCurrent(context, store.Activate(parsed.GetValue(release)));
+            WriteCurrent(context, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
     }
 
-    private static void WriteCurrent(CommandContext context, Release current)
+    private static void WriteCurrent(CommandContext context, Release current, bool json)
     {
+        if (json)
+        {
+            ReleasesCommand.WriteJson(context.Output, current);
+            return;
+        }
+
         context.Output.WriteLine($"release {current.Id} is current for build type {current.BuildType}, version {current.AppVersion}");
         context.Output.WriteLine($"  Game.Core {current.Info.AsmCore[..12]}…, Game.Main {current.Info.AsmMain[..12]}…, published {current.PublishedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
         if (context.Verbosity == Verbosity.Verbose)
