@@ -30,6 +30,17 @@ public sealed class PackerFaultTests : IDisposable
         Assert.Contains("release 1: build type 7, version 1.2.0, now current", result.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void In_a_development_hosts_folder_the_version_is_the_players()
+    {
+        var files = new GameFiles(_sandbox, "build");
+        var app = AppFolder.Write(_sandbox.PathOf("host"), withHost: true);
+
+        Cli.Ok("publish", "--app", app, "--core", files.Core, "--main", files.Main, "--data", Data);
+
+        Assert.Equal("1.2.0", Assert.Single(new ReleaseStore(new BackendFolder(Data)).List()).AppVersion);
+    }
+
     public static TheoryData<string, string[]> MisfitBundles() => new()
     {
         // A Debug build's Ember (the test compiler builds without optimizations) where the application ships its own.

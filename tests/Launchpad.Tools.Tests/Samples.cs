@@ -99,8 +99,29 @@ internal static class AppFolder
         }
         """);
 
-    public static string Write(string path, byte buildType = 1, byte[]? bundle = null)
+    /// <summary>A development host that runs the player in its own process: a second program that references the launcher.</summary>
+    public static readonly CompiledAssembly Host = GameCodeBuilder.Compile(
+        "Launchpad.DevHost",
+        """
+        [assembly: System.Reflection.AssemblyVersion("9.9.9.0")]
+
+        namespace Launchpad.DevHost;
+
+        public static class Program
+        {
+            public static System.Type[] Parts => [typeof(Game.Launcher.GameLauncher), typeof(Launchpad.App.Program)];
+        }
+        """,
+        s_program);
+
+    public static string Write(string path, byte buildType = 1, byte[]? bundle = null, bool withHost = false)
     {
+        if (withHost)
+        {
+            Host.WriteTo(path);
+            File.WriteAllText(Path.Combine(path, "Launchpad.DevHost.runtimeconfig.json"), """{"runtimeOptions":{"tfm":"net10.0"}}""");
+        }
+
         Directory.CreateDirectory(Path.Combine(path, "Resources"));
         Directory.CreateDirectory(Path.Combine(path, "StreamingAssets"));
         File.WriteAllBytes(Path.Combine(path, "Resources", "build_mark"), [buildType]);

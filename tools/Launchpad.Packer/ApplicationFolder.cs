@@ -46,20 +46,35 @@ internal sealed class ApplicationFolder
         return facts.Version.ToString(3);
     }
 
-    /// <summary>The program of the folder: the assembly with a runtime configuration that references the launcher.</summary>
+    /// <summary>
+    /// The player of the folder: the program with a runtime configuration that references the launcher; of several (a
+    /// development host runs the player in its own process), the one the others reference.
+    /// </summary>
     public string EntryAssembly()
     {
         var programs = Directory.GetFiles(Path, "*.runtimeconfig.json")
             .Select(config => System.IO.Path.Combine(Path, System.IO.Path.GetFileName(config)[..^".runtimeconfig.json".Length] + ".dll"))
             .Where(File.Exists)
-            .Where(ReferencesLauncher)
+            .Select(path => (Path: path, References: References(path)))
+            .Where(program => program.References.Contains(LauncherAssembly))
             .ToList();
+        if (programs.Count > 1)
+        {
+            var players = programs
+                .Where(program => programs.Any(other => other.References.Contains(System.IO.Path.GetFileNameWithoutExtension(program.Path))))
+                .ToList();
+            if (players.Count == 1)
+            {
+                return players[0].Path;
+            }
+        }
+
         return programs.Count switch
         {
-            1 => programs[0],
+            1 => programs[0].Path,
             0 => throw new PublishingException($"No program in '{Path}' references {LauncherAssembly}; name the application version with --app-version."),
             _ => throw new PublishingException(
-                $"Several programs in '{Path}' reference {LauncherAssembly} ({string.Join(", ", programs.Select(System.IO.Path.GetFileName))}); name the application version with --app-version."),
+                $"Several programs in '{Path}' reference {LauncherAssembly} ({string.Join(", ", programs.Select(p => System.IO.Path.GetFileName(p.Path)))}); name the application version with --app-version."),
         };
     }
 
@@ -156,23 +171,18 @@ internal sealed class ApplicationFolder
         return "Release";
     }
 
-    private static bool ReferencesLauncher(string assembly)
+    private static HashSet<string> References(string assembly)
     {
         try
         {
             using var stream = File.OpenRead(assembly);
             using var pe = new PEReader(stream);
             var metadata = pe.GetMetadataReader();
-            return metadata.AssemblyReferences.Any(handle =>
-                metadata.StringComparer.Equals(metadata.GetAssemblyReference(handle).Name, LauncherAssembly));
+            return [.. metadata.AssemblyReferences.Select(handle => metadata.GetString(metadata.GetAssemblyReference(handle).Name))];
         }
-        catch (BadImageFormatException)
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException)
         {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
+            return [];
         }
     }
 }

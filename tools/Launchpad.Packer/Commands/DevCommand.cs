@@ -17,7 +17,7 @@ internal static class DevCommand
             HelpName = "folder",
         };
         repo.AcceptExistingOnly();
-        var app = Options.AppFolder(required: false, "The application's build folder [default: the newer build of src/Launchpad.App, Debug or Release]");
+        var app = Options.AppFolder(required: false, "The application's build folder [default: the newest build of src/Launchpad.App or tools/Launchpad.DevHost, Debug or Release]");
         var data = Options.DataFolder();
         var configuration = new Option<string>("--configuration", "-c")
         {
@@ -94,8 +94,9 @@ internal static class DevCommand
 
     private static string DefaultApplication(string root)
     {
-        var builds = new[] { "Debug", "Release" }
-            .Select(configuration => Path.Combine(root, "src", "Launchpad.App", "bin", configuration, "net10.0"))
+        // The player's own build, or the development host's, which runs the player in its process.
+        var builds = new[] { Path.Combine("src", "Launchpad.App"), Path.Combine("tools", "Launchpad.DevHost") }
+            .SelectMany(project => new[] { "Debug", "Release" }.Select(configuration => Path.Combine(root, project, "bin", configuration, "net10.0")))
             .Select(folder => (Folder: folder, Bundle: new FileInfo(Path.Combine(folder, ApplicationFolder.StreamingAssetsFolder, ContentNames.MetadataFileName))))
             .Where(build => build.Bundle.Exists)
             .OrderByDescending(build => build.Bundle.LastWriteTimeUtc)
