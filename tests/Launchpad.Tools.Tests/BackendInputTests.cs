@@ -35,6 +35,17 @@ public sealed class BackendInputTests
     }
 
     [Fact]
+    public async Task A_huge_form_is_refused_with_a_4xx_not_500()
+    {
+        await using var rig = await BackendRig.StartAsync();
+        var body = "buildType=1&gameVersion=1.0&isPre=0&pad=" + new string('x', 2 << 20);
+
+        using var answer = await rig.Client.PostAsync(VersionPath, new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+
+        Assert.True(answer.StatusCode is HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.BadRequest, answer.StatusCode.ToString());
+    }
+
+    [Fact]
     public async Task Packages_answer_HEAD_and_ranges()
     {
         await using var rig = await BackendRig.StartAsync();
