@@ -127,17 +127,17 @@ public sealed class BackendInputTests
             using var report = new HttpRequestMessage(HttpMethod.Get, Track);
             report.Headers.Add("X-Forwarded-For", "203.0.113.9");
             (await direct.Client.SendAsync(report)).Dispose();
-            Assert.Equal("127.0.0.1", Assert.Single(direct.Backend.Reports.Latest()).ClientAddress);
+            Assert.Equal("127.0.0.1", Assert.Single(await direct.Backend.Reports.LatestAsync()).ClientAddress);
         }
 
-        await using var proxied = await BackendRig.StartAsync(configure: o => o with { KnownProxies = ["127.0.0.1"] });
+        await using var proxied = await BackendRig.StartAsync(configure: o => o with { TrustedProxies = ["127.0.0.1"] });
         using (var report = new HttpRequestMessage(HttpMethod.Get, Track))
         {
             report.Headers.Add("X-Forwarded-For", "203.0.113.9");
             (await proxied.Client.SendAsync(report)).Dispose();
         }
 
-        Assert.Equal("203.0.113.9", Assert.Single(proxied.Backend.Reports.Latest()).ClientAddress);
+        Assert.Equal("203.0.113.9", Assert.Single(await proxied.Backend.Reports.LatestAsync()).ClientAddress);
 
         // Behind the proxy, a remote client is remote: the report pages do not take it for loopback.
         using var page = new HttpRequestMessage(HttpMethod.Get, "/reports.json");

@@ -110,14 +110,14 @@ public sealed partial class BackendProgramTests : IDisposable
             ["DevServer:Address"] = "http://127.0.0.1:5081",
             ["DevServer:DataFolder"] = "",
             ["DevServer:AdminToken"] = "t0ken",
-            ["DevServer:KnownProxies:0"] = "10.0.0.1",
-            ["DevServer:KnownProxies:1"] = "10.0.0.2;10.0.0.3",
+            ["DevServer:TrustedProxies:0"] = "10.0.0.1",
+            ["DevServer:TrustedProxies:1"] = "10.0.0.2",
         }).Build();
 
         var options = DevServerProgram.BindOptions(configuration);
 
         Assert.Equal(("http://127.0.0.1:5081", null, "t0ken"), (options.Address, options.DataFolder, options.AdminToken));
-        Assert.Equal(["10.0.0.1", "10.0.0.2", "10.0.0.3"], options.KnownProxies);
+        Assert.Equal(["10.0.0.1", "10.0.0.2"], options.TrustedProxies);
         Assert.DoesNotContain("t0ken", options.ToString(), StringComparison.Ordinal);
 
         configuration["urls"] = "http://127.0.0.1:6000";

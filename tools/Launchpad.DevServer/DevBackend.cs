@@ -1,4 +1,5 @@
 using Launchpad.DevServer.Api;
+using Launchpad.DevServer.Caching;
 using Launchpad.DevServer.Hosting;
 using Launchpad.DevServer.Reports;
 using Launchpad.Publishing.Publish;
@@ -21,15 +22,16 @@ public sealed class DevBackend : IAsyncDisposable
     private readonly Publisher _publisher;
     private int _disposed;
 
-    private DevBackend(WebApplication app, Uri address, BackendFolder folder, ReleaseStore releases, ReportStore reports, bool requiresToken)
+    private DevBackend(WebApplication app, Uri address, BackendFolder folder, StoreParts store, bool requiresToken)
     {
         _app = app;
         Address = address;
         Folder = folder;
-        Releases = releases;
-        Reports = reports;
+        Releases = store.Releases;
+        Reports = store.Reports;
+        VersionCache = store.Cache;
         RequiresToken = requiresToken;
-        _publisher = new Publisher(folder);
+        _publisher = new Publisher(folder, store.Releases);
     }
 
     /// <summary>The address the backend listens on, with the actual port when port 0 was asked for.</summary>
@@ -43,6 +45,9 @@ public sealed class DevBackend : IAsyncDisposable
 
     /// <summary>The error reports the backend has received.</summary>
     public ReportStore Reports { get; }
+
+    /// <summary>The version answers this instance keeps.</summary>
+    public VersionCache VersionCache { get; }
 
     /// <summary>Whether the report pages require the admin token (else they answer loopback clients only).</summary>
     public bool RequiresToken { get; }
@@ -59,11 +64,7 @@ public sealed class DevBackend : IAsyncDisposable
         ListenAddress.CheckTransport(options.Address, endpoint, https, options);
         var certificate = https ? ServerCertificate.Load(options) : null;
         var folder = new BackendFolder(string.IsNullOrWhiteSpace(options.DataFolder) ? BackendFolder.DefaultPath : options.DataFolder).Create();
-        var database = new BackendDatabase(folder);
-        var releases = new ReleaseStore(database);
-        var reports = new ReportStore(database, options.Time);
         var access = new ReportAccess(options.AdminToken);
-        var proxies = ProxyHeaders.ParseProxies(options.KnownProxies);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -86,9 +87,11 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
         builder.Services.AddSingleton(folder);
-        builder.Services.AddSingleton(releases);
-        builder.Services.AddSingleton(reports);
-        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(services => StoreParts.Open(options, folder, services.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Releases);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Cache);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Reports);
+        builder.Services.AddReportRateLimit(options.Reports.PerClientPerMinute);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // The framework's request lines carry the query string, and reports carry player identifiers there.
@@ -100,21 +103,20 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var app = builder.Build();
-        if (proxies.Count > 0)
-        {
-            app.UseForwardedHeaders(ProxyHeaders.From(proxies));
-        }
-
-        app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
-        app.UseClientErrors();
-        app.MapHealthApi();
-        app.MapVersionApi();
-        app.MapPackageApi();
-        app.MapTrackApi();
-        app.MapReportsApi(access);
-
+        StoreParts store;
         try
         {
+            // Opened now, so a database that cannot be reached or upgraded stops the start; the container disposes it.
+            store = app.Services.GetRequiredService<StoreParts>();
+            app.UseTrustedProxies(options.TrustedProxies);
+            app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
+            app.UseClientErrors();
+            app.UseRateLimiter();
+            app.MapHealthApi();
+            app.MapVersionApi();
+            app.MapPackageApi();
+            app.MapTrackApi();
+            app.MapReportsApi(access);
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -125,7 +127,7 @@ public sealed class DevBackend : IAsyncDisposable
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
-        return new DevBackend(app, address, folder, releases, reports, access.RequiresToken);
+        return new DevBackend(app, address, folder, store, access.RequiresToken);
     }
 
     /// <summary>The backend's own loggers.</summary>

@@ -1,7 +1,7 @@
 namespace Launchpad.DevServer;
 
 /// <summary>How to start the development backend; bound from the "DevServer" section of the configuration.</summary>
-public sealed record DevBackendOptions
+public sealed partial record DevBackendOptions
 {
     /// <summary>The address the backend listens on unless told otherwise.</summary>
     public const string DefaultAddress = "http://127.0.0.1:5080";
@@ -27,9 +27,6 @@ public sealed record DevBackendOptions
     /// <summary>The password of the certificate file or key, if it has one.</summary>
     public string? CertificatePassword { get; init; }
 
-    /// <summary>The addresses of reverse proxies whose X-Forwarded-For and X-Forwarded-Proto headers are believed; no other client's are.</summary>
-    public IReadOnlyList<string> KnownProxies { get; init; } = [];
-
     /// <summary>Adds log providers and filters; without it the backend logs nothing.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -40,5 +37,5 @@ public sealed record DevBackendOptions
     /// <remarks>Written out by hand so that the admin token and the certificate password never reach a log line.</remarks>
     public override string ToString() =>
         $"DevBackendOptions {{ Address = {Address}, DataFolder = {DataFolder ?? "(default)"}, AdminToken = {(string.IsNullOrEmpty(AdminToken) ? "(none)" : "(set)")}, " +
-        $"CertificatePath = {CertificatePath ?? "(none)"}, KnownProxies = [{string.Join(", ", KnownProxies)}] }}";
+        $"CertificatePath = {CertificatePath ?? "(none)"}, TrustedProxies = [{string.Join(", ", TrustedProxies)}] }}";
 }

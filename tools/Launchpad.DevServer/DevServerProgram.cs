@@ -11,19 +11,22 @@ internal static partial class DevServerProgram
     private const string Usage = """
         Launchpad development backend: platform server, content server and log service.
 
-        Usage: Launchpad.DevServer [--urls URL] [--data FOLDER] [--admin-token TOKEN] [--certificate FILE]
-                                   [--certificate-key FILE] [--certificate-password PASSWORD] [--known-proxies IP[;IP]]
-                                   [--Section:Key=value ...]
+        Usage: Launchpad.DevServer [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN]
+                                   [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
+                                   [--trusted-proxies IP[,IP]] [--Section:Key=value ...]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
                                A non-loopback address must be https:// with a certificate.
           --data FOLDER        the data folder with the content folder and the database
                                (default: Launchpad/DevServer under the user's local application data)
+          --database CONNECTION  a PostgreSQL connection string (Host=...;Database=...;Username=...), shared by
+                               any number of instances; default the SQLite file in the data folder. Better set
+                               DevServer__Database (or LAUNCHPAD_DATABASE) in the environment, as it holds a password
           --admin-token TOKEN  require this token for /reports; better set DevServer__AdminToken in the
                                environment or DevServer:AdminToken in appsettings.json
           --certificate FILE   the HTTPS certificate: a .pfx file, or a PEM file with --certificate-key
-          --known-proxies IPs  reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed
+          --trusted-proxies IPs  reverse proxies (nginx) whose X-Forwarded-For names the real client
 
         Publish releases into the same data folder with: launchpad-pack publish --data FOLDER ...
         """;
@@ -38,7 +41,8 @@ internal static partial class DevServerProgram
         ["--certificate"] = $"{Section}:{nameof(DevBackendOptions.CertificatePath)}",
         ["--certificate-key"] = $"{Section}:{nameof(DevBackendOptions.CertificateKeyPath)}",
         ["--certificate-password"] = $"{Section}:{nameof(DevBackendOptions.CertificatePassword)}",
-        ["--known-proxies"] = $"{Section}:{nameof(DevBackendOptions.KnownProxies)}:0",
+        ["--database"] = $"{Section}:{nameof(DevBackendOptions.Database)}",
+        ["--trusted-proxies"] = $"{Section}:{nameof(DevBackendOptions.TrustedProxies)}",
     };
 
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
@@ -111,7 +115,7 @@ internal static partial class DevServerProgram
         await using (backend)
         {
             var logger = backend.LoggerFactory.CreateLogger("Launchpad.DevServer");
-            LogStarted(logger, backend.Address, backend.Folder.Path, backend.Folder.ContentFolder, backend.Folder.DatabasePath);
+            LogStarted(logger, backend.Address, backend.Folder.Path, backend.Folder.ContentFolder, backend.Releases.Store.Description);
             LogReports(logger, new Uri(backend.Address, "/reports"),
                 backend.RequiresToken ? "the admin token is required" : "loopback clients only");
             if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(backend.Address.Host.Trim('[', ']'))))
@@ -142,7 +146,11 @@ internal static partial class DevServerProgram
     internal static DevBackendOptions BindOptions(IConfiguration configuration)
     {
         var section = configuration.GetSection(Section);
-        var options = section.Get<DevBackendOptions>() ?? new DevBackendOptions();
+        var options = (section.Get<DevBackendOptions>() ?? new DevBackendOptions()) with
+        {
+            Database = Launchpad.Publishing.Storage.BackendStore.FromEnvironment(),
+        };
+        options = options.WithStorageSettings(section);
         var urls = configuration[UrlsKey];
         if (!string.IsNullOrWhiteSpace(urls))
         {
@@ -157,8 +165,6 @@ internal static partial class DevServerProgram
 
         return options with
         {
-            // A list in appsettings.json, or one text of several addresses from the command line or the environment.
-            KnownProxies = [.. options.KnownProxies.SelectMany(p => p.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))],
             Address = string.IsNullOrWhiteSpace(options.Address) ? DevBackendOptions.DefaultAddress : options.Address,
             DataFolder = NullIfEmpty(options.DataFolder),
             AdminToken = NullIfEmpty(options.AdminToken),

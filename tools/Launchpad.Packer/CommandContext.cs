@@ -1,5 +1,6 @@
 using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer;
@@ -76,6 +77,31 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
         }
 
         return folder;
+    }
+
+    /// <summary>The database named by --database, else by the environment; null for the data folder's SQLite file.</summary>
+    public string? Database(string? option) => string.IsNullOrWhiteSpace(option) ? Environment(BackendStore.EnvironmentVariable) : option;
+
+    /// <summary>
+    /// The releases of --database (or its environment variable), else of the data folder's SQLite file. Unless
+    /// <paramref name="create"/>, an SQLite file must exist already: reading commands create nothing.
+    /// </summary>
+    public ReleaseStore OpenReleases(string? database, DirectoryInfo? data, bool create)
+    {
+        var connection = Database(database);
+        if (string.IsNullOrWhiteSpace(connection))
+        {
+            return new ReleaseStore(BackendStore.Open(null, create ? DataFolder(data) : ExistingDataFolder(data)));
+        }
+
+        if (!create && !BackendStore.IsPostgres(connection)
+            && new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connection }.TryGetValue("Data Source", out var file)
+            && file is string path && !File.Exists(path))
+        {
+            throw new PublishingException($"There is no database '{path}': nothing was ever published there.");
+        }
+
+        return new ReleaseStore(BackendStore.Open(connection, DataFolder(data)));
     }
 
     public static string Hex(int flags) => "0x" + flags.ToString("x", System.Globalization.CultureInfo.InvariantCulture);

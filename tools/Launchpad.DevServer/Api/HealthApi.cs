@@ -1,3 +1,4 @@
+using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.DevServer.Api;
@@ -13,16 +14,12 @@ internal static class HealthApi
         return routes;
     }
 
-    public static IResult Check(BackendDatabase database, BackendFolder folder, HttpResponse response)
+    public static IResult Check(ReleaseStore releases, BackendFolder folder, HttpResponse response)
     {
         response.Headers.CacheControl = "no-store";
-        var databaseState = Probe(() =>
-        {
-            using var connection = database.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT COUNT(*) FROM releases";
-            command.ExecuteScalar();
-        });
+
+        // One indexed lookup: cheap on a busy database, and it fails when the database cannot be reached or read.
+        var databaseState = Probe(() => releases.FindCurrent(0, "0.0.0"));
         var contentState = Probe(() => _ = Directory.EnumerateFileSystemEntries(folder.AssembliesFolder).Take(1).Count());
         var healthy = databaseState == "ok" && contentState == "ok";
         return TypedResults.Json(
@@ -37,7 +34,8 @@ internal static class HealthApi
             check();
             return "ok";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException
+            or TimeoutException or Launchpad.Publishing.PublishingException)
         {
             return ex.Message;
         }

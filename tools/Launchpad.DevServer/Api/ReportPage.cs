@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.RegularExpressions;
-using Launchpad.DevServer.Reports;
+using Launchpad.Publishing.Storage;
 using Launchpad.Publishing.Releases;
 
 namespace Launchpad.DevServer.Api;

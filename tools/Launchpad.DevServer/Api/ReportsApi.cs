@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using Launchpad.DevServer.Reports;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.DevServer.Api;
 
@@ -27,17 +28,17 @@ internal static class ReportsApi
         return routes;
     }
 
-    public static IResult ReportsJson(HttpRequest request, ReportStore reports)
+    public static async Task<IResult> ReportsJson(HttpRequest request, ReportStore reports, CancellationToken cancellationToken)
     {
         if (!TryReadFilter(request, out var filter, out var error))
         {
             return Problems.BadRequest(error);
         }
 
-        return TypedResults.Ok(reports.Latest(filter.BuildType, filter.Text, filter.Limit));
+        return TypedResults.Ok(await reports.LatestAsync(filter.BuildType, filter.Text, filter.Limit, cancellationToken));
     }
 
-    public static IResult ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports, ReleaseStore releases)
+    public static async Task<IResult> ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports, ReleaseStore releases, CancellationToken cancellationToken)
     {
         if (!TryReadFilter(request, out var filter, out var error))
         {
@@ -45,8 +46,10 @@ internal static class ReportsApi
         }
 
         SetPageHeaders(response);
-        var list = reports.Latest(filter.BuildType, filter.Text, filter.Limit);
-        return TypedResults.Content(RenderPage(filter, list, ReportPage.PackageIndex(releases.List())), "text/html; charset=utf-8");
+        var list = await reports.LatestAsync(filter.BuildType, filter.Text, filter.Limit, cancellationToken);
+        var counts = reports.Counts();
+        var tally = new Tally(counts.Stored, counts.Dropped, reports.DroppedHere);
+        return TypedResults.Content(RenderPage(filter, list, tally, ReportPage.PackageIndex(releases.List())), "text/html; charset=utf-8");
     }
 
     public static IResult ReleasesPage(HttpResponse response, ReleaseStore releases)
@@ -60,6 +63,9 @@ internal static class ReportsApi
         response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         response.Headers["Referrer-Policy"] = "no-referrer";
     }
+
+    /// <summary>What the page says about storage: reports kept, and reports lost before storage by all instances and by this one.</summary>
+    internal readonly record struct Tally(long Stored, long Dropped, long DroppedHere);
 
     internal readonly record struct Filter(int? BuildType, string? Text, int Limit);
 
@@ -99,7 +105,7 @@ internal static class ReportsApi
         return true;
     }
 
-    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, IReadOnlyDictionary<string, long>? packages = null)
+    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, Tally tally, IReadOnlyDictionary<string, long>? packages = null)
     {
         var html = HtmlEncoder.Default;
         var groups = ReportPage.Group(reports);
@@ -114,7 +120,8 @@ internal static class ReportsApi
             <label>Text <input name="q" type="search" value="{html.Encode(filter.Text ?? "")}"></label>
             <button type="submit">Filter</button>
             </form>
-            <p>{reports.Count} report(s) in {groups.Count} group(s) of identical reports, latest first. <a href="/releases">Releases</a></p>
+            <p>{reports.Count} report(s) in {groups.Count} group(s) of identical reports, latest first, of {tally.Stored} stored. <a href="/releases">Releases</a></p>
+            <p class="dropped">Dropped before storage (queue full or write failed): {tally.Dropped} in all, {tally.DroppedHere} by this instance since it started.</p>
             <table>
             <thead><tr><th>Count</th><th>First (UTC)</th><th>Last (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
             <tbody>

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Launchpad.DevServer.Caching;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -20,7 +21,7 @@ internal static class VersionApi
 
     public static async Task<Results<Ok<VersionAnswer>, ProblemHttpResult>> GetVersionAsync(
         HttpRequest request,
-        ReleaseStore releases,
+        VersionCache releases,
         CancellationToken cancellationToken)
     {
         var (form, formError) = await ReadFormAsync(request, cancellationToken);

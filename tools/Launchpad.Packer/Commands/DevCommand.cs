@@ -154,7 +154,13 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
             return true;
         }
 
-        var published = PublishCommand.Run(context, data, request);
+        var releases = new Publishing.Releases.ReleaseStore(data.Create());
+        PublishCommand.Published published;
+        using (releases.Store)
+        {
+            published = PublishCommand.Run(context, data, releases, request);
+        }
+
         PublishCommand.WriteSummary(context, published);
         context.Info($"built in {built.TotalSeconds:0.0} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.0} s; metadata {bundle.Hash[..12]}…");
         await CheckBackendAsync(published, cancellationToken);
@@ -204,7 +210,9 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
             return null;
         }
 
-        var current = new Publishing.Releases.ReleaseStore(data).FindCurrent(buildType, appVersion);
+        var store = new Publishing.Releases.ReleaseStore(data);
+        using var owned = store.Store;
+        var current = store.FindCurrent(buildType, appVersion);
         return current is not null && current.AppVersion == appVersion
             && current.Info.AsmMetas == metadataHash
             && current.Info.AsmCore == Publishing.Packing.Packager.PackCode(request.CoreAssembly).Hash

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Launchpad.Containers;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
@@ -21,6 +22,12 @@ internal static partial class Options
     {
         Description = $"The development backend's data folder (its content folder and database) [default: ${CommandContext.DataVariable}, else Launchpad/DevServer under the user's local application data]",
         HelpName = "folder",
+    };
+
+    public static Option<string> Database() => new("--database")
+    {
+        Description = $"The releases database: a PostgreSQL connection string (Host=...;Database=...;Username=...) shared by every backend instance [default: ${BackendStore.EnvironmentVariable}, else the SQLite file in the data folder]",
+        HelpName = "connection",
     };
 
     /// <summary>The build type: a number from 0 to 255, refused as a usage error otherwise (never an exception).</summary>

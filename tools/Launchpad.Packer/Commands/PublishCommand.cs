@@ -1,6 +1,8 @@
 using System.CommandLine;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
@@ -21,6 +23,7 @@ internal static class PublishCommand
         var buildType = Options.BuildType(required: false, "the application's build mark");
         var appVersion = Options.AppVersion(required: false, "the application's version; \"*\" answers every version");
         var data = Options.DataFolder();
+        var database = Options.Database();
         var content = new Option<DirectoryInfo>("--content")
         {
             Description = "Copy the packages to this folder instead of the data folder's content folder (a folder a static server or CDN serves)",
@@ -40,11 +43,17 @@ internal static class PublishCommand
             "publish",
             "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for the application's build type and version.")
         {
-            app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, content, high,
+            app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
             serverVersion, manifest, url, wss, resVersion, platform, auditing, json,
         };
         command.SetAction(parsed =>
         {
+            var connection = context.Database(parsed.GetValue(database));
+            if (BackendStore.IsPostgres(connection) && parsed.GetValue(content) is null && parsed.GetValue(data) is null)
+            {
+                throw new PublishingException("With a PostgreSQL database, name the content folder that serves the packages with --content.");
+            }
+
             var application = new ApplicationFolder(parsed.GetRequiredValue(app).FullName);
             var bundle = application.CheckBundle(parsed.GetValue(metadata)?.FullName);
             context.Detail($"metadata bundle {application.ShippedBundle} fits the application ({bundle.Hash[..12]}…)");
@@ -69,7 +78,9 @@ internal static class PublishCommand
                 Compression = Options.Compression(parsed.GetValue(high)),
                 ContentFolder = parsed.GetValue(content)?.FullName,
             };
-            var published = Run(context, context.DataFolder(parsed.GetValue(data)), request);
+            var releases = context.OpenReleases(connection, parsed.GetValue(data), create: true);
+            using var owned = releases.Store;
+            var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request);
             if (parsed.GetValue(json))
             {
                 ReleasesCommand.WriteJson(context.Output, published.Result.Release);
@@ -92,9 +103,9 @@ internal static class PublishCommand
         public bool MainIsNew => Before?.Info.AsmMain != Result.Main.Hash;
     }
 
-    public static Published Run(CommandContext context, Publishing.Storage.BackendFolder folder, PublishRequest request)
+    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request)
     {
-        var publisher = new Publisher(folder);
+        var publisher = new Publisher(folder, releases);
         var before = request.AppVersion == Release.AnyVersion ? null : publisher.Releases.FindCurrent(request.BuildType, request.AppVersion);
         before ??= publisher.Releases.List(request.BuildType)
             .FirstOrDefault(r => r.AppVersion == request.AppVersion && r.Status == ReleaseStatus.Current);

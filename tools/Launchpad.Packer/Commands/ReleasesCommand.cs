@@ -18,17 +18,19 @@ internal static class ReleasesCommand
     public static Command Create(CommandContext context)
     {
         var data = Options.DataFolder();
+        var database = Options.Database();
         var buildType = Options.BuildType(required: false);
         var json = Options.Json();
         var command = new Command(
             "releases",
             "List the registered releases, newest first: which is current in its slot, the packages each holds and when it was published.")
         {
-            data, buildType, json,
+            data, database, buildType, json,
         };
         command.SetAction(parsed =>
         {
-            var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            using var owned = store.Store;
             var releases = store.List(parsed.GetValue(buildType));
             if (parsed.GetValue(json))
             {

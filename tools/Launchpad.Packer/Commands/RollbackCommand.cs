@@ -10,6 +10,7 @@ internal static class RollbackCommand
     public static Command Create(CommandContext context)
     {
         var data = Options.DataFolder();
+        var database = Options.Database();
         var buildType = Options.BuildType(required: true);
         var appVersion = Options.AppVersion(required: true);
         var json = Options.Json();
@@ -18,11 +19,12 @@ internal static class RollbackCommand
             "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
             "To go back further, or forward again, use activate.")
         {
-            data, buildType, appVersion, json,
+            data, database, buildType, appVersion, json,
         };
         command.SetAction(parsed =>
         {
-            var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            using var owned = store.Store;
             var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
             WriteCurrent(context, current, parsed.GetValue(json));
             return ExitCodes.Done;
@@ -33,6 +35,7 @@ internal static class RollbackCommand
     public static Command CreateActivate(CommandContext context)
     {
         var data = Options.DataFolder();
+        var database = Options.Database();
         var release = new Argument<long>("release") { Description = "The release number, as releases lists it." };
         var json = Options.Json();
         release.Validators.Add(result =>
@@ -47,11 +50,12 @@ internal static class RollbackCommand
             "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
             "or one that was rolled back (roll forward).")
         {
-            data, release, json,
+            data, database, release, json,
         };
         command.SetAction(parsed =>
         {
-            var store = new ReleaseStore(context.ExistingDataFolder(parsed.GetValue(data)));
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            using var owned = store.Store;
             WriteCurrent(context, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
             return ExitCodes.Done;
         });
