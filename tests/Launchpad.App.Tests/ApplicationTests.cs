@@ -95,7 +95,7 @@ public sealed class ApplicationTests : IDisposable
         return Start(
             Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
             ["publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
-             "--metadata", Path.Combine(host, "StreamingAssets", "metadata.bytes"), "--build-type", "1", .. options]);
+             "--app", host, "--build-type", "1", .. options]);
     }
 
     private static string HostDll(string build) =>
