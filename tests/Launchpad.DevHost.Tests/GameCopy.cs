@@ -26,14 +26,23 @@ internal sealed partial class GameCopy
 
         var game = Directory.CreateDirectory(Path.Combine(root, "game")).FullName;
         File.Copy(Path.Combine(repository, "game", "Directory.Build.props"), Path.Combine(game, "Directory.Build.props"));
-        foreach (var project in new[] { "Game.Core", "Game.Main" })
+        foreach (var name in new[] { "Game.Core", "Game.Main" })
         {
-            CopySources(Path.Combine(repository, "game", project), Path.Combine(game, project));
+            CopySources(Path.Combine(repository, "game", name), Path.Combine(game, name));
         }
 
+        // A reference to a built assembly brings none of its own references along, so each is named, all the way down.
         var main = Path.Combine(game, "Game.Main", "Game.Main.csproj");
-        File.WriteAllText(main, ApplicationReference().Replace(File.ReadAllText(main), reference =>
-            $"<Reference Include=\"{Path.Combine(applicationFolder, reference.Groups["name"].Value + ".dll")}\" Private=\"false\" />"));
+        var project = File.ReadAllText(main);
+        var shipped = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (Match reference in ApplicationReference().Matches(project))
+        {
+            AddWithReferences(Path.GetFullPath(Path.Combine(repository, "game", "Game.Main", reference.Groups["path"].Value)), shipped);
+        }
+
+        var references = string.Concat(shipped.Select(name =>
+            $"<Reference Include=\"{Path.Combine(applicationFolder, name + ".dll")}\" Private=\"false\" />"));
+        File.WriteAllText(main, ApplicationReference().Replace(project, "").Replace("</Project>", $"<ItemGroup>{references}</ItemGroup></Project>"));
         return new GameCopy(root);
     }
 
@@ -61,6 +70,22 @@ internal sealed partial class GameCopy
         }
     }
 
-    [GeneratedRegex("""<ProjectReference Include="\.\./\.\./src/(?:[^"]*/)?(?<name>[^"/]+)\.csproj"[^>]*/>""")]
+    private static void AddWithReferences(string project, ISet<string> names)
+    {
+        if (!names.Add(Path.GetFileNameWithoutExtension(project)))
+        {
+            return;
+        }
+
+        foreach (Match reference in ProjectReference().Matches(File.ReadAllText(project)))
+        {
+            AddWithReferences(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(project)!, reference.Groups["path"].Value)), names);
+        }
+    }
+
+    [GeneratedRegex("""<ProjectReference Include="(?<path>\.\./\.\./src/[^"]+\.csproj)"[^>]*/>""")]
     private static partial Regex ApplicationReference();
+
+    [GeneratedRegex("""<ProjectReference Include="(?<path>[^"]+\.csproj)"[^>]*/>""")]
+    private static partial Regex ProjectReference();
 }
