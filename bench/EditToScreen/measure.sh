@@ -81,6 +81,7 @@ EOF
     t_started=$(wait_line "$work/host.log" "[StarCatch] started" $((started + 1)))
     python3 -c "import sys; s, p, n, t = map(float, sys.argv[2:]); print(f'{sys.argv[1]:<6} {p - s:9.2f}s {n - p:9.2f}s {t - n:9.2f}s {t - s:9.2f}s')" \
         "$round" "$saved" "$t_published" "$t_noticed" "$t_started"
-    sleep 2
+    # A pause of no fixed length, so the saves do not fall into step with the host's questions.
+    sleep "$(python3 -c 'import random; print(round(2 + 2 * random.random(), 2))')"
 done
 echo "published: save to the release (settle, build, pack, register); noticed: to the host's restart; started: to the new game; last: total"
