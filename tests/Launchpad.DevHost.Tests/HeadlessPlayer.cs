@@ -52,8 +52,9 @@ internal sealed class PlayerRun : IDisposable
         Assert.True(
             Frames.RunUntil(() => Log.Contains("[StarCatch] started") && _watch.Answers > 0, timeout: TimeSpan.FromSeconds(60)),
             $"session {session.Number}: the game did not start; log:\n{Transcript}");
+        // A second of play: the simulated device answers the game's first SDK calls within it.
         _screen.Forget();
-        Frames.Step(3);
+        Frames.Step(60);
     }
 
     public Engine Engine { get; }
