@@ -109,6 +109,10 @@ public sealed partial class Engine : IDisposable
     /// <summary>The frame rate the host aims for; 0 or less lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = 30;
 
+    /// <summary>Whether <see cref="Dispose"/> has been called: the engine's session is over.</summary>
+    /// <remarks>What a process-wide record made for this engine (an object in its world, say) must be made again for the next.</remarks>
+    public bool IsDisposed => _disposed;
+
     /// <summary>Whether the calling thread is the engine's main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
