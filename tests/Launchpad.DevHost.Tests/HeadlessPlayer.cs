@@ -45,8 +45,8 @@ internal sealed class PlayerRun : IDisposable
         Session = session;
         engine.Log.AddSink(Log);
         _watch = DevHostProgram.WatchReleases(session, backend, buildType);
-        _sdk = PlayerProgram.Compose(engine);
-        engine.World.Find("Launcher")!.Find<GameLauncher>()!.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
+        (_sdk, var launcher) = PlayerProgram.Compose(engine);
+        launcher.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
         Frames = new HeadlessHost(engine) { Canvas = _screen };
 
         Assert.True(
