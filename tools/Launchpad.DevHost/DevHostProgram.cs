@@ -20,17 +20,8 @@ internal static class DevHostProgram
 
         var buildType = PlayerBuild.BuildType();
         await using var backend = await EmbeddedBackend.StartAsync(address, buildType, PlayerBuild.AppVersion, ShippedDemoGame.OfThisHost, Log);
-        return PlayerProgram.Run(args, new PlayerOptions { Prepare = session => Prepare(session, address, buildType) });
-    }
-
-    private static void Prepare(PlayerSession session, string address, int buildType)
-    {
-        if (session.Number > 1)
-        {
-            SessionLeftovers.Forget();
-        }
-
-        WatchReleases(session, address, buildType);
+        // Each session has an engine of its own; the bridges and the metadata registry start afresh with it.
+        return PlayerProgram.Run(args, new PlayerOptions { Prepare = session => WatchReleases(session, address, buildType) });
     }
 
     /// <summary>Restarts the player, in this process, whenever the platform server names another current release.</summary>
