@@ -12,10 +12,14 @@ internal sealed record RunOutput(DateTime Started, IReadOnlyList<TimedLine> Line
     /// Lines that carry their own UTC stamp (the engine's log file, the floor's output), timed by that stamp: closer
     /// to the moment of writing than the arrival through a pipe, which can bunch lines together.
     /// </summary>
+    /// <remarks>The log file is appended to across starts: lines stamped before this run started are left out.</remarks>
     public IReadOnlyList<TimedLine> Stamped(IEnumerable<string> lines) =>
-        lines.Select(StampOf).OfType<(DateTime At, string Text)>().Select(l => new TimedLine((l.At - Started).TotalMilliseconds, l.Text)).ToArray();
+        lines.Select(StampOf).OfType<(DateTime At, string Text)>()
+            .Select(l => new TimedLine((l.At - Started).TotalMilliseconds, l.Text))
+            .Where(l => l.Milliseconds >= 0)
+            .ToArray();
 
-    // "2026-12-23T23:40:01.1234567Z f12 [info] text" (log file) or "2026-12-23T23:40:01.1234567Z [floor] text".
+    // "2026-12-23T23:40:01.1234567Z p4242 f12 [info] text" (log file) or "2026-12-23T23:40:01.1234567Z [floor] text".
     private static (DateTime, string)? StampOf(string line)
     {
         var space = line.IndexOf(' ', StringComparison.Ordinal);
@@ -24,10 +28,11 @@ internal sealed record RunOutput(DateTime Started, IReadOnlyList<TimedLine> Line
             return null;
         }
 
+        // The process and frame numbers the log file writes before the level tag.
         var text = line[(space + 1)..];
-        if (text.Length > 1 && text[0] == 'f' && char.IsAsciiDigit(text[1]))
+        while (text.Length > 1 && text[0] is 'p' or 'f' && char.IsAsciiDigit(text[1]) && text.IndexOf(' ', StringComparison.Ordinal) is var end and > 0)
         {
-            text = text[(text.IndexOf(' ', StringComparison.Ordinal) + 1)..];
+            text = text[(end + 1)..];
         }
 
         return (at, text);

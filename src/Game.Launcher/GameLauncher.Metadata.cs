@@ -51,6 +51,9 @@ public sealed partial class GameLauncher
             {
                 LogWarningAndReport($"[LoadMetadata] The damaged cache file {Path.GetFileName(copy.Path)} (its SHA-256 was {copy.Damaged}) was replaced by a fresh copy; the device's storage may be failing.");
             }
+
+            // Unpacking and writing the fresh copy fill a frame of their own; the registrations go in the next one.
+            await Engine.Tasks.NextFrame();
         }
 
         var refused = false;
