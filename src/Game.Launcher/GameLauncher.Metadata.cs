@@ -45,15 +45,14 @@ public sealed partial class GameLauncher
 
         if (copy is { Fresh: { } fresh })
         {
+            // Unpacking a fresh copy and writing it take a good part of a frame each.
+            await Engine.Tasks.NextFrame();
             WriteCacheFile(copy.Path, fresh);
             DeleteOtherVersions(_sandboxPath!, "metas_*.bytes", copy.Path);
             if (copy.Damaged is not null)
             {
                 LogWarningAndReport($"[LoadMetadata] The damaged cache file {Path.GetFileName(copy.Path)} (its SHA-256 was {copy.Damaged}) was replaced by a fresh copy; the device's storage may be failing.");
             }
-
-            // Unpacking and writing the fresh copy fill a frame of their own; the registrations go in the next one.
-            await Engine.Tasks.NextFrame();
         }
 
         var refused = false;
