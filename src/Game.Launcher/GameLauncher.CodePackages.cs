@@ -67,7 +67,7 @@ public sealed partial class GameLauncher
             _outputStream!.SetLength(0);
         }
 
-        return Engine.Code.LoadFromImage(image, symbols);
+        return Engine.Code.LoadFromImage(assembly, image, symbols);
     }
 
     /// <summary>Deletes every file directly inside <paramref name="path"/> whose name matches <paramref name="pattern"/> ("*" for any run of characters).</summary>
