@@ -14,6 +14,8 @@ public sealed class WebClient
         // Long-lived clients must still notice DNS changes.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
+        // Each hop is checked before it is followed; see Redirects.
+        AllowAutoRedirect = false,
     });
 
     private readonly Engine _engine;

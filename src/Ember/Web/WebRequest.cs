@@ -45,6 +45,7 @@ public sealed class WebRequest : IDisposable
     private long _expected = -1;
     private byte[]? _body;
     private Encoding? _charset;
+    private Dictionary<string, string>? _headers;
 
     internal WebRequest(WebClient client, HttpMethod method, string address, KeyValuePair<string, string>[]? form)
     {
@@ -66,6 +67,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The HTTP status of the answer, once headers have arrived; 0 for files and before the answer.</summary>
     public int StatusCode { get; private set; }
+
+    /// <summary>The value of the answer's header <paramref name="name"/> (several values joined by ", "), or null when it has none.</summary>
+    public string? Header(string name) => _headers is { } headers && headers.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>The bytes of the body received so far.</summary>
     public long ReceivedBytes => Interlocked.Read(ref _received);
@@ -212,16 +216,10 @@ public sealed class WebRequest : IDisposable
 
     private async Task<(byte[] Body, Encoding? Charset)> FetchAsync(Uri address, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(Method, address);
-        if (_form is not null)
-        {
-            message.Content = new FormUrlEncodedContent(_form);
-        }
-
         HttpResponseMessage response;
         try
         {
-            response = await WebClient.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            response = await Redirects.SendAsync(WebClient.Http, Method, address, _form, token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {
@@ -235,6 +233,7 @@ public sealed class WebRequest : IDisposable
         using (response)
         {
             StatusCode = (int)response.StatusCode;
+            _headers = HeadersOf(response);
             var expected = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref _expected, expected);
             var charset = CharsetOf(response);
@@ -273,6 +272,11 @@ public sealed class WebRequest : IDisposable
 
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response) =>
+        response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated)
+            .GroupBy(h => h.Key, StringComparer.OrdinalIgnoreCase)
+            .ToDictionary(g => g.Key, g => string.Join(", ", g.SelectMany(h => h.Value)), StringComparer.OrdinalIgnoreCase);
 
     private static Encoding? CharsetOf(HttpResponseMessage response)
     {
