@@ -27,7 +27,7 @@ internal sealed class BackendRig : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<BackendRig> StartAsync(string? adminToken = null)
+    public static async Task<BackendRig> StartAsync(string? adminToken = null, string? signingKeyFile = null)
     {
         var sandbox = new TempSandbox("backend-");
         var logs = new LogCollector();
@@ -36,6 +36,7 @@ internal sealed class BackendRig : IAsyncDisposable
             Address = "http://127.0.0.1:0",
             DataFolder = sandbox.PathOf("data"),
             AdminToken = adminToken,
+            SigningKeyFile = signingKeyFile,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs),
         });
         return new BackendRig(sandbox, backend, logs);

@@ -48,6 +48,21 @@ public sealed class EndToEndTests
         Assert.Empty(rig.Backend.Reports.Latest());
     }
 
+    [Fact]
+    public async Task A_backend_signing_with_the_key_from_keygen_starts_the_game_of_a_build_that_carries_its_public_key()
+    {
+        using var keys = new TempSandbox("keys-");
+        var keygen = Cli.Ok("keygen", "--output", keys.PathOf("publisher.pem"));
+        await using var rig = await BackendRig.StartAsync(signingKeyFile: keygen.Line("private key"));
+        var device = new Device(rig.Sandbox);
+        var release = new GameFiles(rig.Sandbox, "release");
+        File.Copy(release.Metadata, Path.Combine(device.Streaming, "metadata.bytes"));
+        Cli.Ok(release.PublishArgs(rig.Backend.Folder.Path));
+
+        Assert.Equal(keygen.Line("public key"), rig.Backend.PublicKey);
+        Assert.Equal(2, device.Start(rig, GameCodeBuilder.StartedLine, publisherKey: keygen.Line("public key")).Length);
+    }
+
     /// <summary>One Android device: its sandbox, its packaged resources, and starts of the application on it.</summary>
     private sealed class Device(TempSandbox sandbox)
     {
@@ -60,7 +75,7 @@ public sealed class EndToEndTests
         public string[] CacheFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
 
         /// <summary>Starts the application until the game logs <paramref name="startedLine"/>; returns the packages it fetched from the content server.</summary>
-        public string[] Start(BackendRig rig, string startedLine)
+        public string[] Start(BackendRig rig, string startedLine, string? publisherKey = null)
         {
             EngineTestState.ResetMetadataRegistry();
             using var engine = new Engine(new EngineOptions
@@ -78,6 +93,10 @@ public sealed class EndToEndTests
             var launcher = engine.World.Create("Launcher").Attach<GameLauncher>();
             var address = rig.Backend.Address.GetLeftPart(UriPartial.Authority);
             launcher.Settings = new LauncherSettings(address, address, address, VerifyPackages: true);
+            if (publisherKey is not null)
+            {
+                launcher.RequireSignedAnswers(publisherKey);
+            }
 
             var host = new HeadlessHost(engine);
             Assert.True(

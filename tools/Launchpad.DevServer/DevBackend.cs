@@ -44,6 +44,9 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>The error reports the backend has received.</summary>
     public ReportStore Reports { get; }
 
+    /// <summary>The public key that checks the backend's signed version answers, or null when it signs none.</summary>
+    public string? PublicKey { get; private init; }
+
     /// <summary>Whether the report pages require the admin token (else they answer loopback clients only).</summary>
     public bool RequiresToken { get; }
 
@@ -58,6 +61,7 @@ public sealed class DevBackend : IAsyncDisposable
         var releases = new ReleaseStore(database);
         var reports = new ReportStore(database, options.Time);
         var access = new ReportAccess(options.AdminToken);
+        var signing = VersionSigning.Create(options);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -76,6 +80,7 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddSingleton(folder);
         builder.Services.AddSingleton(releases);
         builder.Services.AddSingleton(reports);
+        builder.Services.AddSingleton(signing);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // The framework's request lines carry the query string, and reports carry player identifiers there.
@@ -102,7 +107,7 @@ public sealed class DevBackend : IAsyncDisposable
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
-        return new DevBackend(app, address, folder, releases, reports, access.RequiresToken);
+        return new DevBackend(app, address, folder, releases, reports, access.RequiresToken) { PublicKey = signing.PublicKey };
     }
 
     /// <summary>The backend's own loggers.</summary>

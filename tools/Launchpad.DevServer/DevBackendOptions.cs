@@ -15,6 +15,13 @@ public sealed record DevBackendOptions
     /// <summary>A secret that the report pages then require from every client; without one they answer loopback clients only.</summary>
     public string? AdminToken { get; init; }
 
+    /// <summary>A PEM file with the publisher's private key (from "launchpad-pack keygen"); when set, every version answer is signed with it.</summary>
+    /// <remarks>A path, never the key itself: the key stays in a file outside the repository and the data folder's content.</remarks>
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>How long a signed version answer stays valid; after that a launcher refuses it.</summary>
+    public TimeSpan SignatureLifetime { get; init; } = TimeSpan.FromHours(1);
+
     /// <summary>Adds log providers and filters; without it the backend logs nothing.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -24,5 +31,5 @@ public sealed record DevBackendOptions
     /// <inheritdoc/>
     /// <remarks>Written out by hand so that the admin token never reaches a log line.</remarks>
     public override string ToString() =>
-        $"DevBackendOptions {{ Address = {Address}, DataFolder = {DataFolder ?? "(default)"}, AdminToken = {(AdminToken is null ? "(none)" : "(set)")} }}";
+        $"DevBackendOptions {{ Address = {Address}, DataFolder = {DataFolder ?? "(default)"}, AdminToken = {(AdminToken is null ? "(none)" : "(set)")}, SigningKeyFile = {SigningKeyFile ?? "(none)"} }}";
 }

@@ -11,13 +11,15 @@ internal static partial class DevServerProgram
     private const string Usage = """
         Launchpad development backend: platform server, content server and log service.
 
-        Usage: Launchpad.DevServer [--address URL] [--data FOLDER] [--admin-token TOKEN]
+        Usage: Launchpad.DevServer [--address URL] [--data FOLDER] [--admin-token TOKEN] [--signing-key FILE]
 
           --address URL        where to listen (default http://127.0.0.1:5080; port 0 picks a free port)
           --data FOLDER        the data folder with the content folder and the database
                                (default: Launchpad/DevServer under the user's local application data)
           --admin-token TOKEN  require this token for /reports; better set DevServer__AdminToken in the
                                environment or DevServer:AdminToken in appsettings.json
+          --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen);
+                               or DevServer__SigningKeyFile in the environment
 
         Publish releases into the same data folder with: launchpad-pack publish --data FOLDER ...
         """;
@@ -38,6 +40,7 @@ internal static partial class DevServerProgram
                 ["--address"] = $"{Section}:Address",
                 ["--data"] = $"{Section}:DataFolder",
                 ["--admin-token"] = $"{Section}:AdminToken",
+                ["--signing-key"] = $"{Section}:SigningKeyFile",
             })
             .Build();
         var section = configuration.GetSection(Section);
@@ -46,6 +49,7 @@ internal static partial class DevServerProgram
             Address = NullIfEmpty(section["Address"]) ?? DevBackendOptions.DefaultAddress,
             DataFolder = NullIfEmpty(section["DataFolder"]),
             AdminToken = NullIfEmpty(section["AdminToken"]),
+            SigningKeyFile = NullIfEmpty(section["SigningKeyFile"]),
             ConfigureLogging = logging => logging
                 .AddConfiguration(configuration.GetSection("Logging"))
                 .AddSimpleConsole(console =>

@@ -27,6 +27,7 @@ internal static class PackerCli
             PublishCommand.Create(context),
             ReleasesCommand.Create(context),
             RollbackCommand.Create(context),
+            KeygenCommand.Create(context),
         };
 
         var parsed = root.Parse(args);

@@ -15,9 +15,10 @@ internal static class VersionApi
         return routes;
     }
 
-    public static async Task<Results<Ok<VersionAnswer>, ProblemHttpResult>> GetVersionAsync(
+    public static async Task<Results<Ok<VersionAnswer>, FileContentHttpResult, ProblemHttpResult>> GetVersionAsync(
         HttpRequest request,
         ReleaseStore releases,
+        VersionSigning signing,
         CancellationToken cancellationToken)
     {
         if (!request.HasFormContentType)
@@ -58,7 +59,10 @@ internal static class VersionApi
             return Problems.NotFound($"No release for build type {buildType} and version {gameVersion}, nor for any version.");
         }
 
-        return TypedResults.Ok(VersionAnswer.From(release.Info));
+        var answer = VersionAnswer.From(release.Info);
+        return signing.Sign(request.HttpContext.Response, answer, form["buildType"].ToString(), gameVersion, isPre) is { } signed
+            ? signed
+            : TypedResults.Ok(answer);
     }
 }
 
