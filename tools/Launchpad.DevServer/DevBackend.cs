@@ -61,7 +61,7 @@ public sealed class DevBackend : IAsyncDisposable
         var releases = new ReleaseStore(database);
         var reports = new ReportStore(database, options.Time);
         var access = new ReportAccess(options.AdminToken);
-        var signing = VersionSigning.Create(options);
+        var signing = VersionSigning.Create(options, folder.Path);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {

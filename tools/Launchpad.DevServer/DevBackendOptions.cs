@@ -16,7 +16,10 @@ public sealed record DevBackendOptions
     public string? AdminToken { get; init; }
 
     /// <summary>A PEM file with the publisher's private key (from "launchpad-pack keygen"); when set, every version answer is signed with it.</summary>
-    /// <remarks>A path, never the key itself: the key stays in a file outside the repository and the data folder's content.</remarks>
+    /// <remarks>
+    /// A path, never the key itself: the key stays in a file outside the repository and the content folder. Without one,
+    /// the data folder's own key ("version-signing-key.pem", made by the development host) signs when it exists.
+    /// </remarks>
     public string? SigningKeyFile { get; init; }
 
     /// <summary>How long a signed version answer stays valid; after that a launcher refuses it.</summary>

@@ -22,14 +22,16 @@ internal sealed class VersionSigning : IDisposable
     public string? PublicKey => _signer?.PublicKey;
 
     /// <exception cref="Launchpad.Publishing.PublishingException">The signing key file cannot be read or holds no usable key.</exception>
-    public static VersionSigning Create(DevBackendOptions options)
+    /// <remarks>Without a key file in the options, the data folder's own key is used when it has one (the development host makes it).</remarks>
+    public static VersionSigning Create(DevBackendOptions options, string dataFolder)
     {
         if (options.SignatureLifetime <= TimeSpan.Zero)
         {
             throw new Launchpad.Publishing.PublishingException($"The signature lifetime must be positive; it is {options.SignatureLifetime}.");
         }
 
-        var signer = options.SigningKeyFile is { Length: > 0 } path ? VersionSigner.FromPemFile(path) : null;
+        var path = options.SigningKeyFile is { Length: > 0 } configured ? configured : SigningKeys.DataFolderKeyPath(dataFolder);
+        var signer = options.SigningKeyFile is { Length: > 0 } || File.Exists(path) ? VersionSigner.FromPemFile(path) : null;
         return new VersionSigning(signer, options.Time ?? TimeProvider.System, options.SignatureLifetime);
     }
 

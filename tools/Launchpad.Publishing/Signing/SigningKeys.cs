@@ -15,7 +15,13 @@ public sealed record SigningKeyPair(string PrivateKeyPem, string PublicKey)
 /// <summary>Makes and stores publisher keys for signed version answers.</summary>
 public static class SigningKeys
 {
+    /// <summary>The file name of a data folder's own key, beside (never inside) the content folder it serves.</summary>
+    public const string DataFolderKeyFileName = "version-signing-key.pem";
+
     internal const string P256Oid = "1.2.840.10045.3.1.7";
+
+    /// <summary>Where the key of the backend data folder <paramref name="dataFolder"/> is kept.</summary>
+    public static string DataFolderKeyPath(string dataFolder) => Path.Combine(Path.GetFullPath(dataFolder), DataFolderKeyFileName);
 
     /// <summary>Makes a new ECDSA P-256 key pair.</summary>
     public static SigningKeyPair Generate()

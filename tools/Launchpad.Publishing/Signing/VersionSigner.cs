@@ -94,6 +94,13 @@ public sealed class VersionSigner : IDisposable
         return new SignatureHeaders(Convert.ToBase64String(signature), seconds.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Checks a signed version answer exactly as the launcher does.</summary>
+    /// <exception cref="InvalidDataException">The answer is unsigned, its signature does not match, or it has expired.</exception>
+    /// <exception cref="FormatException">The public key is no ECDSA P-256 public key.</exception>
+    public static void Verify(
+        string publicKey, string buildType, string gameVersion, string isPre, ReadOnlySpan<byte> body, string? signature, string? expires, DateTimeOffset now) =>
+        VersionSignature.Verify(publicKey, buildType, gameVersion, isPre, body, signature, expires, now);
+
     /// <inheritdoc/>
     public void Dispose() => _key.Dispose();
 }
