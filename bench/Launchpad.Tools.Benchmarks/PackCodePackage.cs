@@ -1,8 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using K4os.Compression.LZ4;
-using Launchpad.Publishing.Containers;
-using Launchpad.Publishing.Payloads;
+using Launchpad.Containers;
 
 namespace Launchpad.Tools.Benchmarks;
 
@@ -28,7 +27,7 @@ public class PackCodePackage
         using var payload = new MemoryStream();
         foreach (var file in Directory.GetFiles(folder, "System.*.dll").Order(StringComparer.Ordinal))
         {
-            payload.Write(new CodePackagePayload(File.ReadAllBytes(file), ReadOnlyMemory<byte>.Empty).ToBytes());
+            payload.Write(new CodePackagePayload(File.ReadAllBytes(file), []).ToBytes());
             if (payload.Length >= PayloadTarget)
             {
                 break;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using Launchpad.Containers;
 
 namespace Game.Launcher;
 
@@ -54,20 +55,18 @@ public sealed partial class GameLauncher
         }
 
         Decompress();
-        byte[] image;
-        byte[] symbols;
+        CodePackagePayload package;
         try
         {
             _outputStream!.Position = 0;
-            image = ReadPayloadPart(_outputStream, $"{assembly} image");
-            symbols = ReadPayloadPart(_outputStream, $"{assembly} symbol data");
+            package = CodePackagePayload.Read(_outputStream, assembly);
         }
         finally
         {
             _outputStream!.SetLength(0);
         }
 
-        return Engine.Code.LoadFromImage(assembly, image, symbols);
+        return Engine.Code.LoadFromImage(assembly, package.Image, package.Symbols);
     }
 
     /// <summary>Deletes every file directly inside <paramref name="path"/> whose name matches <paramref name="pattern"/> ("*" for any run of characters).</summary>
@@ -121,21 +120,6 @@ public sealed partial class GameLauncher
         {
             File.Delete(temp);
         }
-    }
-
-    /// <summary>A 4-byte length and that many bytes from the payload in <paramref name="payload"/>.</summary>
-    private static byte[] ReadPayloadPart(MemoryStream payload, string what)
-    {
-        var length = ReadSize(payload, what + " length");
-        var left = payload.Length - payload.Position;
-        if (length < 0 || length > left)
-        {
-            throw new InvalidDataException($"The {what} length {length} does not fit the payload: {left} bytes are left.");
-        }
-
-        var part = new byte[length];
-        payload.ReadExactly(part);
-        return part;
     }
 
     private bool Matches(MemoryStream container, string hash) =>

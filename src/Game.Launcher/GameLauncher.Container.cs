@@ -1,5 +1,4 @@
-using System.Buffers;
-using System.Buffers.Binary;
+using Launchpad.Containers;
 
 namespace Game.Launcher;
 
@@ -9,26 +8,9 @@ public sealed partial class GameLauncher
     /// <param name="stream">The stream to read from; its position advances by four.</param>
     /// <param name="what">What the number is, for the error when fewer than four bytes are left.</param>
     /// <exception cref="EndOfStreamException">Fewer than four bytes are left.</exception>
-    internal static int ReadSize(Stream stream, string what = "size")
-    {
-        var scratch = ArrayPool<byte>.Shared.Rent(4);
-        try
-        {
-            var read = stream.ReadAtLeast(scratch.AsSpan(0, 4), 4, throwOnEndOfStream: false);
-            if (read < 4)
-            {
-                throw new EndOfStreamException($"The {what} is cut short: {read} of its 4 bytes are left.");
-            }
-
-            return BinaryPrimitives.ReadInt32LittleEndian(scratch);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(scratch);
-        }
-    }
+    internal static int ReadSize(Stream stream, string what = "size") => ContainerReader.ReadSize(stream, what);
 
     /// <summary>Unpacks the container held in <c>_inputStream</c> into <c>_outputStream</c>, from its offset 0.</summary>
     /// <remarks>Afterwards <c>_inputStream</c> is empty; after a failure it keeps the container.</remarks>
-    internal void Decompress() => PackageContainer.Unpack(_inputStream!, _outputStream!);
+    internal void Decompress() => ContainerReader.Unpack(_inputStream!, _outputStream!);
 }

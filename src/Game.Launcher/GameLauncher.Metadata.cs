@@ -1,5 +1,6 @@
 using Ember.Code;
 using Ember.Platform;
+using Launchpad.Containers;
 
 namespace Game.Launcher;
 
@@ -28,21 +29,14 @@ public sealed partial class GameLauncher
         try
         {
             _outputStream!.Position = 0;
-            var count = ReadSize(_outputStream, "metadata entry count");
+            var count = MetadataBundlePayload.ReadCount(_outputStream);
             Engine.Log.InfoFormat("[LoadMetadata] count: {0}", count);
             for (var i = 0; i < count; i++)
             {
                 var name = HotfixConstants.MetadataAssemblies[i];
-                var length = ReadSize(_outputStream, $"metadata image length of entry {i} ({name})");
+                var length = MetadataBundlePayload.ReadImageLength(_outputStream, i, name);
                 Engine.Log.InfoFormat("[LoadMetadata][{0}|{1}] size: {2}", i, name, length);
-                var left = _outputStream.Length - _outputStream.Position;
-                if (length < 0 || length > left)
-                {
-                    throw new InvalidDataException($"The metadata image length {length} of entry {i} ({name}) does not fit the bundle: {left} bytes are left.");
-                }
-
-                var image = new byte[length];
-                _outputStream.ReadExactly(image);
+                var image = MetadataBundlePayload.ReadImage(_outputStream, length, i, name);
                 try
                 {
                     var result = Engine.Code.RegisterMetadata(image, MetadataMode.Consistent);

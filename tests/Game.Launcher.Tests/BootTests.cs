@@ -79,7 +79,7 @@ public sealed class BootTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         var main = GameCodeBuilder.Compile("Game.Main", source, GameCodeBuilder.Core);
-        world.PublishMain(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(main.Image, main.Symbols)));
+        world.PublishMain(TestPackages.Pack(TestPackages.CodePackagePayload(main.Image, main.Symbols)));
         world.Announce();
         using var run = world.NewRun().Boot();
 

@@ -6,7 +6,7 @@ namespace Game.Launcher.Tests;
 public sealed class CodePackageTests
 {
     private static byte[] Package(CompiledAssembly assembly, byte[]? trailer = null) =>
-        ContainerWriter.Pack(ContainerWriter.CodePackagePayload(assembly.Image, assembly.Symbols, trailer));
+        TestPackages.Pack(TestPackages.CodePackagePayload(assembly.Image, assembly.Symbols, trailer));
 
     [Fact]
     public async Task A_cache_miss_downloads_and_stores_and_a_new_hash_deletes_only_that_packages_old_files()
@@ -149,7 +149,7 @@ public sealed class CodePackageTests
     public async Task Payload_lengths_that_do_not_fit_fail_clearly(string name, byte[] payload, string message)
     {
         await using var world = await LauncherWorld.CreateAsync();
-        world.PublishCore(ContainerWriter.Pack(payload));
+        world.PublishCore(TestPackages.Pack(payload));
         world.Announce();
         using var run = world.NewRun().Boot();
         Assert.Contains(message, run.RunUntilLoadFailed());
@@ -160,7 +160,7 @@ public sealed class CodePackageTests
     public async Task An_image_the_runtime_refuses_is_reported_and_Game_Main_is_not_requested()
     {
         await using var world = await LauncherWorld.CreateAsync();
-        world.PublishCore(ContainerWriter.Pack(ContainerWriter.CodePackagePayload([1, 2, 3, 4], [])));
+        world.PublishCore(TestPackages.Pack(TestPackages.CodePackagePayload([1, 2, 3, 4], [])));
         world.Announce();
         using var run = world.NewRun().Boot();
         Assert.StartsWith("[LoadAssemblyAsync] Exception: System.BadImageFormatException", run.RunUntilLoadFailed());
@@ -183,7 +183,7 @@ public sealed class CodePackageTests
     private static byte[] Payload(int imageLength, byte[]? image = null, byte[]? rest = null)
     {
         using var payload = new MemoryStream();
-        ContainerWriter.WriteInt(payload, imageLength);
+        TestPackages.WriteInt(payload, imageLength);
         payload.Write(image ?? new byte[4]);
         payload.Write(rest ?? []);
         return payload.ToArray();

@@ -54,7 +54,7 @@ public sealed class ErrorReportTests
         var images = HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray();
         images[0] = [1, 2, 3];
         images[1] = [4, 5];
-        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images)));
+        world.WriteBundle(TestPackages.Pack(TestPackages.MetadataBundlePayload(images)));
         world.Announce();
         world.Server.HoldLogReports();
 

@@ -14,7 +14,7 @@ namespace Game.Launcher.Tests;
 internal sealed class LauncherWorld : IAsyncDisposable
 {
     private static readonly Lazy<byte[]> s_bundle = new(() =>
-        ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray())));
+        TestPackages.Pack(TestPackages.MetadataBundlePayload(HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray())));
 
     private LauncherWorld(FakeBackend server)
     {
@@ -53,8 +53,8 @@ internal sealed class LauncherWorld : IAsyncDisposable
         var world = new LauncherWorld(await FakeBackend.StartAsync());
         world.WriteBuildMark([1]);
         world.WriteBundle(StandardBundle);
-        world.PublishCore(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols)));
-        world.PublishMain(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(GameCodeBuilder.Main.Image, GameCodeBuilder.Main.Symbols)));
+        world.PublishCore(TestPackages.Pack(TestPackages.CodePackagePayload(GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols)));
+        world.PublishMain(TestPackages.Pack(TestPackages.CodePackagePayload(GameCodeBuilder.Main.Image, GameCodeBuilder.Main.Symbols)));
         world.Announce();
         return world;
     }
@@ -65,18 +65,18 @@ internal sealed class LauncherWorld : IAsyncDisposable
     public void WriteBundle(byte[] container)
     {
         File.WriteAllBytes(Path.Combine(Streaming, "metadata.bytes"), container);
-        MetasHash = ContainerWriter.HashOf(container);
+        MetasHash = TestPackages.HashOf(container);
     }
 
     public void PublishCore(byte[] container, string? hash = null)
     {
-        CoreHash = hash ?? ContainerWriter.HashOf(container);
+        CoreHash = hash ?? TestPackages.HashOf(container);
         Server.PublishPackage("Game.Core", CoreHash, container);
     }
 
     public void PublishMain(byte[] container, string? hash = null)
     {
-        MainHash = hash ?? ContainerWriter.HashOf(container);
+        MainHash = hash ?? TestPackages.HashOf(container);
         Server.PublishPackage("Game.Main", MainHash, container);
     }
 

@@ -44,7 +44,7 @@ public sealed class MetadataTests
 
         var oldMetas = world.MetasHash;
         File.WriteAllBytes($"{world.Data}/metas_older.bytes", [2]);
-        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray()), highCompression: true));
+        world.WriteBundle(TestPackages.Pack(TestPackages.MetadataBundlePayload(HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).ToArray()), highCompression: true));
         world.Announce();
         world.Server.ClearRequests();
         using var second = world.NewRun().Boot();
@@ -101,7 +101,7 @@ public sealed class MetadataTests
             GameCodeBuilder.Compile("Not.Shipped", "namespace N; public static class S { }").Image,
             ShippedImages.ImageOf("System.Core"),
         ];
-        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images)));
+        world.WriteBundle(TestPackages.Pack(TestPackages.MetadataBundlePayload(images)));
         world.Announce();
         using var run = world.NewRun().Boot();
         run.RunUntilStarted();
@@ -136,7 +136,7 @@ public sealed class MetadataTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         var images = HotfixConstants.MetadataAssemblies.Take(entries).Select(ShippedImages.ImageOf).ToArray();
-        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images, count)));
+        world.WriteBundle(TestPackages.Pack(TestPackages.MetadataBundlePayload(images, count)));
         world.Announce();
         using var run = world.NewRun().Boot();
         run.RunUntilStarted();
@@ -152,7 +152,7 @@ public sealed class MetadataTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         var images = HotfixConstants.MetadataAssemblies.Select(ShippedImages.ImageOf).Append([1, 2, 3]).ToArray();
-        world.WriteBundle(ContainerWriter.Pack(ContainerWriter.MetadataBundlePayload(images)));
+        world.WriteBundle(TestPackages.Pack(TestPackages.MetadataBundlePayload(images)));
         world.Announce();
         using var run = world.NewRun().Boot();
 
@@ -174,7 +174,7 @@ public sealed class MetadataTests
     public async Task Bundle_lengths_that_do_not_fit_fail_the_step_clearly(string name, byte[] payload, string message)
     {
         await using var world = await LauncherWorld.CreateAsync();
-        world.WriteBundle(ContainerWriter.Pack(payload));
+        world.WriteBundle(TestPackages.Pack(payload));
         world.Announce();
         using var run = world.NewRun().Boot();
         Assert.Contains(message, run.RunUntilLoadFailed());
@@ -221,10 +221,10 @@ public sealed class MetadataTests
     private static byte[] Bundle(params int[] numbers)
     {
         using var payload = new MemoryStream();
-        ContainerWriter.WriteInt(payload, numbers[0]);
+        TestPackages.WriteInt(payload, numbers[0]);
         if (numbers.Length > 1)
         {
-            ContainerWriter.WriteInt(payload, numbers[1]);
+            TestPackages.WriteInt(payload, numbers[1]);
         }
 
         payload.Write(numbers.Skip(2).Select(n => (byte)n).ToArray());

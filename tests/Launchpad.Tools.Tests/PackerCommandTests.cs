@@ -1,9 +1,7 @@
 using System.Security.Cryptography;
-using Launchpad.Publishing.Containers;
+using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
-using Launchpad.Publishing.Payloads;
 using Launchpad.TestSupport;
-using ContainerWriter = Launchpad.Publishing.Containers.ContainerWriter;
 
 namespace Launchpad.Tools.Tests;
 

@@ -1,5 +1,5 @@
+using Launchpad.Containers;
 using Launchpad.Publishing;
-using Launchpad.Publishing.Containers;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
@@ -106,8 +106,8 @@ public sealed class PublishingTests : IDisposable
         File.WriteAllBytes(files.Metadata, File.ReadAllBytes(files.Metadata)[..100]);
         Cli.Run(args).AssertFails(1, "is damaged: Unexpected end of stream");
 
-        File.WriteAllBytes(files.Metadata, Launchpad.Publishing.Containers.ContainerWriter.Write(
-            new Publishing.Payloads.MetadataBundlePayload([.. Enumerable.Repeat((ReadOnlyMemory<byte>)new byte[] { 1 }, 9)]).ToBytes()));
+        File.WriteAllBytes(files.Metadata, ContainerWriter.Write(
+            new MetadataBundlePayload([.. Enumerable.Repeat(new byte[] { 1 }, 9)]).ToBytes()));
         Cli.Run(args).AssertFails(1, "holds 9 images, more than the 8 names the launcher knows");
 
         Assert.Empty(new ReleaseStore(new BackendFolder(Data)).List());

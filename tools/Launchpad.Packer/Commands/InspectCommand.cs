@@ -1,7 +1,6 @@
 using System.CommandLine;
-using Launchpad.Publishing.Containers;
+using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
-using Launchpad.Publishing.Payloads;
 
 namespace Launchpad.Packer.Commands;
 
@@ -42,7 +41,7 @@ internal static class InspectCommand
             {
                 var chunk = inspection.Chunks[i];
                 var description = (chunk.IsCompressed ? "LZ4 block" : "stored") + (chunk.IsHighCompression ? ", high" : "");
-                output.WriteLine($"  {i,5}  {chunk.DataOffset,10}  {CommandContext.Hex(chunk.Flags),5}  {description,-18}  {chunk.DecodedLength,9}  {chunk.StoredLength,9}");
+                output.WriteLine($"  {i,5}  {chunk.DataOffset,10}  {CommandContext.Hex((int)chunk.Flags),5}  {description,-18}  {chunk.DecodedLength,9}  {chunk.StoredLength,9}");
             }
         }
 
@@ -95,7 +94,7 @@ internal static class InspectCommand
         {
             var package = CodePackagePayload.Parse(payload);
             var facts = AssemblyFacts.Read(package.Image);
-            var trailing = payload.Length - 8 - package.Image.Length - package.Symbols.Length;
+            var trailing = payload.Length - package.Length;
             description =
                 $"layout: code package\n" +
                 $"  assembly: {facts.Name} {facts.Version}\n" +
@@ -105,7 +104,7 @@ internal static class InspectCommand
             error = "";
             return true;
         }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or FormatException)
         {
             error = ex.Message;
             return false;
@@ -117,7 +116,7 @@ internal static class InspectCommand
         description = "";
         try
         {
-            var bundle = MetadataBundlePayload.Parse(payload);
+            var bundle = MetadataBundlePayload.Parse(payload, MetadataAssemblies.Names);
             var text = new System.Text.StringBuilder($"layout: metadata bundle\n  entries: {bundle.Images.Count}\n");
             for (var i = 0; i < bundle.Images.Count; i++)
             {
@@ -141,7 +140,7 @@ internal static class InspectCommand
             error = "";
             return true;
         }
-        catch (FormatException ex)
+        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException)
         {
             error = ex.Message;
             return false;

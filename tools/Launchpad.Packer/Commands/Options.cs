@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Launchpad.Publishing.Containers;
+using Launchpad.Containers;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
+using Launchpad.Containers;
 using Launchpad.Publishing;
-using Launchpad.Publishing.Containers;
 
 namespace Launchpad.Packer.Commands;
 

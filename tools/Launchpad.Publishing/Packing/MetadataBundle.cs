@@ -1,5 +1,4 @@
-using Launchpad.Publishing.Containers;
-using Launchpad.Publishing.Payloads;
+using Launchpad.Containers;
 
 namespace Launchpad.Publishing.Packing;
 
@@ -16,9 +15,9 @@ public static class MetadataBundle
         try
         {
             payload = ContainerReader.Unpack(bytes);
-            bundle = MetadataBundlePayload.Parse(payload);
+            bundle = MetadataBundlePayload.Parse(payload, MetadataAssemblies.Names);
         }
-        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or FormatException)
+        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException)
         {
             throw new PublishingException($"The metadata bundle '{path}' is damaged: {ex.Message}", ex);
         }

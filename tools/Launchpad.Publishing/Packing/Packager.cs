@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
-using Launchpad.Publishing.Containers;
-using Launchpad.Publishing.Payloads;
+using Launchpad.Containers;
 
 namespace Launchpad.Publishing.Packing;
 
@@ -81,7 +80,7 @@ public static class Packager
         IProgress<PackProgress>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(images);
-        var payload = new MetadataBundlePayload([.. images.Select(image => (ReadOnlyMemory<byte>)image)]).ToBytes();
+        var payload = new MetadataBundlePayload(images).ToBytes();
         return Pack(MetadataName, payload, compression, progress);
     }
 

@@ -1,4 +1,4 @@
-using Launchpad.Publishing.Containers;
+using Launchpad.Containers;
 
 namespace Launchpad.Publishing.Publish;
 

@@ -1,8 +1,9 @@
 using Launchpad.TestSupport;
 
-namespace Game.Launcher.Tests;
+namespace Launchpad.Containers.Tests;
 
-public sealed class ContainerTests
+/// <summary>The reader's unpack into a pair of reused streams, as the launcher's container step uses it.</summary>
+public sealed class ContainerReaderTests
 {
     private static readonly byte[] s_text = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"line {i % 97} of the package; ")));
     private static readonly byte[] s_noise = Noise(70_000, seed: 5);
@@ -23,7 +24,7 @@ public sealed class ContainerTests
     [MemberData(nameof(Payloads))]
     public void Packed_payloads_unpack_exactly(string name, byte[] payload, int chunkSize, bool high)
     {
-        var container = ContainerWriter.Pack(payload, chunkSize, high);
+        var container = TestPackages.Pack(payload, chunkSize, high);
         var (input, output) = Unpack(container);
 
         Assert.True(payload.AsSpan().SequenceEqual(output.ToArray()), name);
@@ -88,19 +89,19 @@ public sealed class ContainerTests
 
     public static TheoryData<string, byte[], string> Damaged => new()
     {
-        { "extra passes on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 5).ToArray(), PackageContainer.MultiplePasses },
-        { "high flag bit on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 1 | 32).ToArray(), PackageContainer.MultiplePasses },
-        { "top flag bit on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 1 | (1L << 31)).ToArray(), PackageContainer.MultiplePasses },
-        { "compressed longer than decoded, data absent", new ContainerBuilder().SizePrefix(5).Chunk(1, 5, [], compressedLength: 6).ToArray(), PackageContainer.UnexpectedEnd },
-        { "random bytes as a block", new ContainerBuilder().SizePrefix(64).Chunk(1, 64, Noise(40, 9)).ToArray(), PackageContainer.CorruptBlock },
-        { "block decodes to fewer bytes", new ContainerBuilder().SizePrefix(501).Chunk(1, 501, ContainerWriter.Encode(s_text[..500])).ToArray(), PackageContainer.CorruptBlock },
-        { "block decodes to more bytes", new ContainerBuilder().SizePrefix(499).Chunk(1, 499, ContainerWriter.Encode(s_text[..500])).ToArray(), PackageContainer.CorruptBlock },
-        { "huge decoded length for a tiny block", new ContainerBuilder().SizePrefix(0).Chunk(1, int.MaxValue, [0x1F, 0, 0, 0, 0, 0, 0, 0, 0, 0]).ToArray(), PackageContainer.CorruptBlock },
-        { "huge stored length", new ContainerBuilder().SizePrefix(0).Chunk(0, int.MaxValue, [1, 2, 3]).ToArray(), PackageContainer.UnexpectedEnd },
-        { "negative stored length", new ContainerBuilder().SizePrefix(0).Chunk(0, uint.MaxValue, [1, 2, 3]).ToArray(), PackageContainer.UnexpectedEnd },
-        { "negative compressed length", new ContainerBuilder().SizePrefix(0).Chunk(1, uint.MaxValue, [1], compressedLength: uint.MaxValue - 1).ToArray(), PackageContainer.UnexpectedEnd },
-        { "huge size prefix on a cut chunk", new ContainerBuilder().SizePrefix(int.MaxValue).Chunk(0, 16, [1, 2, 3]).ToArray(), PackageContainer.UnexpectedEnd },
-        { "compressed length past the end", new ContainerBuilder().SizePrefix(0).Chunk(1, 1 << 30, [1, 2, 3], compressedLength: 1 << 29).ToArray(), PackageContainer.UnexpectedEnd },
+        { "extra passes on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 5).ToArray(), ContainerErrors.MultiplePasses },
+        { "high flag bit on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 1 | 32).ToArray(), ContainerErrors.MultiplePasses },
+        { "top flag bit on a compressed chunk", new ContainerBuilder().SizePrefix(500).Compressed(s_text[..500], 1 | (1L << 31)).ToArray(), ContainerErrors.MultiplePasses },
+        { "compressed longer than decoded, data absent", new ContainerBuilder().SizePrefix(5).Chunk(1, 5, [], compressedLength: 6).ToArray(), ContainerErrors.UnexpectedEnd },
+        { "random bytes as a block", new ContainerBuilder().SizePrefix(64).Chunk(1, 64, Noise(40, 9)).ToArray(), ContainerErrors.CorruptBlock },
+        { "block decodes to fewer bytes", new ContainerBuilder().SizePrefix(501).Chunk(1, 501, ContainerBuilder.Block(s_text[..500])).ToArray(), ContainerErrors.CorruptBlock },
+        { "block decodes to more bytes", new ContainerBuilder().SizePrefix(499).Chunk(1, 499, ContainerBuilder.Block(s_text[..500])).ToArray(), ContainerErrors.CorruptBlock },
+        { "huge decoded length for a tiny block", new ContainerBuilder().SizePrefix(0).Chunk(1, int.MaxValue, [0x1F, 0, 0, 0, 0, 0, 0, 0, 0, 0]).ToArray(), ContainerErrors.CorruptBlock },
+        { "huge stored length", new ContainerBuilder().SizePrefix(0).Chunk(0, int.MaxValue, [1, 2, 3]).ToArray(), ContainerErrors.UnexpectedEnd },
+        { "negative stored length", new ContainerBuilder().SizePrefix(0).Chunk(0, uint.MaxValue, [1, 2, 3]).ToArray(), ContainerErrors.UnexpectedEnd },
+        { "negative compressed length", new ContainerBuilder().SizePrefix(0).Chunk(1, uint.MaxValue, [1], compressedLength: uint.MaxValue - 1).ToArray(), ContainerErrors.UnexpectedEnd },
+        { "huge size prefix on a cut chunk", new ContainerBuilder().SizePrefix(int.MaxValue).Chunk(0, 16, [1, 2, 3]).ToArray(), ContainerErrors.UnexpectedEnd },
+        { "compressed length past the end", new ContainerBuilder().SizePrefix(0).Chunk(1, 1 << 30, [1, 2, 3], compressedLength: 1 << 29).ToArray(), ContainerErrors.UnexpectedEnd },
     };
 
     [Theory]
@@ -112,7 +113,7 @@ public sealed class ContainerTests
         var output = new MemoryStream();
         var before = GC.GetAllocatedBytesForCurrentThread();
 
-        var error = Assert.ThrowsAny<Exception>(() => PackageContainer.Unpack(input, output));
+        var error = Assert.ThrowsAny<Exception>(() => ContainerReader.Unpack(input, output));
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, $"{name}: allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
         Assert.Equal(message, error.Message);
@@ -135,7 +136,7 @@ public sealed class ContainerTests
         Add(b => b.Stored([1, 2, 3]), [1, 2, 3]);
         Add(b => b.Compressed(s_text[..300]), s_text[..300]);
         Add(b => b.Stored([]), []);
-        Add(b => b.Chunk(1, 200, ContainerWriter.Encode(s_text[..200])), s_text[..200]);
+        Add(b => b.Chunk(1, 200, ContainerBuilder.Block(s_text[..200])), s_text[..200]);
         Add(b => b.Raw(0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80).Number(2).Raw(9, 9), [9, 9]);
         var whole = builder.ToArray();
 
@@ -147,18 +148,18 @@ public sealed class ContainerTests
             var at = boundaries.IndexOf(cut);
             if (cut < 4)
             {
-                var error = Assert.Throws<EndOfStreamException>(() => PackageContainer.Unpack(input, output));
+                var error = Assert.Throws<EndOfStreamException>(() => ContainerReader.Unpack(input, output));
                 Assert.Equal($"The container's size prefix is cut short: {cut} of its 4 bytes are left.", error.Message);
             }
             else if (at >= 0)
             {
-                PackageContainer.Unpack(input, output);
+                ContainerReader.Unpack(input, output);
                 Assert.Equal(payloads[at], output.ToArray());
             }
             else
             {
-                var error = Assert.Throws<EndOfStreamException>(() => PackageContainer.Unpack(input, output));
-                Assert.True(error.Message == PackageContainer.UnexpectedEnd, $"cut at {cut}: {error.Message}");
+                var error = Assert.Throws<EndOfStreamException>(() => ContainerReader.Unpack(input, output));
+                Assert.True(error.Message == ContainerErrors.UnexpectedEnd, $"cut at {cut}: {error.Message}");
             }
         }
     }
@@ -167,9 +168,9 @@ public sealed class ContainerTests
     public void ReadSize_reads_four_little_endian_bytes_and_names_what_was_short()
     {
         var stream = new MemoryStream([0x01, 0x02, 0x03, 0x84, 0xFF, 0xFF]);
-        Assert.Equal(unchecked((int)0x84030201), GameLauncher.ReadSize(stream));
+        Assert.Equal(unchecked((int)0x84030201), ContainerReader.ReadSize(stream));
         Assert.Equal(4, stream.Position);
-        var error = Assert.Throws<EndOfStreamException>(() => GameLauncher.ReadSize(stream, "symbol length"));
+        var error = Assert.Throws<EndOfStreamException>(() => ContainerReader.ReadSize(stream, "symbol length"));
         Assert.Equal("The symbol length is cut short: 2 of its 4 bytes are left.", error.Message);
     }
 
@@ -178,7 +179,7 @@ public sealed class ContainerTests
         var input = new MemoryStream();
         input.Write(container);
         var output = new MemoryStream();
-        PackageContainer.Unpack(input, output);
+        ContainerReader.Unpack(input, output);
         return (input, output);
     }
 

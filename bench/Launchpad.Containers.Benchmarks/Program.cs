@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Running;
-using Game.Launcher.Benchmarks;
+using Launchpad.Containers.Benchmarks;
 
 if (args is ["--quick"])
 {
@@ -10,7 +10,7 @@ if (args is ["--quick"])
     {
         var floor = Time(50, bench.DecodeBlocks, null);
         var ours = Time(50, () => bench.Decompress(), bench.RefillInput);
-        Console.WriteLine($"floor {floor:F2} ms, launcher {ours:F2} ms, ratio {floor / ours:F2}");
+        Console.WriteLine($"floor {floor:F2} ms, reader {ours:F2} ms, ratio {floor / ours:F2}");
     }
 
     return;

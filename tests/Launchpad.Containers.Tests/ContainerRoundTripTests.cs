@@ -1,12 +1,12 @@
 using K4os.Compression.LZ4;
-using Launchpad.Publishing.Containers;
-using static Launchpad.Tools.Tests.Samples;
 
-namespace Launchpad.Tools.Tests;
+namespace Launchpad.Containers.Tests;
 
-/// <summary>Containers written by the packer and read back by the launcher's reader.</summary>
+/// <summary>Containers written by the writer and read back by the reader.</summary>
 public sealed class ContainerRoundTripTests
 {
+    private const int MiB = 1 << 20;
+
     public static TheoryData<string, int, ContainerCompression> Payloads()
     {
         var data = new TheoryData<string, int, ContainerCompression>();
@@ -26,7 +26,7 @@ public sealed class ContainerRoundTripTests
 
     [Theory]
     [MemberData(nameof(Payloads))]
-    public void The_launcher_reads_back_every_payload_and_the_chunks_follow_the_writer_rules(string kind, int length, ContainerCompression mode)
+    public void The_reader_reads_back_every_payload_and_the_chunks_follow_the_writer_rules(string kind, int length, ContainerCompression mode)
     {
         var payload = kind == "compressible" ? Compressible(length) : Incompressible(length);
 
@@ -42,7 +42,7 @@ public sealed class ContainerRoundTripTests
         {
             Assert.Equal(Math.Min(MiB, length - offset), chunk.DecodedLength);
             Assert.Equal(mode == ContainerCompression.High, chunk.IsHighCompression);
-            Assert.Equal(0, chunk.Flags & ~3);
+            Assert.Equal(ChunkFlags.None, chunk.Flags & ~ChunkFlags.Readable);
 
             // A chunk is stored exactly when its block would not be shorter.
             var block = new byte[LZ4Codec.MaximumOutputSize(chunk.DecodedLength)];
@@ -61,5 +61,25 @@ public sealed class ContainerRoundTripTests
         var payload = Compressible(MiB + 5);
         Assert.Equal(ContainerWriter.Write(payload), ContainerWriter.Write(payload));
         Assert.NotEqual(ContainerWriter.Write(payload), ContainerWriter.Write(payload, ContainerCompression.High));
+    }
+
+    /// <summary>Bytes no LZ4 block can shorten, the same on every run.</summary>
+    private static byte[] Incompressible(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Bytes that LZ4 shrinks to almost nothing.</summary>
+    private static byte[] Compressible(int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++)
+        {
+            bytes[i] = (byte)"launchpad "[i % 10];
+        }
+
+        return bytes;
     }
 }

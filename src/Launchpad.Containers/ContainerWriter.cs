@@ -2,23 +2,20 @@ using System.Buffers;
 using System.Buffers.Binary;
 using K4os.Compression.LZ4;
 
-namespace Launchpad.Publishing.Containers;
+namespace Launchpad.Containers;
 
 /// <summary>Writes package containers: a little-endian size prefix followed by a stream of LZ4 chunks.</summary>
 /// <remarks>
-/// The payload is cut into chunks of <see cref="ChunkSize"/> bytes. A chunk is stored as it is when its
-/// LZ4 block would not be shorter than the bytes it encodes, so no chunk ever grows the file.
+/// The payload is cut into chunks of <see cref="ChunkSize"/> bytes. A chunk is stored as it is when its LZ4 block
+/// would not be shorter than the bytes it encodes, so no chunk ever grows the file. Writing is deterministic: the same
+/// payload and encoder give the same bytes, so a content hash names the content.
 /// </remarks>
 public static class ContainerWriter
 {
     /// <summary>The number of payload bytes per chunk (1 MiB); only the last chunk may be shorter.</summary>
     public const int ChunkSize = 1 << 20;
 
-    /// <summary>Chunk flag: the chunk data is one LZ4 block.</summary>
-    public const int CompressedFlag = 1;
-
-    /// <summary>Chunk flag: the writer used the high-compression encoder.</summary>
-    public const int HighCompressionFlag = 2;
+    private const int MaxLeb128Length = 5;
 
     /// <summary>Writes <paramref name="payload"/> as one container and returns its bytes.</summary>
     /// <param name="payload">The payload bytes.</param>
@@ -75,7 +72,7 @@ public static class ContainerWriter
         }
 
         var level = compression == ContainerCompression.High ? LZ4Level.L09_HC : LZ4Level.L00_FAST;
-        var highFlag = compression == ContainerCompression.High ? HighCompressionFlag : 0;
+        var encoder = compression == ContainerCompression.High ? ChunkFlags.HighCompression : ChunkFlags.None;
 
         Span<byte> header = stackalloc byte[3 * MaxLeb128Length];
         BinaryPrimitives.WriteInt32LittleEndian(header, payload.Length);
@@ -90,7 +87,8 @@ public static class ContainerWriter
                 var encoded = LZ4Codec.Encode(chunk, block, level);
                 var compressed = encoded > 0 && encoded < chunk.Length;
 
-                var headerLength = WriteLeb128(header, (uint)((compressed ? CompressedFlag : 0) | highFlag));
+                var flags = encoder | (compressed ? ChunkFlags.Compressed : ChunkFlags.None);
+                var headerLength = WriteLeb128(header, (uint)flags);
                 headerLength += WriteLeb128(header[headerLength..], (uint)chunk.Length);
                 if (compressed)
                 {
@@ -107,8 +105,6 @@ public static class ContainerWriter
             ArrayPool<byte>.Shared.Return(block);
         }
     }
-
-    private const int MaxLeb128Length = 5;
 
     private static int WriteLeb128(Span<byte> target, uint value)
     {

@@ -1,0 +1,63 @@
+using Launchpad.TestSupport;
+
+namespace Launchpad.Containers.Tests;
+
+/// <summary>The two payload layouts: what is written reads back, and lengths that do not fit fail with the launcher's messages.</summary>
+public sealed class PayloadLayoutTests
+{
+    private static readonly string[] s_names = ["First", "Second"];
+
+    [Fact]
+    public void Both_layouts_read_back_what_was_written_and_ignore_trailing_bytes()
+    {
+        byte[] image = [1, 2, 3, 4, 5];
+        byte[] symbols = [9, 8];
+        var package = CodePackagePayload.Parse([.. new CodePackagePayload(image, symbols).ToBytes(), 7, 7, 7], "Game.Core");
+        Assert.Equal(image, package.Image);
+        Assert.Equal(symbols, package.Symbols);
+        Assert.Equal(15, package.Length);
+
+        byte[][] images = [[1], [], [2, 3, 4]];
+        var bundle = MetadataBundlePayload.Parse([.. new MetadataBundlePayload(images).ToBytes(), 0, 0], s_names);
+        Assert.Equal(images, bundle.Images);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_bundle_count_of_zero_or_less_holds_no_entry(int count)
+    {
+        Assert.Empty(MetadataBundlePayload.Parse(TestPackages.MetadataBundlePayload([[1, 2]], count)).Images);
+    }
+
+    public static TheoryData<string, Func<object>, Type, string> Damaged => new()
+    {
+        { "code: empty", () => CodePackagePayload.Parse([], "Game.Core"), typeof(EndOfStreamException), "The Game.Core image length is cut short: 0 of its 4 bytes are left." },
+        { "code: negative image", () => CodePackagePayload.Parse(Ints(-1), "Game.Core"), typeof(InvalidDataException), "The Game.Core image length -1 does not fit the payload: 0 bytes are left." },
+        { "code: symbols past the end", () => CodePackagePayload.Parse([.. Ints(1), 42, .. Ints(3), 1], "Game.Core"), typeof(InvalidDataException), "The Game.Core symbol data length 3 does not fit the payload: 1 bytes are left." },
+        { "code: no name", () => CodePackagePayload.Parse([.. Ints(0), 1, 2]), typeof(EndOfStreamException), "The symbol data length is cut short: 2 of its 4 bytes are left." },
+        { "bundle: no count", () => MetadataBundlePayload.Parse([1, 0], s_names), typeof(EndOfStreamException), "The metadata entry count is cut short: 2 of its 4 bytes are left." },
+        { "bundle: image past the end", () => MetadataBundlePayload.Parse([.. Ints(1, 10), 1, 2], s_names), typeof(InvalidDataException), "The metadata image length 10 of entry 0 (First) does not fit the bundle: 2 bytes are left." },
+        { "bundle: missing length", () => MetadataBundlePayload.Parse([.. Ints(2, 1), 7], s_names), typeof(EndOfStreamException), "The metadata image length of entry 1 (Second) is cut short: 0 of its 4 bytes are left." },
+        { "bundle: entry beyond the names", () => MetadataBundlePayload.Parse([.. Ints(3, 0, 0, -1)], s_names), typeof(InvalidDataException), "The metadata image length -1 of entry 2 does not fit the bundle: 0 bytes are left." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Lengths_that_do_not_fit_fail_with_what_and_where(string name, Func<object> read, Type error, string message)
+    {
+        var thrown = Assert.Throws(error, () => read());
+        Assert.True(message == thrown.Message, $"{name}: {thrown.Message}");
+    }
+
+    private static byte[] Ints(params int[] values)
+    {
+        using var bytes = new MemoryStream();
+        foreach (var value in values)
+        {
+            TestPackages.WriteInt(bytes, value);
+        }
+
+        return bytes.ToArray();
+    }
+}
