@@ -10,9 +10,10 @@ namespace Game.Launcher;
 /// The signature is ECDSA over P-256 with SHA-256, in the fixed 64-byte form (r then s), base64 in the header
 /// <see cref="SignatureHeader"/>. It covers the request (build type, game version, pre flag, as sent), the expiry (Unix
 /// seconds, in the header <see cref="ExpiresHeader"/>) and the exact bytes of the body, so the body stays the plain
-/// answer that every peer reads. A public key is the base64 of its SubjectPublicKeyInfo (DER).
+/// answer that every peer reads. A public key is the base64 of its SubjectPublicKeyInfo (DER). A backend of a studio's
+/// own signs <see cref="Message"/> with its private key and sends the two headers.
 /// </remarks>
-internal static class VersionSignature
+public static class VersionSignature
 {
     /// <summary>The response header that carries the signature.</summary>
     public const string SignatureHeader = "X-Launchpad-Signature";
@@ -55,7 +56,7 @@ internal static class VersionSignature
         return at + 4 + part.Length;
     }
 
-    /// <summary>Reads a public key in its base64 SubjectPublicKeyInfo form.</summary>
+    /// <summary>Reads a public key in its base64 SubjectPublicKeyInfo form; the caller disposes it.</summary>
     /// <exception cref="FormatException">It is not base64, not a public key, or not on P-256.</exception>
     public static ECDsa ImportPublicKey(string publicKey)
     {

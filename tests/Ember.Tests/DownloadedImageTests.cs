@@ -23,11 +23,11 @@ public sealed class DownloadedImageTests : IDisposable
     {
         // Shipped with the application: a second copy would capture the game's references to it.
         { "Ember", "ships an assembly of that name" },
-        { "Game.Launcher", "ships an assembly of that name" },
+        { "Ember.Tasks", "ships an assembly of that name" },
         { "System.Text.Json", "ships an assembly of that name" },
         // Friends of shipped assemblies that this process does not load: their name would open the owner's internals.
         { "Ember.Benchmarks", "'Ember' names 'Ember.Benchmarks' as a friend" },
-        { "Launchpad.Tools.Tests", "as a friend" },
+        { "Ember.Tasks.Tests", "'Ember.Tasks' names 'Ember.Tasks.Tests' as a friend" },
     };
 
     [Theory]

@@ -1,5 +1,5 @@
 using System.Text;
-using Launchpad.Publishing.Signing;
+using System.Security.Cryptography;
 using Launchpad.TestSupport;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -17,7 +17,7 @@ public sealed class SignedVersionTests
     }
 
     /// <summary>An answer as it goes out: the request it was signed for, the body it was signed over, the body and headers sent.</summary>
-    public sealed record Signed(string BuildType, string GameVersion, string IsPre, byte[] SignedBody, byte[] SentBody, DateTimeOffset Expires, VersionSigner Signer)
+    public sealed record Signed(string BuildType, string GameVersion, string IsPre, byte[] SignedBody, byte[] SentBody, DateTimeOffset Expires, ECDsa Signer)
     {
         public string? SignatureOverride { get; init; }
 
@@ -40,9 +40,11 @@ public sealed class SignedVersionTests
         { new("an expiry that is no time", s => s with { ExpiresOverride = "soon" }), "is not a time in seconds" },
     };
 
-    private static VersionSigner Publisher { get; } = VersionSigner.FromPem(SigningKeys.Generate().PrivateKeyPem);
+    private static ECDsa Publisher { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    private static VersionSigner OtherSigner { get; } = VersionSigner.FromPem(SigningKeys.Generate().PrivateKeyPem);
+    private static ECDsa OtherSigner { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    private static string PublisherKey { get; } = Convert.ToBase64String(Publisher.ExportSubjectPublicKeyInfo());
 
     [Fact]
     public async Task An_answer_signed_for_this_request_and_not_expired_is_taken_and_the_game_starts()
@@ -50,7 +52,7 @@ public sealed class SignedVersionTests
         await using var world = await LauncherWorld.CreateAsync();
         SignAnswers(world, s => s);
         using var run = world.NewRun();
-        run.Launcher.RequireSignedAnswers(Publisher.PublicKey);
+        run.Launcher.RequireSignedAnswers(PublisherKey);
 
         run.Boot().RunUntilStarted();
 
@@ -66,7 +68,7 @@ public sealed class SignedVersionTests
         SignAnswers(world, forgery.Change);
         PlatformSettings.GameVersion = "before";
         using var run = world.NewRun();
-        run.Launcher.RequireSignedAnswers(Publisher.PublicKey);
+        run.Launcher.RequireSignedAnswers(PublisherKey);
 
         run.Boot().RunUntil(() => run.Engine.App.QuitRequested, "the quit request");
 
@@ -89,7 +91,7 @@ public sealed class SignedVersionTests
         foreach (var (now, taken) in new[] { (expires - TimeSpan.FromSeconds(1), true), (expires, false), (expires + TimeSpan.FromDays(1), false) })
         {
             using var run = world.NewRun();
-            run.Launcher.RequireSignedAnswers(Publisher.PublicKey);
+            run.Launcher.RequireSignedAnswers(PublisherKey);
             run.Launcher.Time = new FixedClock(now);
             run.Boot().RunUntil(() => run.Log.Contains("[LoadMetadata]") || run.Engine.App.QuitRequested, "the query to end");
             Assert.Equal(!taken, run.Engine.App.QuitRequested);
@@ -113,7 +115,7 @@ public sealed class SignedVersionTests
         { "not base64!", true, "the publisher key is unusable: The publisher key is not base64 text." },
         { Convert.ToBase64String("not a key"u8.ToArray()), true, "the publisher key is unusable" },
         { Convert.ToBase64String(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfo()), true, "not a single ECDSA P-256 public key" },
-        { Publisher.PublicKey, false, "a build with a publisher key must verify its packages" },
+        { PublisherKey, false, "a build with a publisher key must verify its packages" },
     };
 
     [Theory]
@@ -140,9 +142,11 @@ public sealed class SignedVersionTests
             var signed = change(new Signed(form["buildType"]!, form["gameVersion"]!, form["isPre"]!, body, body, DateTimeOffset.UtcNow + s_lifetime, Publisher));
             if (!signed.Unsigned)
             {
-                var headers = signed.Signer.Sign(signed.BuildType, signed.GameVersion, signed.IsPre, signed.SignedBody, signed.Expires);
-                context.Response.Headers[SignatureHeaders.SignatureName] = signed.SignatureOverride ?? headers.Signature;
-                context.Response.Headers[SignatureHeaders.ExpiresName] = signed.ExpiresOverride ?? headers.Expires;
+                var expires = signed.Expires.ToUnixTimeSeconds();
+                var message = VersionSignature.Message(signed.BuildType, signed.GameVersion, signed.IsPre, expires, signed.SignedBody);
+                var signature = signed.Signer.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+                context.Response.Headers[VersionSignature.SignatureHeader] = signed.SignatureOverride ?? Convert.ToBase64String(signature);
+                context.Response.Headers[VersionSignature.ExpiresHeader] = signed.ExpiresOverride ?? expires.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
             context.Response.ContentType = "application/json; charset=utf-8";
@@ -200,6 +204,21 @@ public sealed class ForeignAnswerTests
     }
 
     [Theory]
+    [InlineData("Game.Launcher", "the application ships an assembly of that name")]
+    [InlineData("Launchpad.Tools.Tests", "'Game.Launcher' names 'Launchpad.Tools.Tests' as a friend")]
+    [InlineData("Game.Launcher.Benchmarks", "'Game.Launcher' names 'Game.Launcher.Benchmarks' as a friend")]
+    public void The_code_runtime_refuses_the_launchers_name_and_its_friends_even_when_asked_for_them(string name, string reason)
+    {
+        using var sandbox = new TempSandbox();
+        using var engine = new Ember.Engine(new Ember.EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false });
+        var image = GameCodeBuilder.Compile(name, "namespace Squat; public static class Here { }");
+
+        var refused = Assert.Throws<FileLoadException>(() => engine.Code.LoadFromImage(name, image.Image, image.Symbols));
+
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("Ember")]
     [InlineData("Game.Launcher")]
     [InlineData("System.Text.Json")]
@@ -209,7 +228,7 @@ public sealed class ForeignAnswerTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         var image = carried == "Game.Main" ? GameCodeBuilder.Main : GameCodeBuilder.Compile(carried, "namespace Squat; public static class Here { }");
-        world.PublishCore(ContainerWriter.Pack(ContainerWriter.CodePackagePayload(image.Image, image.Symbols)));
+        world.PublishCore(TestPackages.Pack(TestPackages.CodePackagePayload(image.Image, image.Symbols)));
         world.Announce();
         using var run = world.NewRun().Boot();
 
