@@ -14,6 +14,7 @@ public sealed partial class GameLauncher
         if (problem is not null)
         {
             Engine.Log.Error($"[GameLauncher] The launcher does not start: {problem}. Fix the build settings and build again.");
+            ReportFailure(problem);
             return;
         }
 
@@ -38,7 +39,19 @@ public sealed partial class GameLauncher
     /// <summary>Queries the version, then takes the editor's local path or the device load sequence.</summary>
     internal async Detached StartAsync()
     {
-        if (!await InitVersionAsync())
+        bool answered;
+        try
+        {
+            answered = await InitVersionAsync();
+        }
+        catch (Exception ex)
+        {
+            // A build without its build mark; the failure itself still goes to the unobserved-failure channel.
+            ReportFailure(ex);
+            throw;
+        }
+
+        if (!answered)
         {
             return;
         }
@@ -65,6 +78,7 @@ public sealed partial class GameLauncher
         var type = CodeRuntime.FindType(assembly, "Game.Main.GameMain");
         var method = CodeRuntime.FindPublicMethod(type, "StartGame");
         CodeRuntime.InvokeStatic(method);
+        Report(new LaunchProgress(LaunchStep.Started));
         Entity.Destroy(5.0);
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class GameLauncher
         if (File.Exists(path))
         {
             LogDebug("[LoadAssemblyAsync] path: " + path);
+            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly });
             await CopyFileToInputAsync(path);
             cached = true;
             if (!Matches(_inputStream!, hash))
@@ -39,6 +40,7 @@ public sealed partial class GameLauncher
             DeleteFiles(_sandboxPath!, assembly + "_*.bytes");
             var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
             LogDebug("[LoadAssemblyAsync] url: " + url);
+            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true });
             var bytes = await GetDataAsync(url);
             if (bytes.Length == 0)
             {

@@ -19,6 +19,7 @@ public sealed partial class GameLauncher
         catch (Exception ex)
         {
             LogErrorFormat("[LoadAssemblyAsync] Exception: {0}", ex);
+            ReportFailure(ex);
         }
         finally
         {

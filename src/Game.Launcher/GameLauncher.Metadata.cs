@@ -13,6 +13,7 @@ public sealed partial class GameLauncher
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
+        Report(new LaunchProgress(LaunchStep.Metadata));
         var platform = Engine.App.Platform;
         var packaged = Engine.App.StreamingAssetsPath + "/metadata.bytes";
         if (platform == DevicePlatform.IPhone || platform.IsServer())

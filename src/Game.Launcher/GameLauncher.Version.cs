@@ -11,6 +11,7 @@ public sealed partial class GameLauncher
     /// <exception cref="InvalidOperationException">The build mark is missing or empty; nothing is sent, reported or quit.</exception>
     internal async Task<bool> InitVersionAsync()
     {
+        Report(new LaunchProgress(LaunchStep.VersionQuery));
         var mark = Engine.Resources.Load(BuildMarkFileName)
             ?? throw new InvalidOperationException($"The packaged resource '{BuildMarkFileName}' is missing; the build type cannot be read.");
         var bytes = mark.Bytes;
@@ -49,6 +50,7 @@ public sealed partial class GameLauncher
         catch (Exception ex)
         {
             LogErrorFormat("[getVersion] Exception: {0}", ex);
+            ReportFailure(ex);
             Engine.App.RequestQuit();
             return false;
         }

@@ -1,45 +1,37 @@
 using Ember.Drawing;
-using Ember.Logging;
 using Ember.Scene;
+using Game.Launcher;
 
 namespace Launchpad.App;
 
 /// <summary>What the player sees while the launcher works: the step it is on, or why the start failed.</summary>
-/// <remarks>It follows the launcher through its log lines, so the launcher needs to know nothing of it.</remarks>
-internal sealed class LaunchScreen : Script, ILogSink
+/// <remarks>It follows the launcher's progress events, so the launcher needs to know nothing of it.</remarks>
+internal sealed class LaunchScreen : Script
 {
-    private readonly object _gate = new();
     private string _step = "Starting...";
     private string? _failure;
 
-    protected override void OnStart() => Engine.Log.AddSink(this);
-
-    protected override void OnDestroy() => Engine.Log.RemoveSink(this);
-
-    public void Write(in LogEntry entry)
+    /// <summary>Takes one progress event of the launcher; main thread only.</summary>
+    public void Show(LaunchProgress progress)
     {
-        var text = entry.Text;
-        lock (_gate)
+        switch (progress.Step)
         {
-            if (entry.Level == LogLevel.Error && text.StartsWith('['))
-            {
-                _failure ??= FirstLine(text);
-                return;
-            }
-
-            _step = Describe(text) ?? _step;
+            case LaunchStep.Failed:
+                _failure ??= $"{Describe(progress.FailedStep)}: {progress.Cause}";
+                break;
+            case LaunchStep.Started:
+                break;
+            default:
+                _step = progress.Step == LaunchStep.Package
+                    ? $"{(progress.Download ? "Downloading" : "Loading")} {progress.Package}..."
+                    : Describe(progress.Step) + "...";
+                break;
         }
     }
 
     protected override void OnDraw(ICanvas canvas)
     {
-        string step;
-        string? failure;
-        lock (_gate)
-        {
-            (step, failure) = (_step, _failure);
-        }
-
+        var (step, failure) = (_step, _failure);
         canvas.Clear(Color.Night);
         var title = "Launchpad";
         canvas.Text(title, (canvas.Width - canvas.MeasureText(title, 48)) / 2, (canvas.Height / 2) - 90, 48, Color.White);
@@ -84,24 +76,12 @@ internal sealed class LaunchScreen : Script, ILogSink
         canvas.Text(amount, (canvas.Width - canvas.MeasureText(amount, 14)) / 2, top + 14, 14, Color.Gray);
     }
 
-    private static string? Describe(string line) => line switch
+    private static string Describe(LaunchStep step) => step switch
     {
-        _ when line.StartsWith("[getVersion] request", StringComparison.Ordinal) => "Asking the platform server for the game version...",
-        _ when line.StartsWith("[LoadMetadata]", StringComparison.Ordinal) || line.StartsWith("metadata:", StringComparison.Ordinal) => "Preparing the runtime...",
-        _ when line.StartsWith("[LoadAssemblyAsync] url: ", StringComparison.Ordinal) => $"Downloading {PackageOf(line)}...",
-        _ when line.StartsWith("[LoadAssemblyAsync] path: ", StringComparison.Ordinal) => $"Loading {PackageOf(line)}...",
-        _ => null,
+        LaunchStep.Preparing => "Preparing the launcher",
+        LaunchStep.VersionQuery => "Asking the platform server for the game version",
+        LaunchStep.Metadata => "Preparing the runtime",
+        LaunchStep.Package => "Loading the game code",
+        _ => step.ToString(),
     };
-
-    private static string PackageOf(string line)
-    {
-        var file = Path.GetFileName(line[(line.IndexOf(": ", StringComparison.Ordinal) + 2)..]);
-        return file.StartsWith("asm_", StringComparison.Ordinal) ? file[4..].Split('_')[0] : file.Split('_')[0];
-    }
-
-    private static string FirstLine(string text)
-    {
-        var end = text.IndexOfAny(['\r', '\n']);
-        return end < 0 ? text : text[..end];
-    }
 }

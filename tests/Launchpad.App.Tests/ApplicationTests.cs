@@ -1,58 +1,149 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
+using System.Text;
 using Ember.Desktop.Tests;
 using Raylib_cs;
 
 namespace Launchpad.App.Tests;
 
+/// <summary>The README's run command, end to end: the development host with its backend, the player and the demo game.</summary>
+/// <remarks>
+/// The launcher's servers are build settings, so the host is built again for a free port, into a folder of the
+/// test's own; it can run beside a developer's application on the default port.
+/// </remarks>
 public sealed class ApplicationTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("launchpad-app-").FullName;
 
     [WindowFact]
-    public void The_application_starts_its_backend_launches_the_demo_game_and_starts_it_again_from_the_cache()
+    public void The_host_starts_its_backend_launches_the_demo_game_and_leaves_a_release_published_by_hand_alone()
     {
-        var first = Run("--screenshot", Path.Combine(_home, "first.png"), "--screenshot-after", "300");
+        var address = $"http://127.0.0.1:{FreePort()}";
+        var build = BuildDevHost(address);
+
+        var first = Run(build, "--screenshot", Path.Combine(_home, "first.png"), "--screenshot-after", "300");
         Assert.True(first.ExitCode == 0, first.Output);
-        Assert.Contains("[App] Published the demo game", first.Output, StringComparison.Ordinal);
-        Assert.Contains("[LoadAssemblyAsync] url: http://127.0.0.1:5080/assemblies/asm_Game.Core_", first.Output, StringComparison.Ordinal);
+        Assert.Contains("[DevHost] Published the demo game as release 1", first.Output, StringComparison.Ordinal);
+        Assert.Contains($"[LoadAssemblyAsync] url: {address}/assemblies/asm_Game.Core_", first.Output, StringComparison.Ordinal);
         Assert.Contains("[StarCatch] started", first.Output, StringComparison.Ordinal);
         AssertNotBlank(Path.Combine(_home, "first.png"));
 
-        var second = Run("--frames", "240");
+        // The developer publishes the same game by hand for this version: the next start keeps it and says so.
+        var publish = Publish(build, "--app-version", "1.0.0");
+        Assert.True(publish.ExitCode == 0, publish.Output);
+
+        var second = Run(build, "--frames", "240");
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.DoesNotContain("Published the demo game", second.Output, StringComparison.Ordinal);
+        Assert.Contains("[DevHost] Release 2 (version 1.0.0,", second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[LoadAssemblyAsync] url:", second.Output, StringComparison.Ordinal);
         Assert.Contains("[LoadAssemblyAsync] path: ", second.Output, StringComparison.Ordinal);
         Assert.Contains("[StarCatch] started", second.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_new_current_release_restarts_the_player_in_the_same_process_with_the_bridge_and_metadata_afresh()
+    {
+        var address = $"http://127.0.0.1:{FreePort()}";
+        var build = BuildDevHost(address);
+        var start = StartInfo(HostDll(build), "--frames", "100000");
+        using var running = new RunningProcess(start);
+        running.WaitFor("[StarCatch] started", 1);
+
+        Assert.True(Publish(build, "--app-version", "1.0.0", "--manifest", "edited").ExitCode == 0);
+
+        running.WaitFor("[StarCatch] started", 2);
+        running.WaitFor("[DevHost] Another release is current; restarting the player.", 1);
+        var output = running.Output;
+        Assert.Contains("\"manifest\":\"edited\"", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("not delivered", output, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
-    private (int ExitCode, string Output) Run(params string[] arguments)
+    /// <summary>Publishes the demo game that the host ships, by hand, into the host's backend.</summary>
+    private (int ExitCode, string Output) Publish(string build, params string[] options)
     {
-        var application = typeof(ApplicationTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ApplicationPath").Value!;
+        var host = Path.GetDirectoryName(HostDll(build))!;
+        var data = Path.Combine(_home, "data", "Launchpad", "DevServer");
+        return Start(
+            Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
+            ["publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
+             "--metadata", Path.Combine(host, "StreamingAssets", "metadata.bytes"), "--build-type", "1", .. options]);
+    }
+
+    private static string HostDll(string build) =>
+        Path.Combine(build, "bin", "Launchpad.DevHost", BuildConfiguration.ToLowerInvariant(), "Launchpad.DevHost.dll");
+
+    private static string BuildConfiguration => Metadata("BuildConfiguration");
+
+    private static string Metadata(string key) =>
+        typeof(ApplicationTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Builds the development host with all three launcher servers on <paramref name="address"/>; returns the artifacts folder.</summary>
+    private string BuildDevHost(string address)
+    {
+        var artifacts = Path.Combine(_home, "build");
+        var result = Start(
+            null, "build", Metadata("DevHostProject"), "-c", BuildConfiguration, "--nologo", "-v", "quiet", "-nodeReuse:false",
+            "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
+            $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
+        Assert.True(result.ExitCode == 0, "building the development host failed:\n" + result.Output);
+        return artifacts;
+    }
+
+    private (int ExitCode, string Output) Run(string build, params string[] arguments) => Start(HostDll(build), arguments);
+
+    /// <summary>Runs "dotnet" with <paramref name="program"/> (or none) and <paramref name="arguments"/> in the test's home, to its end.</summary>
+    private (int ExitCode, string Output) Start(string? program, params string[] arguments)
+    {
+        var start = StartInfo(program, arguments);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"'{string.Join(' ', start.ArgumentList)}' did not exit.\n{output}");
+        }
+
+        return (process.ExitCode, output + error.GetAwaiter().GetResult());
+    }
+
+    private ProcessStartInfo StartInfo(string? program, params string[] arguments)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
-        start.ArgumentList.Add(application);
+        if (program is not null)
+        {
+            start.ArgumentList.Add(program);
+        }
+
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
 
-        // The application keeps its data in the user's data folder; give it one of its own.
+        // The host keeps its data in the user's data folder; give it one of its own.
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         start.Environment["HOME"] = _home;
 
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        // The test runner's own build settings must not leak into the nested build.
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToArray())
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The application did not exit.\n{output}");
+            start.Environment.Remove(name);
         }
 
-        return (process.ExitCode, output + error.GetAwaiter().GetResult());
+        return start;
     }
 
     private static void AssertNotBlank(string png)
@@ -76,5 +167,91 @@ public sealed class ApplicationTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+}
+
+/// <summary>A process left running while the test acts on it; killed when the test is done with it.</summary>
+internal sealed class RunningProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly SemaphoreSlim _lines = new(0);
+    private int _closedStreams;
+
+    public RunningProcess(ProcessStartInfo start)
+    {
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits for the <paramref name="count"/>th line that contains <paramref name="text"/>.</summary>
+    public void WaitFor(string text, int count)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (Occurrences(text) < count)
+        {
+            var left = deadline - DateTime.UtcNow;
+            var ended = Volatile.Read(ref _closedStreams) == 2 && _lines.CurrentCount == 0;
+            if (ended || left <= TimeSpan.Zero || !_lines.Wait(left))
+            {
+                Assert.Fail($"no line {count} with '{text}'{(ended ? " before the process ended" : "")}; output:\n{Output}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+        _lines.Dispose();
+    }
+
+    private int Occurrences(string text)
+    {
+        var output = Output;
+        var count = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            Interlocked.Increment(ref _closedStreams);
+            _lines.Release();
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+
+        _lines.Release();
     }
 }

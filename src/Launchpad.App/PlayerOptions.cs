@@ -1,0 +1,9 @@
+namespace Launchpad.App;
+
+/// <summary>What a host of the player adds to it; the shipped player runs with none of it.</summary>
+public sealed record PlayerOptions
+{
+    /// <summary>Called with each session after its engine is made and before its window opens.</summary>
+    /// <remarks>The development host hangs its own scripts on the engine here.</remarks>
+    public Action<PlayerSession>? Prepare { get; init; }
+}

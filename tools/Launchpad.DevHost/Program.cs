@@ -1,0 +1,3 @@
+using Launchpad.DevHost;
+
+return await DevHostProgram.RunAsync(args);

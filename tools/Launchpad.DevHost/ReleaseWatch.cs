@@ -1,0 +1,72 @@
+using System.Globalization;
+using Ember.Scene;
+using Ember.Tasks;
+using Ember.Web;
+
+namespace Launchpad.DevHost;
+
+/// <summary>Asks the platform server every few seconds of the engine clock which release is current, and calls back when it changes.</summary>
+/// <remarks>
+/// Development only: a shipped player never restarts by itself. It asks as the launcher does, so any change of the
+/// answer (new packages, a rollback, another server version) counts; the first answer is the one the player started
+/// with. When the server cannot be reached it asks again later.
+/// </remarks>
+internal sealed class ReleaseWatch(string platformServer, int buildType, string appVersion, Action onNewRelease) : Script
+{
+    /// <summary>The version query's path on the platform server.</summary>
+    internal const string VersionPath = "/prd/platform/version/getVersion";
+
+    private string? _known;
+    private double _next;
+    private bool _asking;
+
+    /// <summary>Seconds of the engine clock between two questions.</summary>
+    public double Interval { get; init; } = 2.0;
+
+    /// <summary>How many answers have come back.</summary>
+    public int Answers { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        if (_asking || Engine.Clock.Time < _next)
+        {
+            return;
+        }
+
+        _asking = true;
+        AskAsync().Forget();
+    }
+
+    private async Detached AskAsync()
+    {
+        try
+        {
+            KeyValuePair<string, string>[] fields =
+            [
+                new("buildType", buildType.ToString(CultureInfo.InvariantCulture)),
+                new("gameVersion", appVersion),
+                new("isPre", "0"),
+            ];
+            using var request = Engine.Web.PostForm(platformServer + VersionPath, fields);
+            await request.SendAsync();
+            var answer = request.Text;
+            Answers++;
+            if (_known is not null && answer != _known)
+            {
+                Engine.Log.Info("[DevHost] Another release is current; restarting the player.");
+                onNewRelease();
+            }
+
+            _known = answer;
+        }
+        catch (WebRequestException)
+        {
+            // No release yet, or the backend is away for a moment: the next question will tell.
+        }
+        finally
+        {
+            _asking = false;
+            _next = Engine.Clock.Time + Interval;
+        }
+    }
+}
