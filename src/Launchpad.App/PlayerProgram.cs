@@ -22,7 +22,7 @@ public static class PlayerProgram
             using var engine = CreateEngine();
             var session = new PlayerSession(engine, number);
             options?.Prepare?.Invoke(session);
-            using var sdk = Compose(engine);
+            using var sdk = Compose(engine, options?.PublisherKey);
             new WindowHost(window).Run(engine);
             if (!session.RestartRequested)
             {
@@ -45,7 +45,7 @@ public static class PlayerProgram
 
     /// <summary>Sets up the start-up scene: the simulated device, the launcher and the screen that follows it.</summary>
     /// <returns>The simulated device, to be disposed with the engine.</returns>
-    internal static IDisposable Compose(Engine engine)
+    internal static IDisposable Compose(Engine engine, string? publisherKey = null)
     {
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
         var sdk = new ScriptedSdkHost(engine).AnswerCooperatively().Install();
@@ -54,6 +54,11 @@ public static class PlayerProgram
         var screen = entity.Attach<LaunchScreen>();
         var launcher = entity.Attach<GameLauncher>();
         launcher.Progress += screen.Show;
+        if (publisherKey is not null)
+        {
+            launcher.RequireSignedAnswers(publisherKey);
+        }
+
         return sdk;
     }
 }

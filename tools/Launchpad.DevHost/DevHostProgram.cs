@@ -19,8 +19,25 @@ internal static class DevHostProgram
         }
 
         var buildType = PlayerBuild.BuildType();
-        await using var backend = await EmbeddedBackend.StartAsync(address, buildType, PlayerBuild.AppVersion, ShippedDemoGame.OfThisHost, Log);
-        return PlayerProgram.Run(args, new PlayerOptions { Prepare = session => Prepare(session, address, buildType) });
+        HostedBackend backend;
+        try
+        {
+            backend = await EmbeddedBackend.StartAsync(address, buildType, PlayerBuild.AppVersion, ShippedDemoGame.OfThisHost, Log);
+        }
+        catch (AddressTakenException ex)
+        {
+            Console.Error.WriteLine("[DevHost] " + ex.Message);
+            return 1;
+        }
+
+        await using (backend)
+        {
+            return PlayerProgram.Run(args, new PlayerOptions
+            {
+                PublisherKey = backend.PublicKey,
+                Prepare = session => Prepare(session, address, buildType),
+            });
+        }
     }
 
     private static void Prepare(PlayerSession session, string address, int buildType)
