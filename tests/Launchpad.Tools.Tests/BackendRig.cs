@@ -27,18 +27,18 @@ internal sealed class BackendRig : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<BackendRig> StartAsync(string? adminToken = null, string? signingKeyFile = null)
+    public static async Task<BackendRig> StartAsync(string? adminToken = null, Func<DevBackendOptions, DevBackendOptions>? configure = null)
     {
         var sandbox = new TempSandbox("backend-");
         var logs = new LogCollector();
-        var backend = await DevBackend.StartAsync(new DevBackendOptions
+        var options = new DevBackendOptions
         {
             Address = "http://127.0.0.1:0",
             DataFolder = sandbox.PathOf("data"),
             AdminToken = adminToken,
-            SigningKeyFile = signingKeyFile,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs),
-        });
+        };
+        var backend = await DevBackend.StartAsync(configure?.Invoke(options) ?? options);
         return new BackendRig(sandbox, backend, logs);
     }
 

@@ -1,14 +1,11 @@
-using Ember;
 using Ember.Code;
-using Ember.Hosting;
-using Ember.Logging;
-using Ember.Platform;
 using Game.Launcher;
 using Launchpad.TestSupport;
 
 namespace Launchpad.Tools.Tests;
 
 /// <summary>The packer publishes, the backend serves, the launcher starts the game: three releases and a rollback.</summary>
+[Collection(LauncherStarts.Name)]
 public sealed class EndToEndTests
 {
     [Fact]
@@ -25,27 +22,27 @@ public sealed class EndToEndTests
         var a = rig.Backend.Releases.FindCurrent(1, "1.2.0")!.Info;
 
         // First start: both packages downloaded, the metadata bundle copied into the cache.
-        var downloads = device.Start(rig, GameCodeBuilder.StartedLine);
+        var downloads = device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine);
         Assert.Equal([$"/assemblies/asm_Game.Core_{a.AsmCore}.bytes", $"/assemblies/asm_Game.Main_{a.AsmMain}.bytes"], downloads);
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{a.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
         Assert.All(HotfixConstants.MetadataAssemblies, name => Assert.True(MetadataRegistry.IsRegistered(name), name));
 
         // Second start: everything from the cache.
-        Assert.Empty(device.Start(rig, GameCodeBuilder.StartedLine));
+        Assert.Empty(device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine));
 
         // Release B changes Game.Main only: only Game.Main is downloaded, and its old cache file goes.
         Cli.Ok(releaseB.PublishArgs(data));
         var b = rig.Backend.Releases.FindCurrent(1, "1.2.0")!.Info;
         Assert.Equal(a.AsmCore, b.AsmCore);
         Assert.NotEqual(a.AsmMain, b.AsmMain);
-        Assert.Equal([$"/assemblies/asm_Game.Main_{b.AsmMain}.bytes"], device.Start(rig, "[game] release B: core ready"));
+        Assert.Equal([$"/assemblies/asm_Game.Main_{b.AsmMain}.bytes"], device.Start(rig.Backend.Address, "[game] release B: core ready"));
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{b.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
 
         // Rolled back, the device runs release A's Game.Main again.
         Cli.Ok("rollback", "--data", data, "--build-type", "1", "--app-version", "1.2.0");
-        Assert.Equal([$"/assemblies/asm_Game.Main_{a.AsmMain}.bytes"], device.Start(rig, GameCodeBuilder.StartedLine));
+        Assert.Equal([$"/assemblies/asm_Game.Main_{a.AsmMain}.bytes"], device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine));
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{a.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
-        Assert.Empty(rig.Backend.Reports.Latest());
+        Assert.Empty(await rig.Backend.Reports.LatestAsync());
     }
 
     [Fact]
@@ -53,66 +50,13 @@ public sealed class EndToEndTests
     {
         using var keys = new TempSandbox("keys-");
         var keygen = Cli.Ok("keygen", "--output", keys.PathOf("publisher.pem"));
-        await using var rig = await BackendRig.StartAsync(signingKeyFile: keygen.Line("private key"));
+        await using var rig = await BackendRig.StartAsync(configure: o => o with { SigningKeyFile = keygen.Line("private key") });
         var device = new Device(rig.Sandbox);
         var release = new GameFiles(rig.Sandbox, "release");
         File.Copy(release.Metadata, Path.Combine(device.Streaming, "metadata.bytes"));
         Cli.Ok(release.PublishArgs(rig.Backend.Folder.Path));
 
         Assert.Equal(keygen.Line("public key"), rig.Backend.PublicKey);
-        Assert.Equal(2, device.Start(rig, GameCodeBuilder.StartedLine, publisherKey: keygen.Line("public key")).Length);
-    }
-
-    /// <summary>One Android device: its sandbox, its packaged resources, and starts of the application on it.</summary>
-    private sealed class Device(TempSandbox sandbox)
-    {
-        public string Data { get; } = sandbox.PathOf("device", "data");
-
-        public string Streaming { get; } = sandbox.Folder("device-streaming");
-
-        public string Resources { get; } = WriteBuildMark(sandbox.Folder("device-resources"));
-
-        public string[] CacheFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
-
-        /// <summary>Starts the application until the game logs <paramref name="startedLine"/>; returns the packages it fetched from the content server.</summary>
-        public string[] Start(BackendRig rig, string startedLine, string? publisherKey = null)
-        {
-            EngineTestState.ResetMetadataRegistry();
-            using var engine = new Engine(new EngineOptions
-            {
-                PersistentDataPath = Data,
-                StreamingAssetsPath = Streaming,
-                ResourcesPath = Resources,
-                AppVersion = "1.2.0",
-                Platform = DevicePlatform.Android,
-                LogToConsole = false,
-                LogToFile = false,
-            });
-            var log = new LogCapture();
-            engine.Log.AddSink(log);
-            var launcher = engine.World.Create("Launcher").Attach<GameLauncher>();
-            var address = rig.Backend.Address.GetLeftPart(UriPartial.Authority);
-            launcher.Settings = new LauncherSettings(address, address, address, VerifyPackages: true);
-            if (publisherKey is not null)
-            {
-                launcher.RequireSignedAnswers(publisherKey);
-            }
-
-            var host = new HeadlessHost(engine);
-            Assert.True(
-                host.RunUntil(() => log.Contains(startedLine), timeout: TimeSpan.FromSeconds(30)),
-                "the game did not start; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
-            Assert.Empty(log.Texts(LogLevel.Error));
-            const string Fetch = "[LoadAssemblyAsync] url: ";
-            return [.. log.Texts(LogLevel.Info)
-                .Where(line => line.StartsWith(Fetch, StringComparison.Ordinal))
-                .Select(line => new Uri(line[Fetch.Length..]).AbsolutePath)];
-        }
-
-        private static string WriteBuildMark(string folder)
-        {
-            File.WriteAllBytes(Path.Combine(folder, "build_mark.bytes"), [1]);
-            return folder;
-        }
+        Assert.Equal(2, device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine, publisherKey: keygen.Line("public key")).Length);
     }
 }

@@ -98,6 +98,18 @@ public sealed class ReportPagesTests
         Assert.DoesNotContain(rig.Logs.Entries, e => e.Text.Contains("s3cret-token", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_request_forwarded_by_an_untrusted_proxy_is_not_taken_for_loopback()
+    {
+        await using var rig = await BackendRig.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/reports.json");
+        request.Headers.Add("X-Forwarded-For", "203.0.113.7");
+
+        using var answer = await rig.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.Forbidden, answer.StatusCode);
+    }
+
     [Theory]
     [InlineData("127.0.0.1", null, 0)]
     [InlineData("::1", null, 0)]

@@ -39,7 +39,7 @@ public sealed class SigningTests
     {
         using var keys = new TempSandbox("keys-");
         var key = Cli.Ok("keygen", "-o", keys.PathOf("publisher.pem"));
-        await using var signed = await BackendRig.StartAsync(signingKeyFile: key.Line("private key"));
+        await using var signed = await BackendRig.StartAsync(configure: o => o with { SigningKeyFile = key.Line("private key") });
         await using var plain = await BackendRig.StartAsync();
         var release = new GameFiles(signed.Sandbox, "build");
         Cli.Ok(release.PublishArgs(signed.Backend.Folder.Path));

@@ -19,7 +19,7 @@ public sealed class TrackEndpointTests
         using var answer = await rig.Client.GetAsync(Track("[getVersion] Exception: 连接失败 x", lastUid: "uid-42"));
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var report = Assert.Single(rig.Backend.Reports.Latest());
+        var report = Assert.Single(await rig.Backend.Reports.LatestAsync());
         Assert.Equal(
             ("127.0.0.1", "0.6.0", 1, "1.2.0", "", "uid-42", "[getVersion] Exception: 连接失败 x", false),
             (report.ClientAddress, report.ApiVersion, report.BuildType, report.GameVersion, report.LastCode, report.LastUid, report.Message, report.Truncated));
@@ -38,7 +38,7 @@ public sealed class TrackEndpointTests
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
 
-        var report = Assert.Single(rig.Backend.Reports.Latest());
+        var report = Assert.Single(await rig.Backend.Reports.LatestAsync());
         Assert.True(report.Truncated);
         Assert.Equal(90_000, report.MessageBytes);
         Assert.Equal(new string('界', ReportStore.MaxMessageBytes / 3), report.Message);
@@ -48,7 +48,7 @@ public sealed class TrackEndpointTests
             Assert.Equal(HttpStatusCode.RequestUriTooLong, tooLarge.StatusCode);
         }
 
-        Assert.Single(rig.Backend.Reports.Latest());
+        Assert.Single(await rig.Backend.Reports.LatestAsync());
     }
 
     public static TheoryData<string, string> BadReports() => new()
@@ -67,7 +67,7 @@ public sealed class TrackEndpointTests
         using var answer = await rig.Client.GetAsync(target);
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         Assert.Contains(detail, await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.Empty(rig.Backend.Reports.Latest());
+        Assert.Empty(await rig.Backend.Reports.LatestAsync());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Launchpad.DevServer.Api;
+using Launchpad.DevServer.Caching;
 using Launchpad.DevServer.Hosting;
 using Launchpad.DevServer.Reports;
 using Launchpad.Publishing.Publish;
@@ -21,15 +22,16 @@ public sealed class DevBackend : IAsyncDisposable
     private readonly Publisher _publisher;
     private int _disposed;
 
-    private DevBackend(WebApplication app, Uri address, BackendFolder folder, ReleaseStore releases, ReportStore reports, bool requiresToken)
+    private DevBackend(WebApplication app, Uri address, BackendFolder folder, StoreParts store, bool requiresToken)
     {
         _app = app;
         Address = address;
         Folder = folder;
-        Releases = releases;
-        Reports = reports;
+        Releases = store.Releases;
+        Reports = store.Reports;
+        VersionCache = store.Cache;
         RequiresToken = requiresToken;
-        _publisher = new Publisher(folder);
+        _publisher = new Publisher(folder, store.Releases);
     }
 
     /// <summary>The address the backend listens on, with the actual port when port 0 was asked for.</summary>
@@ -44,6 +46,9 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>The error reports the backend has received.</summary>
     public ReportStore Reports { get; }
 
+    /// <summary>The version answers this instance keeps.</summary>
+    public VersionCache VersionCache { get; }
+
     /// <summary>The public key that checks the backend's signed version answers, or null when it signs none.</summary>
     public string? PublicKey { get; private init; }
 
@@ -57,9 +62,6 @@ public sealed class DevBackend : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var endpoint = ListenAddress.Parse(options.Address);
         var folder = new BackendFolder(options.DataFolder ?? BackendFolder.DefaultPath).Create();
-        var database = new BackendDatabase(folder);
-        var releases = new ReleaseStore(database);
-        var reports = new ReportStore(database, options.Time);
         var access = new ReportAccess(options.AdminToken);
         var signing = VersionSigning.Create(options, folder.Path);
 
@@ -78,8 +80,11 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
         builder.Services.AddSingleton(folder);
-        builder.Services.AddSingleton(releases);
-        builder.Services.AddSingleton(reports);
+        builder.Services.AddSingleton(services => StoreParts.Open(options, folder, services.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Releases);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Cache);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Reports);
+        builder.Services.AddReportRateLimit(options.Reports.PerClientPerMinute);
         builder.Services.AddSingleton(signing);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
@@ -89,14 +94,18 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
 
         var app = builder.Build();
-        app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
-        app.MapVersionApi();
-        app.MapPackageApi();
-        app.MapTrackApi();
-        app.MapReportsApi(access);
-
+        StoreParts store;
         try
         {
+            // Opened now, so a database that cannot be reached or upgraded stops the start; the container disposes it.
+            store = app.Services.GetRequiredService<StoreParts>();
+            app.UseTrustedProxies(options.TrustedProxies);
+            app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
+            app.UseRateLimiter();
+            app.MapVersionApi();
+            app.MapPackageApi();
+            app.MapTrackApi();
+            app.MapReportsApi(access);
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -107,7 +116,7 @@ public sealed class DevBackend : IAsyncDisposable
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
-        return new DevBackend(app, address, folder, releases, reports, access.RequiresToken) { PublicKey = signing.PublicKey };
+        return new DevBackend(app, address, folder, store, access.RequiresToken) { PublicKey = signing.PublicKey };
     }
 
     /// <summary>The backend's own loggers.</summary>

@@ -1,7 +1,7 @@
 namespace Launchpad.DevServer;
 
 /// <summary>How to start the development backend.</summary>
-public sealed record DevBackendOptions
+public sealed partial record DevBackendOptions
 {
     /// <summary>The address the backend listens on unless told otherwise.</summary>
     public const string DefaultAddress = "http://127.0.0.1:5080";

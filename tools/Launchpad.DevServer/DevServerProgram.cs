@@ -11,11 +11,14 @@ internal static partial class DevServerProgram
     private const string Usage = """
         Launchpad development backend: platform server, content server and log service.
 
-        Usage: Launchpad.DevServer [--address URL] [--data FOLDER] [--admin-token TOKEN] [--signing-key FILE]
+        Usage: Launchpad.DevServer [--address URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN] [--signing-key FILE]
 
           --address URL        where to listen (default http://127.0.0.1:5080; port 0 picks a free port)
           --data FOLDER        the data folder with the content folder and the database
                                (default: Launchpad/DevServer under the user's local application data)
+          --database CONNECTION  a PostgreSQL connection string (Host=...;Database=...;Username=...), shared by
+                               any number of instances; default the SQLite file in the data folder. Better set
+                               DevServer__Database (or LAUNCHPAD_DATABASE) in the environment, as it holds a password
           --admin-token TOKEN  require this token for /reports; better set DevServer__AdminToken in the
                                environment or DevServer:AdminToken in appsettings.json
           --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen);
@@ -39,6 +42,7 @@ internal static partial class DevServerProgram
             {
                 ["--address"] = $"{Section}:Address",
                 ["--data"] = $"{Section}:DataFolder",
+                ["--database"] = $"{Section}:Database",
                 ["--admin-token"] = $"{Section}:AdminToken",
                 ["--signing-key"] = $"{Section}:SigningKeyFile",
             })
@@ -49,6 +53,7 @@ internal static partial class DevServerProgram
             Address = NullIfEmpty(section["Address"]) ?? DevBackendOptions.DefaultAddress,
             DataFolder = NullIfEmpty(section["DataFolder"]),
             AdminToken = NullIfEmpty(section["AdminToken"]),
+            Database = Launchpad.Publishing.Storage.BackendStore.FromEnvironment(),
             SigningKeyFile = NullIfEmpty(section["SigningKeyFile"]),
             ConfigureLogging = logging => logging
                 .AddConfiguration(configuration.GetSection("Logging"))
@@ -58,6 +63,16 @@ internal static partial class DevServerProgram
                     console.TimestampFormat = "HH:mm:ss ";
                 }),
         };
+
+        try
+        {
+            options = options.WithStorageSettings(section);
+        }
+        catch (PublishingException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
 
         using var stopping = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -77,7 +92,7 @@ internal static partial class DevServerProgram
         await using (backend)
         {
             var logger = backend.LoggerFactory.CreateLogger("Launchpad.DevServer");
-            LogStarted(logger, backend.Address, backend.Folder.Path, backend.Folder.ContentFolder, backend.Folder.DatabasePath);
+            LogStarted(logger, backend.Address, backend.Folder.Path, backend.Folder.ContentFolder, backend.Releases.Store.Description);
             LogReports(logger, new Uri(backend.Address, "/reports"),
                 backend.RequiresToken ? "the admin token is required" : "loopback clients only");
             if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(backend.Address.Host.Trim('[', ']'))))

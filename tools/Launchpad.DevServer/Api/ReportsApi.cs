@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Launchpad.DevServer.Reports;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.DevServer.Api;
 
@@ -25,17 +26,17 @@ internal static class ReportsApi
         return routes;
     }
 
-    public static IResult ReportsJson(HttpRequest request, ReportStore reports)
+    public static async Task<IResult> ReportsJson(HttpRequest request, ReportStore reports, CancellationToken cancellationToken)
     {
         if (!TryReadFilter(request, out var filter, out var error))
         {
             return Problems.BadRequest(error);
         }
 
-        return TypedResults.Ok(reports.Latest(filter.BuildType, filter.Text, filter.Limit));
+        return TypedResults.Ok(await reports.LatestAsync(filter.BuildType, filter.Text, filter.Limit, cancellationToken));
     }
 
-    public static IResult ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports)
+    public static async Task<IResult> ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports, CancellationToken cancellationToken)
     {
         if (!TryReadFilter(request, out var filter, out var error))
         {
@@ -44,9 +45,13 @@ internal static class ReportsApi
 
         response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
         response.Headers["Referrer-Policy"] = "no-referrer";
-        var list = reports.Latest(filter.BuildType, filter.Text, filter.Limit);
-        return TypedResults.Content(RenderPage(filter, list), "text/html; charset=utf-8");
+        var list = await reports.LatestAsync(filter.BuildType, filter.Text, filter.Limit, cancellationToken);
+        var counts = reports.Counts();
+        return TypedResults.Content(RenderPage(filter, list, new Tally(counts.Stored, counts.Dropped, reports.DroppedHere)), "text/html; charset=utf-8");
     }
+
+    /// <summary>What the page says about storage: reports kept, and reports lost before storage by all instances and by this one.</summary>
+    internal readonly record struct Tally(long Stored, long Dropped, long DroppedHere);
 
     internal readonly record struct Filter(int? BuildType, string? Text, int Limit);
 
@@ -86,7 +91,7 @@ internal static class ReportsApi
         return true;
     }
 
-    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports)
+    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, Tally tally)
     {
         var html = HtmlEncoder.Default;
         var page = new StringBuilder(4096 + reports.Sum(r => r.Message.Length + 256));
@@ -113,7 +118,8 @@ internal static class ReportsApi
             <label>Text <input name="q" type="search" value="{html.Encode(filter.Text ?? "")}"></label>
             <button type="submit">Filter</button>
             </form>
-            <p>{reports.Count} report(s), newest first.</p>
+            <p>{reports.Count} report(s), newest first, of {tally.Stored} stored.</p>
+            <p class="dropped">Dropped before storage (queue full or write failed): {tally.Dropped} in all, {tally.DroppedHere} by this instance since it started.</p>
             <table>
             <thead><tr><th>#</th><th>Received (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
             <tbody>

@@ -13,7 +13,7 @@ internal static class TrackApi
 
     public static IEndpointRouteBuilder MapTrackApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet(Path, Track);
+        routes.MapGet(Path, Track).RequireRateLimiting(ReportRateLimit.Policy);
         return routes;
     }
 
@@ -36,8 +36,9 @@ internal static class TrackApi
             return Problems.BadRequest(error);
         }
 
+        // A full queue drops the report (counted on the report pages); the device is answered all the same.
         var client = context.Connection.RemoteIpAddress?.ToString() ?? "";
-        reports.Add(client, apiVersion, buildType, gameVersion, lastCode, lastUid, message);
+        reports.TryAdd(client, apiVersion, buildType, gameVersion, lastCode, lastUid, message);
         return TypedResults.Ok();
     }
 }

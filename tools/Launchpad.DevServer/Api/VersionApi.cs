@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Launchpad.DevServer.Caching;
 using Launchpad.Publishing.Releases;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -17,7 +18,7 @@ internal static class VersionApi
 
     public static async Task<Results<Ok<VersionAnswer>, FileContentHttpResult, ProblemHttpResult>> GetVersionAsync(
         HttpRequest request,
-        ReleaseStore releases,
+        VersionCache releases,
         VersionSigning signing,
         CancellationToken cancellationToken)
     {

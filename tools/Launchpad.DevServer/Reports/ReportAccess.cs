@@ -6,7 +6,8 @@ namespace Launchpad.DevServer.Reports;
 
 /// <summary>Who may read the report pages, which show player identifiers.</summary>
 /// <remarks>
-/// Without an admin token only loopback clients are answered. With one, every client must present it,
+/// Without an admin token only loopback clients are answered, and not requests forwarded by a proxy that the
+/// backend does not trust (see the TrustedProxies setting). With one, every client must present it,
 /// as a bearer token or as the password of HTTP basic authentication (so a browser can ask for it).
 /// </remarks>
 internal sealed class ReportAccess
@@ -27,8 +28,10 @@ internal sealed class ReportAccess
     {
         if (_tokenHash is null)
         {
+            // Behind a proxy every request comes from loopback; one that still carries a forwarded address (no trusted
+            // proxy took it) came from somewhere else.
             var client = context.Connection.RemoteIpAddress;
-            return client is not null && IPAddress.IsLoopback(client)
+            return client is not null && IPAddress.IsLoopback(client) && !context.Request.Headers.ContainsKey("X-Forwarded-For")
                 ? null
                 : TypedResults.Problem(
                     "The report pages answer only loopback clients unless the backend has an admin token.",

@@ -1,11 +1,17 @@
-using System.Globalization;
 using System.Text;
+using System.Threading.Channels;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.DevServer.Reports;
 
-/// <summary>The error reports of the backend's database, each bounded in size.</summary>
-public sealed class ReportStore
+/// <summary>The error reports: taken in without waiting for the database, written in batches, bounded in size, age and count.</summary>
+/// <remarks>
+/// <see cref="TryAdd"/> only puts the report in a bounded queue in memory, so a slow or unreachable database never
+/// holds up a request. A single writer drains the queue in batches. A report that finds the queue full, or whose
+/// batch fails to write, is lost and counted; the count goes to the database with the next batch, so the report
+/// pages of every instance show it. Retention (age and row count) is enforced after start and then periodically.
+/// </remarks>
+public sealed partial class ReportStore : IAsyncDisposable
 {
     /// <summary>The most UTF-8 bytes of a message that are kept; the rest is cut and the report marked.</summary>
     public const int MaxMessageBytes = 64 * 1024;
@@ -16,102 +22,152 @@ public sealed class ReportStore
     /// <summary>The most reports one query returns.</summary>
     public const int MaxListed = 1000;
 
-    private readonly BackendDatabase _database;
+    private readonly IBackendStore _store;
+    private readonly ReportOptions _options;
     private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private readonly Channel<Report> _queue;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _writer;
+    private readonly Task _retention;
+    private TaskCompletionSource _progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _accepted;
+    private long _settled;
+    private long _droppedUnsaved;
+    private long _droppedHere;
 
-    /// <summary>Opens the report store of a database.</summary>
-    public ReportStore(BackendDatabase database, TimeProvider? time = null)
+    /// <summary>Starts the queue's writer and the retention over a store.</summary>
+    public ReportStore(IBackendStore store, ReportOptions? options = null, TimeProvider? time = null, ILogger? logger = null)
     {
-        _database = database ?? throw new ArgumentNullException(nameof(database));
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _options = options ?? new ReportOptions();
+        _options.Validate();
         _time = time ?? TimeProvider.System;
+        _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        _queue = Channel.CreateBounded<Report>(new BoundedChannelOptions(_options.QueueCapacity)
+        {
+            FullMode = BoundedChannelFullMode.Wait,
+            SingleReader = true,
+        });
+        _writer = Task.Run(() => WriteAsync(_stopping.Token));
+        _retention = Task.Run(() => KeepRetentionAsync(_stopping.Token));
     }
 
-    /// <summary>Stores a report, cutting fields that are too long, and returns it as stored.</summary>
-    public Report Add(string clientAddress, string apiVersion, int buildType, string gameVersion, string lastCode, string lastUid, string message)
+    /// <summary>Reports lost by this instance since it started, because the queue was full or a write failed.</summary>
+    public long DroppedHere => Interlocked.Read(ref _droppedHere);
+
+    /// <summary>Reports taken in and not yet written or dropped.</summary>
+    public long Pending => Interlocked.Read(ref _accepted) - Interlocked.Read(ref _settled);
+
+    /// <summary>Queues a report, cutting fields that are too long; false when the queue was full and the report was dropped.</summary>
+    public bool TryAdd(string clientAddress, string apiVersion, int buildType, string gameVersion, string lastCode, string lastUid, string message)
     {
         var truncated = false;
-        var messageBytes = Encoding.UTF8.GetByteCount(message);
         var report = new Report(
             Id: 0,
             ReceivedAt: _time.GetUtcNow(),
-            ClientAddress: clientAddress,
+            ClientAddress: Cut(clientAddress, MaxFieldBytes, ref truncated),
             ApiVersion: Cut(apiVersion, MaxFieldBytes, ref truncated),
             BuildType: buildType,
             GameVersion: Cut(gameVersion, MaxFieldBytes, ref truncated),
             LastCode: Cut(lastCode, MaxFieldBytes, ref truncated),
             LastUid: Cut(lastUid, MaxFieldBytes, ref truncated),
             Message: Cut(message, MaxMessageBytes, ref truncated),
-            MessageBytes: messageBytes,
+            MessageBytes: Encoding.UTF8.GetByteCount(message),
             Truncated: false);
         report = report with { Truncated = truncated };
 
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO reports (received_at, client_address, api_version, build_type, game_version, last_code, last_uid,
-                message, message_bytes, truncated)
-            VALUES ($receivedAt, $clientAddress, $apiVersion, $buildType, $gameVersion, $lastCode, $lastUid,
-                $message, $messageBytes, $truncated)
-            RETURNING id
-            """;
-        command.Parameters.AddWithValue("$receivedAt", report.ReceivedAt.ToString("O", CultureInfo.InvariantCulture));
-        command.Parameters.AddWithValue("$clientAddress", report.ClientAddress);
-        command.Parameters.AddWithValue("$apiVersion", report.ApiVersion);
-        command.Parameters.AddWithValue("$buildType", report.BuildType);
-        command.Parameters.AddWithValue("$gameVersion", report.GameVersion);
-        command.Parameters.AddWithValue("$lastCode", report.LastCode);
-        command.Parameters.AddWithValue("$lastUid", report.LastUid);
-        command.Parameters.AddWithValue("$message", report.Message);
-        command.Parameters.AddWithValue("$messageBytes", report.MessageBytes);
-        command.Parameters.AddWithValue("$truncated", report.Truncated ? 1 : 0);
-        var id = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-        return report with { Id = id };
+        Interlocked.Increment(ref _accepted);
+        if (_queue.Writer.TryWrite(report))
+        {
+            return true;
+        }
+
+        Interlocked.Increment(ref _droppedUnsaved);
+        Interlocked.Increment(ref _droppedHere);
+        Settle(1);
+        return false;
     }
 
-    /// <summary>The latest reports, newest first, optionally of one build type and containing a text.</summary>
+    /// <summary>Waits until every report queued before the call has been written or dropped, or the time-out passed.</summary>
+    /// <returns>Whether the queue caught up in time.</returns>
+    public async Task<bool> FlushAsync(TimeSpan timeout, CancellationToken cancellationToken = default)
+    {
+        var target = Interlocked.Read(ref _accepted);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(timeout);
+        try
+        {
+            while (true)
+            {
+                // Taken before the check, so a batch settled in between completes the task waited on.
+                var progress = Volatile.Read(ref _progress);
+                if (Interlocked.Read(ref _settled) >= target)
+                {
+                    return true;
+                }
+
+                await progress.Task.WaitAsync(deadline.Token);
+            }
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The latest stored reports, newest first, after this instance's queue has been written (waiting at most a second).</summary>
     /// <param name="buildType">Only reports of this build type, if given.</param>
-    /// <param name="text">Only reports whose message, player id, account key or game version contain this text (ignoring ASCII case), if given.</param>
+    /// <param name="text">Only reports whose message, player id, account key or game version contain this text (ignoring case), if given.</param>
     /// <param name="limit">The most reports to return (1 to <see cref="MaxListed"/>).</param>
-    public IReadOnlyList<Report> Latest(int? buildType = null, string? text = null, int limit = 100)
+    /// <param name="cancellationToken">Ends the wait.</param>
+    public async Task<IReadOnlyList<Report>> LatestAsync(int? buildType = null, string? text = null, int limit = 100, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(limit, MaxListed);
+        await FlushAsync(TimeSpan.FromSeconds(1), cancellationToken);
+        return _store.LatestReports(buildType, text, limit);
+    }
 
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, received_at, client_address, api_version, build_type, game_version, last_code, last_uid,
-                message, message_bytes, truncated
-            FROM reports
-            WHERE ($buildType IS NULL OR build_type = $buildType)
-              AND ($pattern IS NULL
-                   OR message LIKE $pattern ESCAPE '\' OR last_uid LIKE $pattern ESCAPE '\'
-                   OR last_code LIKE $pattern ESCAPE '\' OR game_version LIKE $pattern ESCAPE '\')
-            ORDER BY id DESC
-            LIMIT $limit
-            """;
-        command.Parameters.AddWithValue("$buildType", (object?)buildType ?? DBNull.Value);
-        command.Parameters.AddWithValue("$pattern", string.IsNullOrEmpty(text) ? DBNull.Value : "%" + EscapeLike(text) + "%");
-        command.Parameters.AddWithValue("$limit", limit);
-        using var reader = command.ExecuteReader();
-        var reports = new List<Report>();
-        while (reader.Read())
+    /// <summary>Stored reports, and reports lost before storage by all instances (those not yet counted in the database included).</summary>
+    public ReportCounts Counts()
+    {
+        var counts = _store.CountReports();
+        return counts with { Dropped = counts.Dropped + Interlocked.Read(ref _droppedUnsaved) };
+    }
+
+    /// <summary>Deletes reports older than the retention age, then the oldest beyond the most kept.</summary>
+    /// <returns>How many were deleted.</returns>
+    public int EnforceRetention() => _store.PruneReports(_time.GetUtcNow() - _options.MaxAge, _options.MaxRows);
+
+    /// <summary>Writes what is queued (for a few seconds at most), then stops the writer.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (!_queue.Writer.TryComplete())
         {
-            reports.Add(new Report(
-                Id: reader.GetInt64(0),
-                ReceivedAt: DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
-                ClientAddress: reader.GetString(2),
-                ApiVersion: reader.GetString(3),
-                BuildType: reader.GetInt32(4),
-                GameVersion: reader.GetString(5),
-                LastCode: reader.GetString(6),
-                LastUid: reader.GetString(7),
-                Message: reader.GetString(8),
-                MessageBytes: reader.GetInt32(9),
-                Truncated: reader.GetInt64(10) != 0));
+            return;
         }
 
-        return reports;
+        try
+        {
+            await _writer.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (TimeoutException)
+        {
+            LogGaveUp(_logger, Pending);
+        }
+
+        await _stopping.CancelAsync();
+        try
+        {
+            await Task.WhenAll(_writer, _retention);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            LogStopFailed(_logger, ex);
+        }
+
+        _stopping.Dispose();
     }
 
     /// <summary>Cuts <paramref name="text"/> to at most <paramref name="maxBytes"/> UTF-8 bytes, never inside a character.</summary>
@@ -140,8 +196,93 @@ public sealed class ReportStore
         return text[..end];
     }
 
-    private static string EscapeLike(string text) =>
-        text.Replace("\\", "\\\\", StringComparison.Ordinal)
-            .Replace("%", "\\%", StringComparison.Ordinal)
-            .Replace("_", "\\_", StringComparison.Ordinal);
+    private async Task WriteAsync(CancellationToken stopping)
+    {
+        var reader = _queue.Reader;
+        var batch = new List<Report>(_options.BatchSize);
+        try
+        {
+            while (await reader.WaitToReadAsync(stopping))
+            {
+                batch.Clear();
+                while (batch.Count < _options.BatchSize && reader.TryRead(out var report))
+                {
+                    batch.Add(report);
+                }
+
+                var dropped = Interlocked.Exchange(ref _droppedUnsaved, 0);
+                try
+                {
+                    await _store.AddReportsAsync(batch, dropped, stopping);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    LogWriteFailed(_logger, batch.Count, ex);
+                    Interlocked.Add(ref _droppedUnsaved, dropped + batch.Count);
+                    Interlocked.Add(ref _droppedHere, batch.Count);
+                    Settle(batch.Count);
+                    await Task.Delay(_options.RetryDelay, _time, stopping);
+                    continue;
+                }
+
+                Settle(batch.Count);
+            }
+
+            // Drops counted after the last batch still belong in the database.
+            if (Interlocked.Exchange(ref _droppedUnsaved, 0) is var last and > 0)
+            {
+                await _store.AddReportsAsync([], last, stopping);
+            }
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task KeepRetentionAsync(CancellationToken stopping)
+    {
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                try
+                {
+                    if (EnforceRetention() is var deleted and > 0)
+                    {
+                        LogPruned(_logger, deleted);
+                    }
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    LogPruneFailed(_logger, ex);
+                }
+
+                await Task.Delay(_options.RetentionInterval, _time, stopping);
+            }
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+        }
+    }
+
+    private void Settle(int count)
+    {
+        Interlocked.Add(ref _settled, count);
+        Interlocked.Exchange(ref _progress, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+    }
+
+    [LoggerMessage(EventId = 20, Level = LogLevel.Error, Message = "{Count} error report(s) could not be written and are lost")]
+    private static partial void LogWriteFailed(ILogger logger, int count, Exception exception);
+
+    [LoggerMessage(EventId = 21, Level = LogLevel.Information, Message = "Retention deleted {Count} old error report(s)")]
+    private static partial void LogPruned(ILogger logger, int count);
+
+    [LoggerMessage(EventId = 22, Level = LogLevel.Warning, Message = "Retention of error reports failed; trying again later")]
+    private static partial void LogPruneFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(EventId = 23, Level = LogLevel.Warning, Message = "Stopped with {Count} error report(s) still unwritten")]
+    private static partial void LogGaveUp(ILogger logger, long count);
+
+    [LoggerMessage(EventId = 24, Level = LogLevel.Warning, Message = "The error report writer failed while stopping")]
+    private static partial void LogStopFailed(ILogger logger, Exception exception);
 }

@@ -23,6 +23,16 @@ internal static class Options
 
     public static BackendFolder Folder(DirectoryInfo? data) => new(data?.FullName ?? BackendFolder.DefaultPath);
 
+    public static Option<string> Database() => new("--database")
+    {
+        Description = $"The releases database: a PostgreSQL connection string (Host=...;Database=...;Username=...) shared by every backend instance [default: ${BackendStore.EnvironmentVariable}, else the SQLite file in the data folder]",
+        HelpName = "connection",
+    };
+
+    /// <summary>The release store named by --database (or the environment), else the data folder's SQLite file.</summary>
+    public static ReleaseStore Releases(string? database, DirectoryInfo? data) =>
+        new(BackendStore.Open(database ?? BackendStore.FromEnvironment(), Folder(data)));
+
     public static Option<int> BuildType(bool required)
     {
         var option = new Option<int>("--build-type")

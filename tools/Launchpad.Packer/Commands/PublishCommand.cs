@@ -1,5 +1,7 @@
 using System.CommandLine;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Publish;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
@@ -16,6 +18,7 @@ internal static class PublishCommand
         var buildType = Options.BuildType(required: true);
         var appVersion = Options.AppVersion();
         var data = Options.DataFolder();
+        var database = Options.Database();
         var content = new Option<DirectoryInfo>("--content")
         {
             Description = "Copy the packages to this folder instead of the data folder's content folder (a folder a static server or CDN serves)",
@@ -34,12 +37,20 @@ internal static class PublishCommand
             "publish",
             "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for a build type and application version.")
         {
-            core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, content, high,
+            core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
             serverVersion, manifest, url, wss, resVersion, platform, auditing,
         };
         command.SetAction(parsed =>
         {
-            var publisher = new Publisher(Options.Folder(parsed.GetValue(data)));
+            var connection = parsed.GetValue(database) ?? BackendStore.FromEnvironment();
+            if (BackendStore.IsPostgres(connection) && parsed.GetValue(content) is null && parsed.GetValue(data) is null)
+            {
+                throw new PublishingException("With a PostgreSQL database, name the content folder that serves the packages with --content.");
+            }
+
+            var releases = Options.Releases(connection, parsed.GetValue(data));
+            using var owned = releases.Store;
+            var publisher = new Publisher(Options.Folder(parsed.GetValue(data)), releases);
             PublishResult result;
             using (var progress = context.StartProgress())
             {

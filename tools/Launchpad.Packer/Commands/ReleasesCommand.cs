@@ -10,11 +10,13 @@ internal static class ReleasesCommand
     public static Command Create(CommandContext context)
     {
         var data = Options.DataFolder();
+        var database = Options.Database();
         var buildType = Options.BuildType(required: false);
-        var command = new Command("releases", "List the registered releases, newest first.") { data, buildType };
+        var command = new Command("releases", "List the registered releases, newest first.") { data, database, buildType };
         command.SetAction(parsed =>
         {
-            var store = new ReleaseStore(Options.Folder(parsed.GetValue(data)));
+            var store = Options.Releases(parsed.GetValue(database), parsed.GetValue(data));
+            using var owned = store.Store;
             var releases = store.List(parsed.GetResult(buildType) is null ? null : parsed.GetValue(buildType));
             var output = context.Output;
             if (releases.Count == 0)

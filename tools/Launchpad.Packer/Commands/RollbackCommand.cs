@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Packer.Commands;
 
@@ -9,17 +8,19 @@ internal static class RollbackCommand
     public static Command Create(CommandContext context)
     {
         var data = Options.DataFolder();
+        var database = Options.Database();
         var buildType = Options.BuildType(required: true);
         var appVersion = Options.AppVersion();
         var command = new Command(
             "rollback",
             "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again.")
         {
-            data, buildType, appVersion,
+            data, database, buildType, appVersion,
         };
         command.SetAction(parsed =>
         {
-            var store = new ReleaseStore(Options.Folder(parsed.GetValue(data)));
+            var store = Options.Releases(parsed.GetValue(database), parsed.GetValue(data));
+            using var owned = store.Store;
             var current = store.Rollback(parsed.GetValue(buildType), parsed.GetRequiredValue(appVersion));
             context.Output.WriteLine($"release {current.Id} is current again for build type {current.BuildType}, version {current.AppVersion}");
             ReleasesCommand.WriteKeys(context.Output, current.Info);

@@ -22,9 +22,15 @@ public sealed class Publisher
 
     /// <summary>Creates a publisher for a data folder, creating the folder and its database if needed.</summary>
     public Publisher(BackendFolder folder)
+        : this(folder, new ReleaseStore(folder))
+    {
+    }
+
+    /// <summary>Creates a publisher that puts packages into a data folder's content folder and registers releases in <paramref name="releases"/>.</summary>
+    public Publisher(BackendFolder folder, ReleaseStore releases)
     {
         _folder = (folder ?? throw new ArgumentNullException(nameof(folder))).Create();
-        _releases = new ReleaseStore(folder);
+        _releases = releases ?? throw new ArgumentNullException(nameof(releases));
     }
 
     /// <summary>The release store that the publisher registers releases in.</summary>

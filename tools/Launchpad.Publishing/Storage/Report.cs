@@ -1,4 +1,4 @@
-namespace Launchpad.DevServer.Reports;
+namespace Launchpad.Publishing.Storage;
 
 /// <summary>One error report as the log service stored it.</summary>
 /// <param name="Id">The report number, increasing with every report.</param>

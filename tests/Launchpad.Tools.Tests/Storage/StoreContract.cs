@@ -1,0 +1,225 @@
+using Launchpad.Publishing;
+using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
+
+namespace Launchpad.Tools.Tests.Storage;
+
+/// <summary>What every backend store must do, run against each database through a fixture of its own.</summary>
+public abstract class StoreContract : IDisposable
+{
+    private readonly List<IBackendStore> _opened = [];
+
+    /// <summary>Opens the fixture's database, as one more backend instance or packer would.</summary>
+    private protected abstract IBackendStore OpenStore();
+
+    /// <summary>Writes the first schema version, as the previous release of the tools left it, with four releases of slot (1, "1.2.0"): ids 1 to 4, release 4 rolled back.</summary>
+    private protected abstract void WriteFirstSchema();
+
+    /// <summary>Marks the database with a schema version.</summary>
+    private protected abstract void StampSchema(int version);
+
+    /// <summary>Ends the sessions that listen for release changes.</summary>
+    private protected virtual void KillListeners()
+    {
+    }
+
+    private protected IBackendStore Open()
+    {
+        var store = OpenStore();
+        _opened.Add(store);
+        return store;
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var store in _opened)
+        {
+            store.Dispose();
+        }
+    }
+
+    private static ReleaseInfo Info(char core, char main = 'b') => new()
+    {
+        ServerVersion = "1.4.0",
+        Manifest = "manifest-7",
+        Url = "https://game.example/api",
+        Wss = "wss://game.example/ws",
+        ResVersion = 12,
+        Platform = 3,
+        IsAuditing = true,
+        AsmCore = new string(core, 64),
+        AsmMain = new string(main, 64),
+        AsmMetas = new string('c', 64),
+    };
+
+    [SkippableFact]
+    public void History_rollback_and_the_answer_for_a_version()
+    {
+        var releases = new ReleaseStore(Open());
+        var a = releases.Add(1, "1.2.0", Info('a'));
+        var any = releases.Add(1, "*", Info('d'));
+        var b = releases.Add(1, "1.2.0", Info('e'));
+
+        Assert.Equal(b.Info, releases.FindCurrent(1, "1.2.0")!.Info);
+        Assert.True(DateTimeOffset.UtcNow - releases.FindCurrent(1, "1.2.0")!.PublishedAt < TimeSpan.FromMinutes(1));
+        Assert.Equal(any.Id, releases.FindCurrent(1, "9.9.9")!.Id);
+        Assert.Null(releases.FindCurrent(2, "1.2.0"));
+        Assert.Equal(
+            [(b.Id, ReleaseStatus.Current), (any.Id, ReleaseStatus.Current), (a.Id, ReleaseStatus.Superseded)],
+            releases.List().Select(r => (r.Id, r.Status)));
+
+        Assert.Equal(a.Id, releases.Rollback(1, "1.2.0").Id);
+        Assert.Equal(a.Info, releases.FindCurrent(1, "1.2.0")!.Info);
+        Assert.Equal(
+            [(b.Id, ReleaseStatus.RolledBack), (any.Id, ReleaseStatus.Current), (a.Id, ReleaseStatus.Current)],
+            releases.List().Select(r => (r.Id, r.Status)));
+
+        var only = Assert.Throws<PublishingException>(() => releases.Rollback(1, "1.2.0"));
+        Assert.Equal($"Release {a.Id} is the only release of build type 1, version 1.2.0; there is none to go back to. Nothing changed.", only.Message);
+        Assert.Equal("No release of build type 7, version * to roll back.", Assert.Throws<PublishingException>(() => releases.Rollback(7, "*")).Message);
+        Assert.Equal(a.Id, releases.FindCurrent(1, "1.2.0")!.Id);
+
+        var c = releases.Add(1, "1.2.0", Info('f'));
+        Assert.Equal(c.Id, releases.FindCurrent(1, "1.2.0")!.Id);
+        Assert.Equal([c.Id, b.Id, any.Id, a.Id], releases.List(buildType: 1).Select(r => r.Id));
+        Assert.Empty(releases.List(buildType: 2));
+
+        // Values only ever travel as parameters.
+        const string Hostile = "1.0';DROP/**/TABLE/**/releases;--";
+        releases.Add(2, Hostile, Info('a'));
+        Assert.Equal(Hostile, releases.FindCurrent(2, Hostile)!.AppVersion);
+        Assert.Equal(5, releases.List().Count);
+    }
+
+    [SkippableFact]
+    public async Task Two_publishers_at_once_leave_one_current_release_and_no_half_registered_one()
+    {
+        var first = new ReleaseStore(Open());
+        var second = new ReleaseStore(Open());
+        first.Add(1, "1.2.0", Info('0'));
+        const int PerPublisher = 15;
+
+        using var go = new ManualResetEventSlim();
+        Task Publisher(ReleaseStore store, char core) => Task.Run(() =>
+        {
+            go.Wait();
+            for (var i = 0; i < PerPublisher; i++)
+            {
+                store.Add(1, "1.2.0", Info(core, main: "0123456789abcdef"[i]));
+            }
+        });
+        Task RollingBack(ReleaseStore store) => Task.Run(() =>
+        {
+            go.Wait();
+            for (var i = 0; i < 5; i++)
+            {
+                try
+                {
+                    store.Rollback(1, "1.2.0");
+                }
+                catch (PublishingException)
+                {
+                    // Nothing to go back to at that moment: a fine outcome of the race.
+                }
+            }
+        });
+        var running = new[] { Publisher(first, 'a'), Publisher(second, 'd'), RollingBack(new ReleaseStore(Open())) };
+        go.Set();
+        await Task.WhenAll(running);
+
+        var all = first.List();
+        Assert.Equal(1 + (2 * PerPublisher), all.Count);
+        var current = Assert.Single(all, r => r.Status == ReleaseStatus.Current);
+        Assert.Equal(all.Where(r => r.Status != ReleaseStatus.RolledBack).Max(r => r.Id), current.Id);
+        Assert.Equal(current.Id, second.FindCurrent(1, "1.2.0")!.Id);
+        Assert.All(all, r => Assert.Equal(("1.4.0", "manifest-7", 64), (r.Info.ServerVersion, r.Info.Manifest, r.Info.AsmMain.Length)));
+    }
+
+    [SkippableFact]
+    public void An_older_schema_is_upgraded_in_place_and_a_newer_one_is_refused()
+    {
+        WriteFirstSchema();
+
+        var releases = new ReleaseStore(Open());
+        Assert.Equal(
+            [(4L, ReleaseStatus.RolledBack), (3L, ReleaseStatus.Current), (2L, ReleaseStatus.Superseded), (1L, ReleaseStatus.Superseded)],
+            releases.List().Select(r => (r.Id, r.Status)));
+        Assert.Equal(3, releases.FindCurrent(1, "1.2.0")!.Id);
+        Assert.Equal(5, releases.Add(1, "1.2.0", Info('e')).Id);
+        Assert.Equal(3, releases.Rollback(1, "1.2.0").Id);
+        Open().Dispose();
+
+        StampSchema(BackendStore.SchemaVersion + 1);
+        var refused = Assert.Throws<PublishingException>(() => Open());
+        Assert.Contains(
+            $"has schema version {BackendStore.SchemaVersion + 1}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.",
+            refused.Message,
+            StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task Reports_are_written_in_batches_counted_with_their_drops_and_kept_within_age_and_count()
+    {
+        var store = Open();
+        var now = DateTimeOffset.UtcNow;
+        Report At(TimeSpan age, string message, int buildType = 1) =>
+            new(0, now - age, "203.0.113.7", "0.6.0", buildType, "1.2.0", "code", "uid-1", message, message.Length, Truncated: false);
+
+        await store.AddReportsAsync([At(TimeSpan.FromDays(40), "ancient failure"), At(TimeSpan.FromDays(2), "old failure"), At(TimeSpan.FromHours(1), "Recent FAILURE", 2)], dropped: 2);
+        await store.AddReportsAsync([At(TimeSpan.Zero, "newest: 100% broken_thing")], dropped: 0);
+        await store.AddReportsAsync([], dropped: 3);
+
+        Assert.Equal(new ReportCounts(Stored: 4, Dropped: 5), store.CountReports());
+        var latest = store.LatestReports(null, null, 10);
+        Assert.Equal(["newest: 100% broken_thing", "Recent FAILURE", "old failure", "ancient failure"], latest.Select(r => r.Message));
+        Assert.True(latest[0].Id > latest[1].Id);
+        Assert.Equal(("203.0.113.7", "0.6.0", "code", "uid-1", false), (latest[0].ClientAddress, latest[0].ApiVersion, latest[0].LastCode, latest[0].LastUid, latest[0].Truncated));
+        Assert.True((latest[1].ReceivedAt - (now - TimeSpan.FromHours(1))).Duration() < TimeSpan.FromMilliseconds(1));
+        Assert.Equal(["Recent FAILURE", "old failure", "ancient failure"], store.LatestReports(null, "failure", 10).Select(r => r.Message));
+        Assert.Equal(["Recent FAILURE"], store.LatestReports(2, "failure", 10).Select(r => r.Message));
+        Assert.Equal(["newest: 100% broken_thing"], store.LatestReports(null, "0% b", 10).Select(r => r.Message));
+        Assert.Empty(store.LatestReports(null, "_ailure", 10));
+        Assert.Single(store.LatestReports(null, null, 1));
+
+        Assert.Equal(1, store.PruneReports(now - TimeSpan.FromDays(30), maxRows: 100));
+        Assert.Equal(1, store.PruneReports(now - TimeSpan.FromDays(30), maxRows: 2));
+        Assert.Equal(["newest: 100% broken_thing", "Recent FAILURE"], store.LatestReports(null, null, 10).Select(r => r.Message));
+        Assert.Equal(0, store.PruneReports(now - TimeSpan.FromDays(30), maxRows: 2));
+    }
+
+    [SkippableFact]
+    public async Task A_store_that_watches_hears_of_releases_published_elsewhere()
+    {
+        var watching = Open();
+        using var stop = new CancellationTokenSource();
+        if (!watching.ReportsReleaseChanges)
+        {
+            await watching.WatchReleasesAsync(() => { }, stop.Token).WaitAsync(TimeSpan.FromSeconds(5));
+            return;
+        }
+
+        using var signal = new SemaphoreSlim(0);
+        var watch = watching.WatchReleasesAsync(() => signal.Release(), stop.Token);
+        async Task HeardAsync(string what) => Assert.True(await signal.WaitAsync(TimeSpan.FromSeconds(10)), "not heard: " + what);
+        await HeardAsync("listening");
+
+        var other = new ReleaseStore(Open());
+        other.Add(1, "1.2.0", Info('a'));
+        await HeardAsync("the publish");
+        other.Add(1, "1.2.0", Info('d'));
+        other.Rollback(1, "1.2.0");
+        await HeardAsync("the second publish");
+        await HeardAsync("the rollback");
+
+        // The listening session is cut, as a network failure or a database restart would: the watcher says so at
+        // once (what it may have missed is unknown), listens again, and hears the next change.
+        KillListeners();
+        await HeardAsync("the lost connection");
+        await HeardAsync("listening again");
+        other.Add(1, "1.2.0", Info('f'));
+        await HeardAsync("the publish after the reconnection");
+
+        await stop.CancelAsync();
+        await watch.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}

@@ -1,0 +1,64 @@
+using System.Data.Common;
+
+namespace Launchpad.Publishing.Storage;
+
+/// <summary>Opens the backend's store named by a connection setting.</summary>
+public static class BackendStore
+{
+    /// <summary>The environment variable that names the database when no setting or option does.</summary>
+    public const string EnvironmentVariable = "LAUNCHPAD_DATABASE";
+
+    /// <summary>The schema version this code writes; an older database is upgraded to it when opened, a newer one refused.</summary>
+    public const int SchemaVersion = 2;
+
+    /// <summary>Whether a connection setting names a PostgreSQL database (it has a "Host" or "Server" key) rather than an SQLite file.</summary>
+    public static bool IsPostgres(string? connectionString)
+    {
+        if (string.IsNullOrWhiteSpace(connectionString))
+        {
+            return false;
+        }
+
+        var builder = new DbConnectionStringBuilder();
+        try
+        {
+            builder.ConnectionString = connectionString;
+        }
+        catch (ArgumentException ex)
+        {
+            throw new PublishingException($"The database setting is not a connection string: {ex.Message}", ex);
+        }
+
+        return builder.ContainsKey("Host") || builder.ContainsKey("Server");
+    }
+
+    /// <summary>Opens the store, creating or upgrading its schema.</summary>
+    /// <param name="connectionString">
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."), an SQLite one ("Data Source=file.db"),
+    /// or null for the SQLite database of <paramref name="folder"/>.
+    /// </param>
+    /// <param name="folder">The data folder whose database is the default.</param>
+    /// <exception cref="PublishingException">The database cannot be reached, or has a schema newer than this code.</exception>
+    public static IBackendStore Open(string? connectionString, BackendFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (string.IsNullOrWhiteSpace(connectionString))
+        {
+            return new SqliteBackendStore(folder.DatabasePath);
+        }
+
+        if (IsPostgres(connectionString))
+        {
+            return new PostgresBackendStore(connectionString);
+        }
+
+        var sqlite = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return sqlite.TryGetValue("Data Source", out var path) && path is string { Length: > 0 } file
+            ? new SqliteBackendStore(file)
+            : throw new PublishingException("The database setting names neither a PostgreSQL host (Host=...) nor an SQLite file (Data Source=...).");
+    }
+
+    /// <summary>The setting of the environment variable <see cref="EnvironmentVariable"/>, or null.</summary>
+    public static string? FromEnvironment() =>
+        Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } value && !string.IsNullOrWhiteSpace(value) ? value : null;
+}

@@ -1,0 +1,61 @@
+using Launchpad.Publishing.Releases;
+
+namespace Launchpad.Publishing.Storage;
+
+/// <summary>The backend's database of releases and error reports: an SQLite file, or a PostgreSQL database that many instances share.</summary>
+/// <remarks>
+/// Implementations are safe to call from many threads and many processes at once. Each slot (build type and
+/// application version) has at most one current release at any moment: the database enforces it with a
+/// constraint, and writes run in transactions, so two publishers at once never leave two current releases or
+/// a half-registered one. Arguments are checked by <see cref="ReleaseStore"/>, not here.
+/// </remarks>
+public interface IBackendStore : IDisposable
+{
+    /// <summary>Which database this is, for log lines and messages; it never holds a password.</summary>
+    string Description { get; }
+
+    /// <summary>Whether <see cref="WatchReleasesAsync"/> reports changes made by other processes as they happen.</summary>
+    bool ReportsReleaseChanges { get; }
+
+    /// <summary>Registers a release as the current one of its slot; the one current before it is superseded.</summary>
+    Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt);
+
+    /// <summary>The current release of the exact version's slot, else of the "*" slot; null if neither has one.</summary>
+    Release? FindCurrent(int buildType, string appVersion);
+
+    /// <summary>All releases, newest first, optionally of one build type only.</summary>
+    IReadOnlyList<Release> ListReleases(int? buildType);
+
+    /// <summary>Marks the current release of a slot rolled back and makes the newest one before it that was not rolled back current.</summary>
+    /// <returns>The release that is current now.</returns>
+    /// <exception cref="PublishingException">The slot has no current release, or none before it; nothing is changed.</exception>
+    Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt);
+
+    /// <summary>Stores a batch of reports in one transaction, and adds <paramref name="dropped"/> to the count of reports lost before storage.</summary>
+    Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default);
+
+    /// <summary>The latest reports, newest first.</summary>
+    /// <param name="buildType">Only reports of this build type, if given.</param>
+    /// <param name="text">Only reports whose message, player id, account key or game version contain this text (ignoring case), if given.</param>
+    /// <param name="limit">The most reports to return.</param>
+    IReadOnlyList<Report> LatestReports(int? buildType, string? text, int limit);
+
+    /// <summary>How many reports are stored, and how many were lost before storage over the database's life.</summary>
+    ReportCounts CountReports();
+
+    /// <summary>Deletes reports received before <paramref name="receivedBefore"/>, then the oldest beyond the newest <paramref name="maxRows"/>.</summary>
+    /// <returns>How many reports were deleted.</returns>
+    int PruneReports(DateTimeOffset receivedBefore, long maxRows);
+
+    /// <summary>Calls <paramref name="changed"/> whenever a release is published or rolled back, by any process, until cancelled.</summary>
+    /// <remarks>
+    /// It is also called after every (re)connection, since changes may have been missed meanwhile. A store that
+    /// cannot watch (see <see cref="ReportsReleaseChanges"/>) returns at once.
+    /// </remarks>
+    Task WatchReleasesAsync(Action changed, CancellationToken cancellationToken);
+}
+
+/// <summary>Counts of the report table.</summary>
+/// <param name="Stored">Reports in the table now.</param>
+/// <param name="Dropped">Reports that reached a backend but were never stored (its queue was full, or the write failed).</param>
+public readonly record struct ReportCounts(long Stored, long Dropped);

@@ -1,0 +1,327 @@
+using System.Data.Common;
+using Launchpad.Publishing.Releases;
+
+namespace Launchpad.Publishing.Storage;
+
+/// <summary>What the two databases share: the statements, which both engines read alike, and the mapping of rows by column name.</summary>
+/// <remarks>
+/// A slot's current release carries <c>is_current</c>; a partial unique index allows one such row per slot, so
+/// a publish that races another fails on the constraint inside its transaction instead of leaving two. The
+/// engines differ in how a write transaction starts and retries, how times are stored, and how reports are bulk-loaded.
+/// </remarks>
+internal abstract class SqlBackendStore : IBackendStore
+{
+    protected const string ReleaseColumns = """
+        id, build_type, app_version, published_at, server_version, manifest, url, wss,
+        res_version, platform, is_auditing, asm_core, asm_main, asm_metas, rolled_back_at, is_current
+        """;
+
+    protected const string ReportColumns = """
+        received_at, client_address, api_version, build_type, game_version, last_code, last_uid, message, message_bytes, truncated
+        """;
+
+    protected const string DroppedCounter = "reports_dropped";
+
+    public abstract string Description { get; }
+
+    public abstract bool ReportsReleaseChanges { get; }
+
+    /// <summary>The operator that matches a LIKE pattern ignoring case.</summary>
+    protected abstract string LikeIgnoringCase { get; }
+
+    protected abstract DbConnection OpenConnection();
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction and commits it, retrying when a concurrent writer won.</summary>
+    /// <param name="work">The statements.</param>
+    /// <param name="slot">The release slot written, if any: writers of one slot take turns.</param>
+    protected abstract T Write<T>(Func<DbConnection, DbTransaction, T> work, (int BuildType, string AppVersion)? slot);
+
+    protected abstract Task WriteReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken);
+
+    /// <summary>The parameter value that stores a time.</summary>
+    protected abstract object TimeValue(DateTimeOffset time);
+
+    protected abstract DateTimeOffset ReadTime(DbDataReader reader, int ordinal);
+
+    public abstract Task WatchReleasesAsync(Action changed, CancellationToken cancellationToken);
+
+    public abstract void Dispose();
+
+    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt) =>
+        Write(
+            (connection, transaction) =>
+            {
+                using (var supersede = Command(connection, transaction, """
+                    UPDATE releases SET is_current = FALSE
+                    WHERE build_type = @buildType AND app_version = @appVersion AND is_current = TRUE
+                    """))
+                {
+                    Add(supersede, "@buildType", buildType);
+                    Add(supersede, "@appVersion", appVersion);
+                    supersede.ExecuteNonQuery();
+                }
+
+                using var insert = Command(connection, transaction, $"""
+                    INSERT INTO releases (build_type, app_version, published_at, server_version, manifest, url, wss,
+                        res_version, platform, is_auditing, asm_core, asm_main, asm_metas, is_current)
+                    VALUES (@buildType, @appVersion, @publishedAt, @serverVersion, @manifest, @url, @wss,
+                        @resVersion, @platform, @isAuditing, @asmCore, @asmMain, @asmMetas, TRUE)
+                    RETURNING {ReleaseColumns}
+                    """);
+                Add(insert, "@buildType", buildType);
+                Add(insert, "@appVersion", appVersion);
+                Add(insert, "@publishedAt", TimeValue(publishedAt));
+                Add(insert, "@serverVersion", info.ServerVersion);
+                Add(insert, "@manifest", info.Manifest);
+                Add(insert, "@url", info.Url);
+                Add(insert, "@wss", info.Wss);
+                Add(insert, "@resVersion", info.ResVersion);
+                Add(insert, "@platform", info.Platform);
+                Add(insert, "@isAuditing", info.IsAuditing);
+                Add(insert, "@asmCore", info.AsmCore);
+                Add(insert, "@asmMain", info.AsmMain);
+                Add(insert, "@asmMetas", info.AsmMetas);
+                return Single(insert);
+            },
+            slot: (buildType, appVersion));
+
+    public Release? FindCurrent(int buildType, string appVersion)
+    {
+        using var connection = OpenConnection();
+        using var command = Command(connection, null, $"""
+            SELECT {ReleaseColumns} FROM releases
+            WHERE build_type = @buildType AND app_version IN (@appVersion, '*') AND is_current = TRUE
+            ORDER BY app_version = '*'
+            LIMIT 1
+            """);
+        Add(command, "@buildType", buildType);
+        Add(command, "@appVersion", appVersion);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadRelease(reader) : null;
+    }
+
+    public IReadOnlyList<Release> ListReleases(int? buildType)
+    {
+        using var connection = OpenConnection();
+        using var command = Command(connection, null, $"""
+            SELECT {ReleaseColumns} FROM releases
+            {(buildType is null ? "" : "WHERE build_type = @buildType")}
+            ORDER BY id DESC
+            """);
+        if (buildType is { } value)
+        {
+            Add(command, "@buildType", value);
+        }
+
+        using var reader = command.ExecuteReader();
+        var releases = new List<Release>();
+        while (reader.Read())
+        {
+            releases.Add(ReadRelease(reader));
+        }
+
+        return releases;
+    }
+
+    public Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt) =>
+        Write(
+            (connection, transaction) =>
+            {
+                var slot = new List<(long Id, bool Current)>(2);
+                using (var select = Command(connection, transaction, """
+                    SELECT id, is_current FROM releases
+                    WHERE build_type = @buildType AND app_version = @appVersion AND rolled_back_at IS NULL
+                    ORDER BY id DESC
+                    LIMIT 2
+                    """))
+                {
+                    Add(select, "@buildType", buildType);
+                    Add(select, "@appVersion", appVersion);
+                    using var reader = select.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        slot.Add((reader.GetInt64(reader.GetOrdinal("id")), reader.GetBoolean(reader.GetOrdinal("is_current"))));
+                    }
+                }
+
+                var label = $"build type {buildType}, version {appVersion}";
+                if (slot.Count == 0 || !slot[0].Current)
+                {
+                    throw new PublishingException($"No release of {label} to roll back.");
+                }
+
+                if (slot.Count == 1)
+                {
+                    throw new PublishingException($"Release {slot[0].Id} is the only release of {label}; there is none to go back to. Nothing changed.");
+                }
+
+                using (var retire = Command(connection, transaction, "UPDATE releases SET is_current = FALSE, rolled_back_at = @now WHERE id = @id"))
+                {
+                    Add(retire, "@now", TimeValue(rolledBackAt));
+                    Add(retire, "@id", slot[0].Id);
+                    retire.ExecuteNonQuery();
+                }
+
+                using var restore = Command(connection, transaction, $"UPDATE releases SET is_current = TRUE WHERE id = @id RETURNING {ReleaseColumns}");
+                Add(restore, "@id", slot[1].Id);
+                return Single(restore);
+            },
+            slot: (buildType, appVersion));
+
+    public Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(reports);
+        ArgumentOutOfRangeException.ThrowIfNegative(dropped);
+        return reports.Count == 0 && dropped == 0 ? Task.CompletedTask : WriteReportsAsync(reports, dropped, cancellationToken);
+    }
+
+    public IReadOnlyList<Report> LatestReports(int? buildType, string? text, int limit)
+    {
+        using var connection = OpenConnection();
+        var like = LikeIgnoringCase;
+        using var command = Command(connection, null, $"""
+            SELECT id, {ReportColumns} FROM reports
+            WHERE 1 = 1
+            {(buildType is null ? "" : "AND build_type = @buildType")}
+            {(string.IsNullOrEmpty(text) ? "" : $"""
+                AND (message {like} @pattern ESCAPE '\' OR last_uid {like} @pattern ESCAPE '\'
+                     OR last_code {like} @pattern ESCAPE '\' OR game_version {like} @pattern ESCAPE '\')
+                """)}
+            ORDER BY id DESC
+            LIMIT @limit
+            """);
+        if (buildType is { } value)
+        {
+            Add(command, "@buildType", value);
+        }
+
+        if (!string.IsNullOrEmpty(text))
+        {
+            Add(command, "@pattern", "%" + EscapeLike(text) + "%");
+        }
+
+        Add(command, "@limit", limit);
+        using var reader = command.ExecuteReader();
+        var reports = new List<Report>();
+        while (reader.Read())
+        {
+            reports.Add(new Report(
+                Id: reader.GetInt64(reader.GetOrdinal("id")),
+                ReceivedAt: ReadTime(reader, reader.GetOrdinal("received_at")),
+                ClientAddress: reader.GetString(reader.GetOrdinal("client_address")),
+                ApiVersion: reader.GetString(reader.GetOrdinal("api_version")),
+                BuildType: reader.GetInt32(reader.GetOrdinal("build_type")),
+                GameVersion: reader.GetString(reader.GetOrdinal("game_version")),
+                LastCode: reader.GetString(reader.GetOrdinal("last_code")),
+                LastUid: reader.GetString(reader.GetOrdinal("last_uid")),
+                Message: reader.GetString(reader.GetOrdinal("message")),
+                MessageBytes: reader.GetInt32(reader.GetOrdinal("message_bytes")),
+                Truncated: reader.GetBoolean(reader.GetOrdinal("truncated"))));
+        }
+
+        return reports;
+    }
+
+    public ReportCounts CountReports()
+    {
+        using var connection = OpenConnection();
+        using var command = Command(connection, null, """
+            SELECT (SELECT COUNT(*) FROM reports) AS stored,
+                   (SELECT COALESCE(MAX(value), 0) FROM counters WHERE name = @name) AS dropped
+            """);
+        Add(command, "@name", DroppedCounter);
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return new ReportCounts(reader.GetInt64(reader.GetOrdinal("stored")), reader.GetInt64(reader.GetOrdinal("dropped")));
+    }
+
+    public int PruneReports(DateTimeOffset receivedBefore, long maxRows)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxRows);
+        return Write(
+            (connection, transaction) =>
+            {
+                using var byAge = Command(connection, transaction, "DELETE FROM reports WHERE received_at < @before");
+                Add(byAge, "@before", TimeValue(receivedBefore));
+                var deleted = byAge.ExecuteNonQuery();
+
+                // The newest rows beyond the limit mark the cut; ids only grow, so everything at or below it is older.
+                using var byCount = Command(connection, transaction, """
+                    DELETE FROM reports WHERE id <= (SELECT id FROM reports ORDER BY id DESC LIMIT 1 OFFSET @keep)
+                    """);
+                Add(byCount, "@keep", maxRows);
+                return deleted + byCount.ExecuteNonQuery();
+            },
+            slot: null);
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string text)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = text;
+        return command;
+    }
+
+    protected static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    protected static void AddDroppedCount(DbConnection connection, DbTransaction transaction, long dropped)
+    {
+        if (dropped == 0)
+        {
+            return;
+        }
+
+        using var command = Command(connection, transaction, """
+            INSERT INTO counters (name, value) VALUES (@name, @dropped)
+            ON CONFLICT (name) DO UPDATE SET value = counters.value + excluded.value
+            """);
+        Add(command, "@name", DroppedCounter);
+        Add(command, "@dropped", dropped);
+        command.ExecuteNonQuery();
+    }
+
+    private Release Single(DbCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? ReadRelease(reader) : throw new InvalidOperationException("The statement returned no row.");
+    }
+
+    private Release ReadRelease(DbDataReader reader)
+    {
+        var rolledBack = reader.GetOrdinal("rolled_back_at");
+        var status = reader.GetBoolean(reader.GetOrdinal("is_current")) ? ReleaseStatus.Current
+            : reader.IsDBNull(rolledBack) ? ReleaseStatus.Superseded
+            : ReleaseStatus.RolledBack;
+        return new Release(
+            Id: reader.GetInt64(reader.GetOrdinal("id")),
+            BuildType: reader.GetInt32(reader.GetOrdinal("build_type")),
+            AppVersion: reader.GetString(reader.GetOrdinal("app_version")),
+            PublishedAt: ReadTime(reader, reader.GetOrdinal("published_at")),
+            Info: new ReleaseInfo
+            {
+                ServerVersion = reader.GetString(reader.GetOrdinal("server_version")),
+                Manifest = reader.GetString(reader.GetOrdinal("manifest")),
+                Url = reader.GetString(reader.GetOrdinal("url")),
+                Wss = reader.GetString(reader.GetOrdinal("wss")),
+                ResVersion = reader.GetInt32(reader.GetOrdinal("res_version")),
+                Platform = reader.GetInt32(reader.GetOrdinal("platform")),
+                IsAuditing = reader.GetBoolean(reader.GetOrdinal("is_auditing")),
+                AsmCore = reader.GetString(reader.GetOrdinal("asm_core")),
+                AsmMain = reader.GetString(reader.GetOrdinal("asm_main")),
+                AsmMetas = reader.GetString(reader.GetOrdinal("asm_metas")),
+            },
+            Status: status);
+    }
+
+    private static string EscapeLike(string text) =>
+        text.Replace("\\", "\\\\", StringComparison.Ordinal)
+            .Replace("%", "\\%", StringComparison.Ordinal)
+            .Replace("_", "\\_", StringComparison.Ordinal);
+}
