@@ -15,11 +15,17 @@ internal static class Redirects
     public const int MaxHops = 5;
 
     /// <summary>Sends <paramref name="method"/> to <paramref name="address"/> and follows the redirects that pass the rules.</summary>
+    /// <param name="http">The client to send with.</param>
+    /// <param name="method">GET or POST.</param>
+    /// <param name="address">The address first asked for; every hop is held to its rules.</param>
+    /// <param name="form">The form of a POST, or null.</param>
+    /// <param name="prepare">Sets what each hop's message carries besides method, address and form (options of the client).</param>
+    /// <param name="token">Cancels the whole chain.</param>
     /// <returns>The first answer that is no followable redirect, headers read, body not yet.</returns>
     /// <exception cref="WebRequestException">A hop is refused, or there are more than <see cref="MaxHops"/>.</exception>
     /// <exception cref="HttpRequestException">The connection failed.</exception>
     public static async Task<HttpResponseMessage> SendAsync(
-        HttpClient http, HttpMethod method, Uri address, KeyValuePair<string, string>[]? form, CancellationToken token)
+        HttpClient http, HttpMethod method, Uri address, KeyValuePair<string, string>[]? form, Action<HttpRequestMessage>? prepare, CancellationToken token)
     {
         var current = address;
         for (var hop = 0; ; hop++)
@@ -30,6 +36,7 @@ internal static class Redirects
                 message.Content = new FormUrlEncodedContent(form);
             }
 
+            prepare?.Invoke(message);
             var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!IsRedirect(response.StatusCode))
             {

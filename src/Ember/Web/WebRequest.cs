@@ -219,7 +219,7 @@ public sealed class WebRequest : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await Redirects.SendAsync(WebClient.Http, Method, address, _form, token).ConfigureAwait(false);
+            response = await Redirects.SendAsync(WebClient.Http, Method, address, _form, prepare: null, token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {
