@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 
@@ -20,6 +21,14 @@ public class ReadAnswer
     /// <summary>The reference: System.Text.Json's node reader.</summary>
     [Benchmark(Baseline = true)]
     public JsonNode? JsonNodeParse() => JsonNode.Parse(_text);
+
+    /// <summary>The floor: System.Text.Json's document reader, which makes no nodes at all.</summary>
+    [Benchmark]
+    public JsonValueKind JsonDocumentParse()
+    {
+        using var document = JsonDocument.Parse(_text);
+        return document.RootElement.ValueKind;
+    }
 
     /// <summary>The bridge's mapper.</summary>
     [Benchmark]

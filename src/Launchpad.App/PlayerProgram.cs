@@ -48,7 +48,7 @@ public static class PlayerProgram
     internal static IDisposable Compose(Engine engine, string? publisherKey = null)
     {
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
-        var sdk = new ScriptedSdkHost(engine).AnswerCooperatively().Install();
+        var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
 
         var entity = engine.World.Create("Launcher");
         var screen = entity.Attach<LaunchScreen>();

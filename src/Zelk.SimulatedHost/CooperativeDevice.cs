@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ZelkProtocol;
 
 namespace Zelk.SimulatedHost;
 
@@ -7,42 +8,36 @@ public sealed record SimulatedProduct(string ProductId, string Title, string Des
 
 /// <summary>Scripts a host that behaves like a device where everything goes well.</summary>
 /// <remarks>
-/// Consent is given, the SDKs come up, a test user logs in, the store knows the given products, payments succeed
+/// Consent is given, the SDKs come up, a test user logs in, the store sells what the caller gives it, payments succeed
 /// and rewarded ads load, pay and close. Answers come a few frames after the call, as a real host's would.
 /// </remarks>
 public static class CooperativeDevice
 {
-    private const string Combine = "ZelkCombineBridgeCallback";
-    private const string Ads = "ZelkADMediationBridgeCallback";
-    private const string Privacy = "ZelkPrivacyBridgeCallback";
-
-    /// <summary>What the simulated store sells unless told otherwise: the demo game's coin packs.</summary>
-    public static IReadOnlyList<SimulatedProduct> CoinPacks { get; } =
-    [
-        new("starcatch.coins.small", "Pouch of coins", "100 coins", "0.99", "$0.99", "USD"),
-        new("starcatch.coins.large", "Chest of coins", "550 coins", "4.99", "$4.99", "USD"),
-    ];
-
-    /// <summary>Adds the cooperative answers to <paramref name="host"/>; the store sells <paramref name="products"/>, by default <see cref="CoinPacks"/>.</summary>
-    public static ScriptedSdkHost AnswerCooperatively(this ScriptedSdkHost host, IEnumerable<SimulatedProduct>? products = null)
+    /// <summary>Adds the cooperative answers to <paramref name="host"/>; the store sells <paramref name="products"/>, which the caller names.</summary>
+    public static ScriptedSdkHost AnswerCooperatively(this ScriptedSdkHost host, IEnumerable<SimulatedProduct> products)
     {
         ArgumentNullException.ThrowIfNull(host);
-        products ??= CoinPacks;
-        host.AnswerOn("ZelkPrivacy", "checkAuth", new HostAnswer(Privacy, "ZelkPRAuthCallback", """{"status":"1","message":"","data":{"use_channel_privacy":"0"}}""", 20));
-        host.AnswerOn("ZelkCombine", null, new HostAnswer(Combine, "ZelkCombineInitCallback", """{"status":"0","message":"ok"}""", 10));
-        host.AnswerOn("ZelkADMediation", null, new HostAnswer(Ads, "ZelkAMInitCallback", """{"status":"210101","message":"ok"}""", 10));
-        host.AnswerOn("ZelkADMediation", "loadReward", call => Reward(call, "210207", 30));
-        host.SetResult("ZelkADMediation", "isRewardLoad", "1");
-        host.AnswerOn("ZelkADMediation", "showReward", call => Reward(call, "210205", 5));
-        host.AnswerOn("ZelkADMediation", "showReward", call => Reward(call, "210201", 40));
-        host.AnswerOn("ZelkADMediation", "showReward", call => Reward(call, "210204", 45));
-        host.AnswerOn("ZelkCombine", "doLogin", new HostAnswer(Combine, "ZelkCombineLoginCallback",
-            """{"status":"0","message":"ok","data":{"uuid":"u-10001","open_id":"device-open-10001","token":"device-token","user_id":"10001","channel_id":"1"}}""", 30));
-        host.AnswerOn("ZelkCombine", "doLogout", new HostAnswer(Combine, "ZelkCombineLogoutCallback", """{"status":"0","message":"ok"}""", 10));
+        ArgumentNullException.ThrowIfNull(products);
+        host.AnswerOn(ZelkHost.Privacy, "checkAuth", new HostAnswer(PrivacyAnswers.Receiver, PrivacyAnswers.AuthMethod, JsonSerializer.Serialize(new { status = PrivacyAnswers.Authorised, message = "", data = new { use_channel_privacy = "0" } }), 20));
+        host.AnswerOn(ZelkHost.Combine, null, new HostAnswer(CombineAnswers.Receiver, CombineAnswers.InitMethod, Plain(CombineAnswers.Success), 10));
+        host.AnswerOn(ZelkHost.ADMediation, null, new HostAnswer(ADMediationAnswers.Receiver, ADMediationAnswers.InitMethod, Plain(ADMediationAnswers.InitSuccess), 10));
+        host.AnswerOn(ZelkHost.ADMediation, "loadReward", call => Reward(call, ADMediationAnswers.RewardLoadSuccess, 30));
+        host.SetResult(ZelkHost.ADMediation, "isRewardLoad", "1");
+        host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardShow, 5));
+        host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardSuccess, 40));
+        host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardClose, 45));
+        host.AnswerOn(ZelkHost.Combine, "doLogin", new HostAnswer(CombineAnswers.Receiver, CombineAnswers.LoginMethod,
+            JsonSerializer.Serialize(new
+            {
+                status = CombineAnswers.Success,
+                message = "ok",
+                data = new { uuid = "u-10001", open_id = "device-open-10001", token = "device-token", user_id = "10001", channel_id = "1" },
+            }), 30));
+        host.AnswerOn(ZelkHost.Combine, "doLogout", new HostAnswer(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, Plain(CombineAnswers.Success), 10));
 
         var catalogue = JsonSerializer.Serialize(new
         {
-            status = "0",
+            status = CombineAnswers.Success,
             message = "",
             data = new
             {
@@ -57,20 +52,22 @@ public static class CooperativeDevice
                 }),
             },
         });
-        host.AnswerOn("ZelkCombine", "queryLocalProducts", new HostAnswer(Combine, "ZelkCombineQueryLocalProductsCallback", catalogue, 25));
-        host.AnswerOn("ZelkCombine", "doPay", call =>
+        host.AnswerOn(ZelkHost.Combine, "queryLocalProducts", new HostAnswer(CombineAnswers.Receiver, CombineAnswers.QueryLocalProductsMethod, catalogue, 25));
+        host.AnswerOn(ZelkHost.Combine, "doPay", call =>
         {
             var order = Text(call, "gameOrderId");
-            var answer = JsonSerializer.Serialize(new { status = "0", message = "ok", data = new { order_id = "device-" + order, game_order_id = order } });
-            return new HostAnswer(Combine, "ZelkCombinePayCallback", answer, 60);
+            var answer = JsonSerializer.Serialize(new { status = CombineAnswers.Success, message = "ok", data = new { order_id = "device-" + order, game_order_id = order } });
+            return new HostAnswer(CombineAnswers.Receiver, CombineAnswers.PayMethod, answer, 60);
         });
         return host;
     }
 
+    private static string Plain(string status) => JsonSerializer.Serialize(new { status, message = "ok" });
+
     private static HostAnswer Reward(HostCall call, string status, int afterFrames)
     {
         var answer = JsonSerializer.Serialize(new { status, message = "", data = new { placement_id = Text(call, "placementId") } });
-        return new HostAnswer(Ads, "ZelkAMRewardCallback", answer, afterFrames);
+        return new HostAnswer(ADMediationAnswers.Receiver, ADMediationAnswers.RewardMethod, answer, afterFrames);
     }
 
     private static string Text(HostCall call, string key)

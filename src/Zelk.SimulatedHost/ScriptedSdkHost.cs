@@ -1,5 +1,6 @@
 using Ember;
 using Ember.Native;
+using ZelkProtocol;
 
 namespace Zelk.SimulatedHost;
 
@@ -14,13 +15,13 @@ namespace Zelk.SimulatedHost;
 public sealed class ScriptedSdkHost : IDisposable
 {
     /// <summary>The native class name the host registers under.</summary>
-    public const string ClassName = "com.vantrel.bridge.ZelkSDKBridge";
+    public const string ClassName = ZelkHost.ClassName;
 
     /// <summary>The static method for SDK initialisation: SDK name, argument text; no result.</summary>
-    public const string InitMethod = "ZelkSDKBridgeDoInit";
+    public const string InitMethod = ZelkHost.DoInitMethod;
 
     /// <summary>The static method for every other call: SDK name, function name, argument text; a text result.</summary>
-    public const string CallMethod = "ZelkSDKBridgeCallFunc";
+    public const string CallMethod = ZelkHost.CallFuncMethod;
 
     private readonly object _gate = new();
     private readonly Engine _engine;
@@ -38,12 +39,6 @@ public sealed class ScriptedSdkHost : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
     }
-
-    /// <summary>Raised after each call is recorded, on the calling thread.</summary>
-    public event Action<HostCall>? Called;
-
-    /// <summary>The engine the answers go through.</summary>
-    public Engine Engine => _engine;
 
     /// <summary>A snapshot of the calls received so far, oldest first.</summary>
     public IReadOnlyList<HostCall> Calls
@@ -188,7 +183,6 @@ public sealed class ScriptedSdkHost : IDisposable
             reactions = _reactions.TryGetValue(key, out var list) ? list.ToArray() : [];
         }
 
-        Called?.Invoke(call);
         if (failure is not null)
         {
             throw failure;

@@ -72,5 +72,5 @@ internal sealed partial class ZelkSDKJsonData
     public bool Contains(string key) => EnsureDictionary().ContainsKey(key);
 
     /// <summary>The live element list of an array, or null for any other kind; the kind never changes.</summary>
-    public List<ZelkSDKJsonData?>? GetList() => type == ZelkSDKJsonType.Array ? inst_array : null;
+    public List<ZelkSDKJsonData?>? GetList() => type == ZelkSDKJsonType.Array ? ArrayElements() : null;
 }

@@ -43,7 +43,7 @@ internal sealed partial class ZelkSDKJsonData
     /// <summary>Reads the first JSON value of the text into JSON values; null when the text holds none.</summary>
     /// <remarks>Gives the same value as wrapping <see cref="ZelkSDKMiniJSON.Parser.Parse"/>, without the plain values in between.</remarks>
     internal static ZelkSDKJsonData? Parse(string json) =>
-        (ZelkSDKJsonData?)ZelkSDKMiniJSON.Parser.Parse<JsonDataValues>(json);
+        ZelkSDKMiniJSON.Parser.ReadTape(json) is { } tape ? FromTape(tape, 0) : null;
 
     private static object? ToObject(ZelkSDKJsonData? data)
     {
@@ -64,8 +64,9 @@ internal sealed partial class ZelkSDKJsonData
 
                 return map;
             case ZelkSDKJsonType.Array:
-                var list = new List<object?>(data.inst_array!.Count);
-                foreach (ZelkSDKJsonData? element in data.inst_array)
+                List<ZelkSDKJsonData?> elements = data.ArrayElements();
+                var list = new List<object?>(elements.Count);
+                foreach (ZelkSDKJsonData? element in elements)
                 {
                     list.Add(ToObject(element));
                 }
@@ -116,7 +117,7 @@ internal sealed partial class ZelkSDKJsonData
                 break;
             case ZelkSDKJsonType.Array:
                 builder.Append('[');
-                List<ZelkSDKJsonData?> elements = data.inst_array!;
+                List<ZelkSDKJsonData?> elements = data.ArrayElements();
                 for (int i = 0; i < elements.Count; i++)
                 {
                     if (i > 0)
@@ -159,60 +160,4 @@ internal sealed partial class ZelkSDKJsonData
         return separator == "." || !double.IsFinite(value) ? text : text.Replace(".", separator, StringComparison.Ordinal);
     }
 
-    /// <summary>Makes JSON values straight from the reader.</summary>
-    private readonly struct JsonDataValues : IJsonValueFactory
-    {
-        public static object CreateObject(ReadOnlySpan<KeyValuePair<string, object?>> members)
-        {
-            var read = new KeyValuePair<string, ZelkSDKJsonData?>[members.Length];
-            for (int i = 0; i < read.Length; i++)
-            {
-                read[i] = new KeyValuePair<string, ZelkSDKJsonData?>(members[i].Key, (ZelkSDKJsonData?)members[i].Value);
-            }
-
-            return new ZelkSDKJsonData { type = ZelkSDKJsonType.Object, _readMembers = read };
-        }
-
-        public static object CreateArray(ReadOnlySpan<object?> elements)
-        {
-            var data = new ZelkSDKJsonData();
-            data.InitArray(elements.Length);
-            foreach (object? element in elements)
-            {
-                data.inst_array!.Add((ZelkSDKJsonData?)element);
-            }
-
-            return data;
-        }
-
-        public static object FromString(string value) => new ZelkSDKJsonData(value);
-
-        public static object FromInt(int value)
-        {
-            var data = new ZelkSDKJsonData();
-            data.JsonDataInt(value);
-            return data;
-        }
-
-        public static object FromLong(long value)
-        {
-            var data = new ZelkSDKJsonData();
-            data.JsonDataLong(value);
-            return data;
-        }
-
-        public static object FromDouble(double value)
-        {
-            var data = new ZelkSDKJsonData();
-            data.JsonDataDouble(value);
-            return data;
-        }
-
-        public static object FromBoolean(bool value)
-        {
-            var data = new ZelkSDKJsonData();
-            data.JsonDataBool(value);
-            return data;
-        }
-    }
 }

@@ -33,6 +33,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
     // member order after removal hold it to that.
     private Dictionary<string, ZelkSDKJsonData?>? inst_object;
+    // The text of kind String; for a Long or Double read from a word that did not read as a number, that word.
     private string? inst_string;
     private ZelkSDKJsonType type;
 
@@ -41,10 +42,11 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // then it stays null, which spares every object read from text a second collection.
     private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list;
 
-    // An object read from text keeps its members as read, repeated names and all, until the first operation
-    // that needs its map (ObjectMembers): like the reader of System.Text.Json's nodes, reading an answer leaves
-    // the lookup structure of each object to the first look.
-    private KeyValuePair<string, ZelkSDKJsonData?>[]? _readMembers;
+    // An object or array read from text keeps its place among the rows read (JsonTape) until its first use, which
+    // makes its members or elements: like System.Text.Json's nodes over their document, a read answer costs only what
+    // is looked at. Null once made.
+    private JsonTape? _tape;
+    private int _row;
 
     /// <summary>Makes a value without a kind, which becomes an object or an array at its first use as one.</summary>
     public ZelkSDKJsonData()
@@ -97,6 +99,12 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 
     /// <summary>The kind of value held.</summary>
     public ZelkSDKJsonType JsonType => type;
+
+    /// <summary>
+    /// For a number read from a word that does not read as a number (12abc, 1.2.3, a lone minus), the word itself;
+    /// otherwise null. The value is the reader's zero all the same; this only lets a reader of codes tell the two apart.
+    /// </summary>
+    public string? UnreadNumberWord => type is ZelkSDKJsonType.Long or ZelkSDKJsonType.Double ? inst_string : null;
 
     /// <summary>Makes a text value; absent text stays absent.</summary>
     public static implicit operator ZelkSDKJsonData(string? data) => new(data);
@@ -171,16 +179,16 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         inst_object = [];
     }
 
-    private void InitArray(int capacity = 0)
+    private void InitArray()
     {
         type = ZelkSDKJsonType.Array;
-        inst_array = new List<ZelkSDKJsonData?>(capacity);
+        inst_array = [];
     }
 
     // Sets a member of an object: a present key keeps its position in both orders, a new one goes last.
     private void SetMember(string key, ZelkSDKJsonData? value)
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object && _readMembers is null);
+        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
         ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(inst_object!, key, out bool present);
         slot = value;
         if (object_list is null)
@@ -212,24 +220,28 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         return object_list ??= [.. ObjectMembers()];
     }
 
-    // The map of an object, made from the members as read if it has not been made yet. A repeated name keeps
-    // its first position and takes its last value, as setting it by key would.
+    // The map of an object, made from the rows read if it has not been made yet.
     private Dictionary<string, ZelkSDKJsonData?> ObjectMembers()
     {
         Debug.Assert(type == ZelkSDKJsonType.Object);
-        if (_readMembers is { } read)
+        if (_tape is not null)
         {
-            var members = new Dictionary<string, ZelkSDKJsonData?>(read.Length);
-            foreach (KeyValuePair<string, ZelkSDKJsonData?> member in read)
-            {
-                members[member.Key] = member.Value;
-            }
-
-            inst_object = members;
-            _readMembers = null;
+            MakeFromTape();
         }
 
         return inst_object!;
+    }
+
+    // The element list of an array, made from the rows read if it has not been made yet.
+    private List<ZelkSDKJsonData?> ArrayElements()
+    {
+        Debug.Assert(type == ZelkSDKJsonType.Array);
+        if (_tape is not null)
+        {
+            MakeFromTape();
+        }
+
+        return inst_array!;
     }
 
     private ICollection EnsureCollection()
@@ -237,7 +249,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         switch (type)
         {
             case ZelkSDKJsonType.Array:
-                return inst_array!;
+                return ArrayElements();
             case ZelkSDKJsonType.Object:
                 return ObjectMembers();
             default:
@@ -271,6 +283,6 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
             JsonThrowHelper.ThrowNotAList();
         }
 
-        return inst_array!;
+        return ArrayElements();
     }
 }

@@ -13,40 +13,94 @@ internal static partial class ZelkSDKMiniJSON
         private static readonly double[] s_powersOfTen =
             [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
 
-        // The number's word decides its kind: with a point a double, else a 32-bit integer if it fits, else a
-        // 64-bit one; a word that does not read gives zero of that kind. Independent of the device locale.
-        private object ParseNumber<TFactory>()
-            where TFactory : struct, IJsonValueFactory
+        // A number is the word that starts with a minus or a digit; what it reads as is decided when its value is
+        // made (ReadNumber), since nothing in the structure depends on it.
+        private void ParseNumber()
         {
+            int start = _position;
             ReadOnlySpan<char> word = NextWord();
+            Push(JsonRow.Span(JsonRowKind.Number, start, word.Length));
+        }
+
+        /// <summary>
+        /// Reads a number word: with a point a double, else a 32-bit integer if it fits, else a 64-bit one; a word that
+        /// does not read gives zero of that kind. Independent of the device locale.
+        /// </summary>
+        internal static JsonNumber ReadNumber(ReadOnlySpan<char> word)
+        {
+            if (TryReadShortInt(word, out int small))
+            {
+                return JsonNumber.Int(small);
+            }
+
             if (word.Contains('.'))
             {
-                return TFactory.FromDouble(ReadDouble(word));
+                return TryReadDouble(word, out double number) ? JsonNumber.Double(number) : JsonNumber.Unread(ZelkSDKJsonType.Double);
             }
 
             if (TryReadInteger(word, out long value))
             {
-                return value is >= int.MinValue and <= int.MaxValue ? TFactory.FromInt((int)value) : TFactory.FromLong(value);
+                return value is >= int.MinValue and <= int.MaxValue ? JsonNumber.Int((int)value) : JsonNumber.Long(value);
             }
 
             // An exponent without a point still makes a double: the writer puts large and small doubles that way
             // (1E+20), and reading them as integers would turn them into 0.
             if (IsDecimalNumber(word, out bool hasExponent) && hasExponent)
             {
-                return TFactory.FromDouble(ReadDouble(word));
+                return JsonNumber.Double(double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture));
             }
 
-            return TFactory.FromLong(0);
+            // The writer's word for negative infinity reads back as that double.
+            if (word.SequenceEqual("-Infinity"))
+            {
+                return JsonNumber.Double(double.NegativeInfinity);
+            }
+
+            return JsonNumber.Unread(ZelkSDKJsonType.Long);
         }
 
-        private static double ReadDouble(ReadOnlySpan<char> word)
+        // The common case: an optional minus and at most nine digits always fit 32 bits.
+        private static bool TryReadShortInt(ReadOnlySpan<char> word, out int value)
         {
-            if (TryReadShortDecimal(word, out double value))
+            value = 0;
+            int i = word.Length > 0 && word[0] == '-' ? 1 : 0;
+            if (i == word.Length || word.Length - i > 9)
             {
-                return value;
+                return false;
             }
 
-            return IsDecimalNumber(word, out _) ? double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture) : 0.0;
+            int magnitude = 0;
+            for (; i < word.Length; i++)
+            {
+                uint digit = (uint)(word[i] - '0');
+                if (digit > 9)
+                {
+                    return false;
+                }
+
+                magnitude = (magnitude * 10) + (int)digit;
+            }
+
+            value = word[0] == '-' ? -magnitude : magnitude;
+            return true;
+        }
+
+        // A word that does not read gives false, and the reader's zero is left to the caller.
+        private static bool TryReadDouble(ReadOnlySpan<char> word, out double value)
+        {
+            if (TryReadShortDecimal(word, out value))
+            {
+                return true;
+            }
+
+            if (IsDecimalNumber(word, out _))
+            {
+                value = double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+                return true;
+            }
+
+            value = 0.0;
+            return false;
         }
 
         // The common short form: optional minus, digits, a point, digits, no exponent, at most 15 digits in all.

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 
 namespace ZelkJson;
 
@@ -6,7 +6,83 @@ internal static partial class ZelkSDKMiniJSON
 {
     internal sealed partial class Parser
     {
-        private string ParseString()
+        // Lengths of decoded text built on the stack rather than on a pooled array.
+        private const int StackTextLength = 256;
+
+        /// <summary>Decodes the characters of a string whose escapes the reader has checked.</summary>
+        /// <remarks>
+        /// An unknown escape drops both its characters; a backslash at the very end is dropped; <c>\u</c> and four
+        /// hexadecimal digits give one UTF-16 code unit, so a character beyond U+FFFF arrives as two such escapes.
+        /// </remarks>
+        internal static string Unescape(ReadOnlySpan<char> chars)
+        {
+            char[]? rented = null;
+            Span<char> decoded = chars.Length <= StackTextLength
+                ? stackalloc char[StackTextLength]
+                : rented = ArrayPool<char>.Shared.Rent(chars.Length);
+            int length = 0;
+            int position = 0;
+            while (position < chars.Length)
+            {
+                int run = chars[position..].IndexOf('\\');
+                if (run < 0)
+                {
+                    run = chars.Length - position;
+                }
+
+                chars.Slice(position, run).CopyTo(decoded[length..]);
+                length += run;
+                position += run + 1;
+                if (position >= chars.Length)
+                {
+                    // The text ran out (a backslash at the very end ends the string).
+                    break;
+                }
+
+                char escaped = chars[position++];
+                switch (escaped)
+                {
+                    case '"' or '\\' or '/':
+                        decoded[length++] = escaped;
+                        break;
+                    case 'b':
+                        decoded[length++] = '\b';
+                        break;
+                    case 'f':
+                        decoded[length++] = '\f';
+                        break;
+                    case 'n':
+                        decoded[length++] = '\n';
+                        break;
+                    case 'r':
+                        decoded[length++] = '\r';
+                        break;
+                    case 't':
+                        decoded[length++] = '\t';
+                        break;
+                    case 'u':
+                        decoded[length++] = (char)((HexDigit(chars[position]) << 12) | (HexDigit(chars[position + 1]) << 8) |
+                            (HexDigit(chars[position + 2]) << 4) | HexDigit(chars[position + 3]));
+                        position += 4;
+                        break;
+                    default:
+                        // An unknown escape drops both characters.
+                        break;
+                }
+            }
+
+            string text = new(decoded[..length]);
+            if (rented is not null)
+            {
+                ArrayPool<char>.Shared.Return(rented);
+            }
+
+            return text;
+        }
+
+        // A string, or a member name, which reads the same way: one character is skipped first (the opening quote
+        // when the text is well formed), and the string runs to an unescaped quote or to the end of the text.
+        private void ParseString()
         {
             NextChar();
             string text = json;
@@ -17,77 +93,40 @@ internal static partial class ZelkSDKMiniJSON
             {
                 // Cut short by the end of the text: what was read so far.
                 _position = text.Length;
-                return text[start..];
+                Push(JsonRow.Span(JsonRowKind.String, start, text.Length - start));
+                return;
             }
 
             if (rest[stop] == '"')
             {
                 _position = start + stop + 1;
-                return text.Substring(start, stop);
+                Push(JsonRow.Span(JsonRowKind.String, start, stop));
+                return;
             }
 
-            return ParseEscapedString(start, start + stop);
+            int end = CheckEscapes(start + stop);
+            Push(JsonRow.Span(JsonRowKind.EscapedString, start, end - start));
         }
 
-        // A member name reads as any string; names repeat from object to object, so one text serves them all.
-        private string ParseMemberName()
+        // Checks every escape from the first backslash on, so that making the text later cannot fail; gives where the
+        // string's characters end (its closing quote, or the end of the text) and moves past the closing quote.
+        private int CheckEscapes(int backslash)
         {
             string text = json;
-            int start = _position + 1;
-            if (start <= text.Length)
-            {
-                ReadOnlySpan<char> rest = text.AsSpan(start);
-                int stop = rest.IndexOfAny('"', '\\');
-                if (stop >= 0 && stop <= MaxSharedNameLength && rest[stop] == '"')
-                {
-                    _position = start + stop + 1;
-                    ReadOnlySpan<char> name = rest[..stop];
-                    ref string? shared = ref _names[NameSlot(name)];
-                    if (shared is null || !name.SequenceEqual(shared))
-                    {
-                        shared = name.ToString();
-                    }
-
-                    return shared;
-                }
-            }
-
-            return ParseString();
-        }
-
-        private static int NameSlot(ReadOnlySpan<char> name)
-        {
-            uint hash = 2166136261;
-            foreach (char c in name)
-            {
-                hash = (hash ^ c) * 16777619;
-            }
-
-            return (int)(hash & (SharedNameSlots - 1));
-        }
-
-        // The slow path, from the first backslash on.
-        private string ParseEscapedString(int start, int backslash)
-        {
-            string text = json;
-            StringBuilder builder = _escaped ??= new StringBuilder();
-            builder.Clear();
-            builder.Append(text, start, backslash - start);
             int position = backslash;
             while (position < text.Length)
             {
                 char c = text[position++];
                 if (c == '"')
                 {
-                    break;
+                    _position = position;
+                    return position - 1;
                 }
 
                 if (c != '\\')
                 {
                     int run = text.AsSpan(position).IndexOfAny('"', '\\');
-                    int end = run < 0 ? text.Length : position + run;
-                    builder.Append(c).Append(text, position, end - position);
-                    position = end;
+                    position = run < 0 ? text.Length : position + run;
                     continue;
                 }
 
@@ -97,63 +136,32 @@ internal static partial class ZelkSDKMiniJSON
                     break;
                 }
 
-                char escaped = text[position++];
-                switch (escaped)
+                if (text[position++] == 'u')
                 {
-                    case '"' or '\\' or '/':
-                        builder.Append(escaped);
-                        break;
-                    case 'b':
-                        builder.Append('\b');
-                        break;
-                    case 'f':
-                        builder.Append('\f');
-                        break;
-                    case 'n':
-                        builder.Append('\n');
-                        break;
-                    case 'r':
-                        builder.Append('\r');
-                        break;
-                    case 't':
-                        builder.Append('\t');
-                        break;
-                    case 'u':
-                        builder.Append(ReadHexCodeUnit(text, position, position - 2));
-                        position += 4;
-                        break;
-                    default:
-                        // An unknown escape drops both characters.
-                        break;
+                    CheckHexCodeUnit(text, position, position - 2);
+                    position += 4;
                 }
             }
 
-            _position = position;
-            return builder.ToString();
+            _position = text.Length;
+            return text.Length;
         }
 
-        // Four hexadecimal digits of either case make one UTF-16 code unit; a character beyond U+FFFF arrives as
-        // the escapes of its two surrogates.
-        private static char ReadHexCodeUnit(string text, int position, int escapeOffset)
+        // Four hexadecimal digits of either case make one UTF-16 code unit.
+        private static void CheckHexCodeUnit(string text, int position, int escapeOffset)
         {
             if (text.Length - position < 4)
             {
-                return JsonThrowHelper.ThrowTruncatedUnicodeEscape(escapeOffset);
+                JsonThrowHelper.ThrowTruncatedUnicodeEscape(escapeOffset);
             }
 
-            int value = 0;
             for (int i = position; i < position + 4; i++)
             {
-                int digit = HexDigit(text[i]);
-                if (digit < 0)
+                if (HexDigit(text[i]) < 0)
                 {
-                    return JsonThrowHelper.ThrowBadUnicodeEscape(escapeOffset);
+                    JsonThrowHelper.ThrowBadUnicodeEscape(escapeOffset);
                 }
-
-                value = (value << 4) | digit;
             }
-
-            return (char)value;
         }
 
         private static int HexDigit(char c) => c switch

@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace ZelkJson;
 
@@ -8,18 +8,23 @@ internal static partial class ZelkSDKMiniJSON
 {
     /// <summary>One reading pass over one text, with one character of look-ahead.</summary>
     /// <remarks>
+    /// <para>
     /// Lenient: commas are optional, a container the reader cannot make sense of yields null and its enclosing
     /// container reads on from where it stopped, and the text after the first value is never looked at. Only a
     /// malformed <c>\u</c> escape raises an error.
+    /// </para>
+    /// <para>
+    /// The pass writes one row per value and member name (<see cref="JsonRow"/>) and makes no values itself: plain
+    /// values are made from the rows at the end of the pass, JSON values when they are first used. So every error is
+    /// raised while reading, and a value that is never looked at costs only its row.
+    /// </para>
     /// </remarks>
     internal sealed partial class Parser : IDisposable
     {
-        // Containers nest at most this deep; a deeper one yields null, so a hostile text cannot exhaust the stack.
+        // Containers nest at most this deep; a deeper one makes the whole read null, so a hostile text can neither
+        // exhaust the stack nor have its inner members read as members of the levels above. So does a container of
+        // JsonRow.MaxCount members or elements or more.
         internal const int MaxDepth = 512;
-
-        // Member names up to this length are shared through a small table of this many slots.
-        private const int MaxSharedNameLength = 32;
-        private const int SharedNameSlots = 64;
 
         // The word-break characters below U+0080; white space above it is left to char.IsWhiteSpace.
         private static readonly bool[] s_asciiWordBreaks = CreateAsciiWordBreaks();
@@ -28,17 +33,17 @@ internal static partial class ZelkSDKMiniJSON
         private string json;
         private int _position;
         private int _depth;
+        private bool _beyondLimits;
 
-        // The members and elements of the containers being read, innermost last; each container is made at its
-        // close, at its final size.
-        private ScratchStack<KeyValuePair<string, object?>> _members = new();
-        private ScratchStack<object?> _elements = new();
-        private string?[] _names = new string?[SharedNameSlots];
-        private StringBuilder? _escaped;
+        // The rows so far, on a pooled array that Dispose gives back.
+        private JsonRow[] _rows;
+        private int _count;
 
         private Parser(string jsonString)
         {
             json = jsonString;
+            // About one row per eight characters in an answer; the array grows when that is too few.
+            _rows = ArrayPool<JsonRow>.Shared.Rent(Math.Clamp(jsonString.Length / 8, 16, 1 << 16));
         }
 
         private enum TOKEN
@@ -55,19 +60,44 @@ internal static partial class ZelkSDKMiniJSON
             TRUE = 9,
             FALSE = 10,
             NULL = 11,
+
+            // The words NaN and Infinity, which the writer puts for those doubles: a value, read back as the same
+            // double. Not a word the original token set knows, so nowhere but in a value's place does it count.
+            NAN = 12,
+            INFINITY = 13,
         }
 
         /// <summary>Reads the first JSON value of the text as a plain value.</summary>
         /// <exception cref="FormatException">A <c>\u</c> escape is not followed by four hexadecimal digits.</exception>
         /// <exception cref="OverflowException">The text ends inside a <c>\u</c> escape.</exception>
-        public static object? Parse(string jsonString) => Parse<PlainValues>(jsonString);
-
-        /// <summary>Reads the first JSON value of the text, making every value with the given factory.</summary>
-        internal static object? Parse<TFactory>(string jsonString)
-            where TFactory : struct, IJsonValueFactory
+        public static object? Parse(string jsonString)
         {
             using var parser = new Parser(jsonString);
-            return parser.ParseValue<TFactory>();
+            if (!parser.Read())
+            {
+                return null;
+            }
+
+            var values = new PlainValues(jsonString, parser._rows);
+            int index = 0;
+            return values.Make(ref index);
+        }
+
+        /// <summary>Reads the first JSON value of the text into rows; null when the text holds no value.</summary>
+        /// <exception cref="FormatException">A <c>\u</c> escape is not followed by four hexadecimal digits.</exception>
+        /// <exception cref="OverflowException">The text ends inside a <c>\u</c> escape.</exception>
+        internal static JsonTape? ReadTape(string jsonString)
+        {
+            using var parser = new Parser(jsonString);
+            if (!parser.Read())
+            {
+                return null;
+            }
+
+            // Rows hold no references, so the copy need not be cleared first.
+            JsonRow[] rows = GC.AllocateUninitializedArray<JsonRow>(parser._count);
+            parser._rows.AsSpan(0, parser._count).CopyTo(rows);
+            return new JsonTape(jsonString, rows);
         }
 
         /// <summary>Tells whether the character ends a word: white space, a brace, a bracket, a comma, a colon or a quote.</summary>
@@ -79,10 +109,13 @@ internal static partial class ZelkSDKMiniJSON
         {
             json = string.Empty;
             _position = 0;
-            _members.Dispose();
-            _elements.Dispose();
-            _names = [];
-            _escaped = null;
+            JsonRow[] rows = _rows;
+            _rows = [];
+            _count = 0;
+            if (rows.Length > 0)
+            {
+                ArrayPool<JsonRow>.Shared.Return(rows);
+            }
         }
 
         private static bool[] CreateAsciiWordBreaks()
@@ -96,91 +129,119 @@ internal static partial class ZelkSDKMiniJSON
             return breaks;
         }
 
-        private object? ParseValue<TFactory>()
-            where TFactory : struct, IJsonValueFactory =>
-            ParseByToken<TFactory>(NextToken());
+        // Reads one value; false when there is none to make (nothing, null, a malformed container, too deep).
+        private bool Read()
+        {
+            ParseValue();
+            return !_beyondLimits && _rows[0].Kind != JsonRowKind.Null;
+        }
 
-        private object? ParseByToken<TFactory>(TOKEN token)
-            where TFactory : struct, IJsonValueFactory =>
-            token switch
+        private void ParseValue() => ParseByToken(NextToken());
+
+        private void ParseByToken(TOKEN token)
+        {
+            switch (token)
             {
-                TOKEN.CURLY_OPEN => ParseObject<TFactory>(),
-                TOKEN.SQUARED_OPEN => ParseArray<TFactory>(),
-                TOKEN.STRING => TFactory.FromString(ParseString()),
-                TOKEN.NUMBER => ParseNumber<TFactory>(),
-                TOKEN.TRUE => TFactory.FromBoolean(true),
-                TOKEN.FALSE => TFactory.FromBoolean(false),
-                _ => null,
-            };
+                case TOKEN.CURLY_OPEN:
+                    ParseObject();
+                    break;
+                case TOKEN.SQUARED_OPEN:
+                    ParseArray();
+                    break;
+                case TOKEN.STRING:
+                    ParseString();
+                    break;
+                case TOKEN.NUMBER:
+                    ParseNumber();
+                    break;
+                case TOKEN.TRUE:
+                    Push(JsonRow.Word(JsonRowKind.True));
+                    break;
+                case TOKEN.FALSE:
+                    Push(JsonRow.Word(JsonRowKind.False));
+                    break;
+                case TOKEN.NAN:
+                    Push(JsonRow.Word(JsonRowKind.NaN));
+                    break;
+                case TOKEN.INFINITY:
+                    Push(JsonRow.Word(JsonRowKind.Infinity));
+                    break;
+                default:
+                    Push(JsonRow.Word(JsonRowKind.Null));
+                    break;
+            }
+        }
 
-        private object? ParseObject<TFactory>()
-            where TFactory : struct, IJsonValueFactory
+        private void ParseObject()
         {
             if (_depth == MaxDepth)
             {
-                // Too deep: given up like any malformed container, past its opening brace.
-                NextChar();
-                return null;
+                _beyondLimits = true;
+                Push(JsonRow.Word(JsonRowKind.Null));
+                return;
             }
 
             _depth++;
-            int frame = _members.Count;
-            object? result = ParseMembers<TFactory>(frame);
-            _members.Truncate(frame);
-            _depth--;
-            return result;
-        }
-
-        private object? ParseMembers<TFactory>(int frame)
-            where TFactory : struct, IJsonValueFactory
-        {
+            int at = _count;
+            Push(default);
             NextChar();
+            int count = 0;
             while (true)
             {
                 switch (NextToken())
                 {
                     case TOKEN.COMMA:
                         continue;
-                    case TOKEN.NONE:
-                        return null;
+                    case TOKEN.NONE or TOKEN.NAN or TOKEN.INFINITY:
+                        GiveUp(at);
+                        break;
                     case TOKEN.CURLY_CLOSE:
-                        return TFactory.CreateObject(_members.From(frame));
+                        _rows[at] = JsonRow.Container(JsonRowKind.Object, count, _count - at - 1);
+                        break;
                     default:
-                        string name = ParseMemberName();
-                        if (NextToken() != TOKEN.COLON)
+                        ParseString();
+                        if (!AtColon() && NextToken() != TOKEN.COLON)
                         {
-                            return null;
+                            GiveUp(at);
+                            break;
                         }
 
                         NextChar();
-                        object? value = ParseValue<TFactory>();
-                        _members.Push(new KeyValuePair<string, object?>(name, value));
-                        break;
+                        ParseValue();
+                        if (_beyondLimits)
+                        {
+                            break;
+                        }
+
+                        if (++count == JsonRow.MaxCount)
+                        {
+                            _beyondLimits = true;
+                            break;
+                        }
+
+                        continue;
                 }
+
+                break;
             }
+
+            _depth--;
         }
 
-        private object? ParseArray<TFactory>()
-            where TFactory : struct, IJsonValueFactory
+        private void ParseArray()
         {
             if (_depth == MaxDepth)
             {
-                NextChar();
-                return null;
+                _beyondLimits = true;
+                Push(JsonRow.Word(JsonRowKind.Null));
+                return;
             }
 
             _depth++;
-            int frame = _elements.Count;
-            object? result = ParseElements<TFactory>(frame);
-            _elements.Truncate(frame);
-            _depth--;
-            return result;
-        }
-
-        private object? ParseElements<TFactory>(int frame)
-            where TFactory : struct, IJsonValueFactory
-        {
+            int at = _count;
+            Push(default);
             NextChar();
+            int count = 0;
             while (true)
             {
                 TOKEN token = NextToken();
@@ -189,29 +250,89 @@ internal static partial class ZelkSDKMiniJSON
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.NONE:
-                        return null;
+                        GiveUp(at);
+                        break;
                     case TOKEN.SQUARED_CLOSE:
-                        return TFactory.CreateArray(_elements.From(frame));
+                        _rows[at] = JsonRow.Container(JsonRowKind.Array, count, _count - at - 1);
+                        break;
                     case TOKEN.COLON:
                         // The tokenizer leaves a colon in place, so reading on would find it forever.
-                        return null;
-                    default:
-                        object? element = ParseByToken<TFactory>(token);
-                        _elements.Push(element);
+                        GiveUp(at);
                         break;
+                    default:
+                        ParseByToken(token);
+                        if (_beyondLimits)
+                        {
+                            break;
+                        }
+
+                        if (++count == JsonRow.MaxCount)
+                        {
+                            _beyondLimits = true;
+                            break;
+                        }
+
+                        continue;
                 }
+
+                break;
             }
+
+            _depth--;
+        }
+
+        // A container that gives up is one null row in its enclosing container; what it had read goes.
+        private void GiveUp(int at)
+        {
+            _count = at;
+            Push(JsonRow.Word(JsonRowKind.Null));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Push(JsonRow row)
+        {
+            if (_count == _rows.Length)
+            {
+                Grow();
+            }
+
+            _rows[_count++] = row;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            JsonRow[] larger = ArrayPool<JsonRow>.Shared.Rent(_rows.Length * 2);
+            _rows.AsSpan(0, _count).CopyTo(larger);
+            ArrayPool<JsonRow>.Shared.Return(_rows);
+            _rows = larger;
         }
 
         private TOKEN NextToken()
         {
-            EatWhitespace();
-            if (_position == json.Length)
+            string text = json;
+            int position = _position;
+
+            // Compact text has no white space between tokens; only characters at or below the space, or beyond
+            // ASCII, can be white space.
+            while (position < text.Length)
+            {
+                char c = text[position];
+                if ((c > ' ' && c < '\u0080') || !char.IsWhiteSpace(c))
+                {
+                    break;
+                }
+
+                position++;
+            }
+
+            _position = position;
+            if (position == text.Length)
             {
                 return TOKEN.NONE;
             }
 
-            switch (PeekChar())
+            switch (text[position])
             {
                 case '{':
                     return TOKEN.CURLY_OPEN;
@@ -239,6 +360,8 @@ internal static partial class ZelkSDKMiniJSON
                 "false" => TOKEN.FALSE,
                 "true" => TOKEN.TRUE,
                 "null" => TOKEN.NULL,
+                "NaN" => TOKEN.NAN,
+                "Infinity" => TOKEN.INFINITY,
                 _ => TOKEN.NONE,
             };
         }
@@ -257,23 +380,9 @@ internal static partial class ZelkSDKMiniJSON
             return text.AsSpan(start, position - start);
         }
 
-        private void EatWhitespace()
-        {
-            string text = json;
-            int position = _position;
-            while (position < text.Length && char.IsWhiteSpace(text[position]))
-            {
-                position++;
-            }
-
-            _position = position;
-        }
-
-        private char PeekChar()
-        {
-            Debug.Assert(_position < json.Length);
-            return json[_position];
-        }
+        // The colon right after a member name, as compact text has it; anything else goes through NextToken.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private bool AtColon() => (uint)_position < (uint)json.Length && json[_position] == ':';
 
         // Consumes one character; at the end of the text there is nothing to consume.
         private void NextChar()
@@ -284,39 +393,58 @@ internal static partial class ZelkSDKMiniJSON
             }
         }
 
-        /// <summary>Makes plain values: boxed numbers and booleans, texts, maps and lists.</summary>
-        private readonly struct PlainValues : IJsonValueFactory
+        /// <summary>Makes plain values from the rows: boxed numbers and booleans, texts, maps and lists.</summary>
+        private readonly ref struct PlainValues(string text, JsonRow[] rows)
         {
             private static readonly object s_true = true;
             private static readonly object s_false = false;
 
-            public static object CreateObject(ReadOnlySpan<KeyValuePair<string, object?>> members)
+            private readonly string _text = text;
+            private readonly JsonRow[] _rows = rows;
+            private readonly MemberNames _names = new();
+
+            public object? Make(ref int index)
             {
-                var map = new Dictionary<string, object?>(members.Length);
-                foreach (KeyValuePair<string, object?> member in members)
+                ref readonly JsonRow row = ref _rows[index++];
+                switch (row.Kind)
                 {
-                    map[member.Key] = member.Value;
+                    case JsonRowKind.Object:
+                        // A repeated name keeps its first position and takes its last value.
+                        var map = new Dictionary<string, object?>(row.Count);
+                        for (int i = 0; i < row.Count; i++)
+                        {
+                            string name = _names.Get(_text, in _rows[index++]);
+                            map[name] = Make(ref index);
+                        }
+
+                        return map;
+                    case JsonRowKind.Array:
+                        var list = new List<object?>(row.Count);
+                        for (int i = 0; i < row.Count; i++)
+                        {
+                            list.Add(Make(ref index));
+                        }
+
+                        return list;
+                    case JsonRowKind.String:
+                        return _text.Substring(row.Start, row.Length);
+                    case JsonRowKind.EscapedString:
+                        return Unescape(_text.AsSpan(row.Start, row.Length));
+                    case JsonRowKind.Number:
+                        return ReadNumber(_text.AsSpan(row.Start, row.Length)).ToPlain();
+                    case JsonRowKind.True:
+                        return s_true;
+                    case JsonRowKind.False:
+                        return s_false;
+                    case JsonRowKind.NaN:
+                        return double.NaN;
+                    case JsonRowKind.Infinity:
+                        return double.PositiveInfinity;
+                    default:
+                        Debug.Assert(row.Kind == JsonRowKind.Null);
+                        return null;
                 }
-
-                return map;
             }
-
-            public static object CreateArray(ReadOnlySpan<object?> elements)
-            {
-                var list = new List<object?>(elements.Length);
-                list.AddRange(elements);
-                return list;
-            }
-
-            public static object FromString(string value) => value;
-
-            public static object FromInt(int value) => value;
-
-            public static object FromLong(long value) => value;
-
-            public static object FromDouble(double value) => value;
-
-            public static object FromBoolean(bool value) => value ? s_true : s_false;
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class SdkTests : IDisposable
         Consent(host);
         host.AnswerOn("ZelkCombine", null, new HostAnswer(Combine, "ZelkCombineInitCallback", """{"status":"0","message":"ok"}"""));
         host.AnswerOn("ZelkADMediation", null, new HostAnswer(Ads, "ZelkAMInitCallback", """{"status":"210101","message":"ok"}"""));
-        host.AnswerOn("ZelkADMediation", "loadReward", new HostAnswer(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210207","message":"","data":{"placement_id":"{{{SdkLink.RewardPlacement}}}"}}"""));
+        host.AnswerOn("ZelkADMediation", "loadReward", new HostAnswer(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210207","message":"","data":{"placement_id":"{{{AdsLink.RewardPlacement}}}"}}"""));
         host.SetResult("ZelkADMediation", "isRewardLoad", "1");
         host.AnswerOn("ZelkCombine", "doLogin", new HostAnswer(Combine, "ZelkCombineLoginCallback",
             """{"status":"0","message":"ok","data":{"uuid":"u-1","open_id":"op-10001","token":"secret-token","user_id":"10001","channel_id":"7"}}"""));
@@ -182,6 +182,30 @@ public sealed class SdkTests : IDisposable
     }
 
     [Fact]
+    public void A_payment_success_without_its_data_ends_the_open_order_as_failed()
+    {
+        var session = _world.Restart(withHost: true, host =>
+        {
+            Friendly(host);
+            host.AnswerOn("ZelkCombine", "queryLocalProducts", new HostAnswer(Combine, "ZelkCombineQueryLocalProductsCallback",
+                """{"status":"0","data":{"local_product_infos":[{"product_id":"starcatch.coins.small","price":"0.99"}]}}"""));
+        });
+        _world.Frames.Step(3);
+        LogIn();
+        _world.Click(650, 28);
+        _world.Frames.Step(2);
+        _world.Click(210 + 540 - 75, 96 + 99 + 18);
+        Assert.NotNull(session.Shop.OpenOrder);
+
+        _world.Host.Send(Combine, "ZelkCombinePayCallback", """{"status":"0","message":"paid"}""");
+        _world.Frames.Step();
+
+        Assert.Null(session.Shop.OpenOrder);
+        Assert.Equal(0, session.Shop.Wallet.Coins);
+        Assert.Contains(session.Toasts, t => t.Text.StartsWith("Payment failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_purchase_needs_a_login_first()
     {
         var session = _world.Restart(withHost: true, host =>
@@ -210,10 +234,10 @@ public sealed class SdkTests : IDisposable
         Assert.Equal(["isRewardLoad", "showReward"], _world.Host.Calls.Select(c => c.FunctionName));
         Assert.Equal(SdkState.Busy, session.Sdk.Ads);
 
-        var success = $$$"""{"status":"210201","message":"","data":{"placement_id":"{{{SdkLink.RewardPlacement}}}"}}""";
+        var success = $$$"""{"status":"210201","message":"","data":{"placement_id":"{{{AdsLink.RewardPlacement}}}"}}""";
         _world.Host.Send(Ads, "ZelkAMRewardCallback", success);
         _world.Host.Send(Ads, "ZelkAMRewardCallback", success);
-        _world.Host.Send(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210204","message":"","data":{"placement_id":"{{{SdkLink.RewardPlacement}}}"}}""");
+        _world.Host.Send(Ads, "ZelkAMRewardCallback", $$$"""{"status":"210204","message":"","data":{"placement_id":"{{{AdsLink.RewardPlacement}}}"}}""");
         _world.Frames.Step(2);
 
         Assert.Equal(25, session.Shop.Wallet.Coins);

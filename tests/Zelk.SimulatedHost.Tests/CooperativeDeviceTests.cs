@@ -9,6 +9,12 @@ namespace Zelk.SimulatedHost.Tests;
 [Collection(nameof(HostCollection))]
 public sealed class CooperativeDeviceTests : IDisposable
 {
+    private static readonly SimulatedProduct[] s_catalogue =
+    [
+        new("test.gems.one", "One gem", "1 gem", "0.10", "\u00a50.10", "CNY"),
+        new("test.gems.many", "Many gems", "90 gems", "9.00", "\u00a59.00", "CNY"),
+    ];
+
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("device-");
     private readonly Engine _engine;
     private readonly HeadlessHost _frames;
@@ -20,7 +26,7 @@ public sealed class CooperativeDeviceTests : IDisposable
     {
         _engine = new Engine(new EngineOptions { PersistentDataPath = _dir.FullName, LogToConsole = false, LogToFile = false });
         _frames = new HeadlessHost(_engine);
-        _host = new ScriptedSdkHost(_engine).AnswerCooperatively().Install();
+        _host = new ScriptedSdkHost(_engine).AnswerCooperatively(s_catalogue).Install();
         _combine = _engine.World.Create("ZelkCombineBridgeCallback").Attach<Receiver>();
         _ads = _engine.World.Create("ZelkADMediationBridgeCallback").Attach<Receiver>();
     }
@@ -56,7 +62,7 @@ public sealed class CooperativeDeviceTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_ad_is_shown_pays_and_closes_for_its_placement_and_the_store_lists_the_coin_packs()
+    public void A_rewarded_ad_is_shown_pays_and_closes_for_its_placement_and_the_store_lists_the_callers_catalogue()
     {
         var native = NativeClasses.Find(ScriptedSdkHost.ClassName);
         Assert.Equal("1", native.CallForText(ScriptedSdkHost.CallMethod, "ZelkADMediation", "isRewardLoad", ""));
@@ -68,8 +74,13 @@ public sealed class CooperativeDeviceTests : IDisposable
         Assert.Equal(["210205", "210201", "210204"], _ads.Received.Select(a => Field(a.Json, "status")));
         Assert.All(_ads.Received, a => Assert.Equal("p1", JsonDocument.Parse(a.Json).RootElement.GetProperty("data").GetProperty("placement_id").GetString()));
         var products = JsonDocument.Parse(_combine.Received[0].Json).RootElement.GetProperty("data").GetProperty("local_product_infos");
-        Assert.Equal(CooperativeDevice.CoinPacks.Select(p => p.ProductId), products.EnumerateArray().Select(p => p.GetProperty("product_id").GetString()));
+        Assert.Equal(
+            s_catalogue,
+            products.EnumerateArray().Select(p => new SimulatedProduct(
+                Text(p, "product_id"), Text(p, "title"), Text(p, "desc"), Text(p, "price"), Text(p, "format_price"), Text(p, "currency_code"))));
     }
+
+    private static string Text(JsonElement element, string name) => element.GetProperty(name).GetString()!;
 
     private static string? Field(string json, string name) => JsonDocument.Parse(json).RootElement.GetProperty(name).GetString();
 

@@ -123,19 +123,26 @@ public sealed class CombineAnswerTests
         Assert.Equal(new CommonInfo { status = status, message = message }, _records[0]);
     }
 
+    // What follows the message: no "data", an array, JSON null, a text.
+    public static TheoryData<string> UnusableData => new() { "", ",\"data\":[1]", ",\"data\":null", ",\"data\":\"x\"" };
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_login_success_without_usable_data_runs_no_callback_and_fails_even_before_the_holder_is_read(bool holderSet)
+    [MemberData(nameof(UnusableData))]
+    public void A_login_or_pay_success_without_usable_data_goes_to_the_failed_callback_with_a_message_saying_so(string data)
     {
-        Combine.ZelkCombineLoginCallback = holderSet ? new ZelkCombineLoginCallback(Record<LoginSuccessInfo>("success"), null, Record<CommonInfo>("failed")) : null;
+        Combine.ZelkCombineLoginCallback = new ZelkCombineLoginCallback(Record<LoginSuccessInfo>("login success"), null, Record<CommonInfo>("login failed"));
+        Combine.ZelkCombinePayCallback = new ZelkCombinePayCallback(Record<PayInfo>("pay success"), null, Record<PayInfo>("pay failed"), null);
 
-        Answer("ZelkCombineLoginCallback", """{"status":"0","message":"m"}""");
-        Answer("ZelkCombineLoginCallback", """{"status":"0","data":[1]}""");
-        Answer("ZelkCombineLoginCallback", """{"status":"0","data":null}""");
+        Answer("ZelkCombineLoginCallback", $$"""{"status":"0","message":"m"{{data}}}""");
+        Answer("ZelkCombinePayCallback", $$"""{"status":0,"message":"m"{{data}}}""");
 
-        Assert.Empty(_seen);
-        Assert.Equal(3, _bridge.Errors.Count(e => e.Contains(NotADictionary, StringComparison.Ordinal)));
+        Assert.Equal(["login failed", "pay failed"], _seen);
+        var login = Assert.IsType<CommonInfo>(_records[0]);
+        var pay = Assert.IsType<PayInfo>(_records[1]);
+        Assert.Equal(("0", "0", "", ""), (login.status, pay.status, pay.orderId, pay.gameOrderId));
+        Assert.All([login.message, pay.message], m => Assert.Contains("no usable \"data\"", m, StringComparison.Ordinal));
+        Assert.Empty(_bridge.Errors);
+        Assert.Equal(2, _bridge.Warnings.Count(w => w.StartsWith("ZelkCombineLoginCallback:", StringComparison.Ordinal) || w.StartsWith("ZelkCombinePayCallback:", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -158,13 +165,13 @@ public sealed class CombineAnswerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_pay_answer_without_usable_data_runs_no_callback_whatever_its_code(bool holderSet)
+    public void A_pay_answer_other_than_success_without_usable_data_runs_no_callback(bool holderSet)
     {
         Combine.ZelkCombinePayCallback = holderSet
             ? new ZelkCombinePayCallback(Record<PayInfo>("success"), Record<PayInfo>("cancel"), Record<PayInfo>("failed"), Record<PayInfo>("unknown"))
             : null;
 
-        Answer("ZelkCombinePayCallback", """{"status":"0"}""");
+        Answer("ZelkCombinePayCallback", """{"status":"11005"}""");
         Answer("ZelkCombinePayCallback", """{"status":"11003","data":"x"}""");
         Answer("ZelkCombinePayCallback", """{"status":"7"}""");
 

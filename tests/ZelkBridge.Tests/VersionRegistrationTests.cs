@@ -32,6 +32,9 @@ public sealed class VersionRegistrationTests
     [InlineData("empty text", "", """{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""")]
     [InlineData("the word null", "null", """{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""")]
     [InlineData("missing", null, """{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""")]
+    [InlineData("an array", """[{"module":"m"}]""", """{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""")]
+    [InlineData("a text", "\"m\"", """{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""")]
+    [InlineData("a number", "7", """{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""")]
     public void A_module_registers_what_its_resource_gives_and_defaults_for_the_rest(string @case, string? resource, string expected)
     {
         _ = @case;
@@ -40,7 +43,7 @@ public sealed class VersionRegistrationTests
             File.WriteAllText(Path.Combine(_bridge.ResourcesPath, Resource + ".json"), resource);
         }
 
-        PlatformUtil.RegistModule(Resource, "SdkX", "registVersion", "deflt");
+        PlatformUtil.RegistModule("SdkX", "registVersion", PlatformUtil.ModuleVersion(_bridge.Engine, Resource, "deflt"));
 
         var call = Assert.Single(_bridge.Host.Calls);
         Assert.Equal((ScriptedSdkHost.CallMethod, "SdkX", "registVersion", expected), (call.Method, call.SdkName, call.FunctionName, call.Arguments));
@@ -89,6 +92,33 @@ public sealed class VersionRegistrationTests
         Assert.Equal(
             (ScriptedSdkHost.CallMethod, sdk, "registVersion", $$"""{"module":"{{defaultModule}}","version":"Version Error","language":"Ember (C#)"}"""),
             Last(_bridge.Host.Calls));
+    }
+
+    [Fact]
+    public void Without_an_engine_a_registration_takes_the_defaults()
+    {
+        File.WriteAllText(Path.Combine(_bridge.ResourcesPath, Resource + ".json"), """{"module":"m","version":"2","language":"L"}""");
+
+        var version = PlatformUtil.ModuleVersion(null, Resource, "deflt");
+
+        Assert.Equal("""{"module":"deflt","version":"Version Error","language":"Ember (C#)"}""", version.ToJson());
+    }
+
+    [Theory]
+    [MemberData(nameof(Initialisations))]
+    public void An_initialisation_whose_resource_is_no_json_object_is_whole_init_and_registration_both(string module)
+    {
+        var (init, sdk, defaultModule) = s_initialisations[module];
+        File.WriteAllText(Path.Combine(_bridge.ResourcesPath, module + "_Bridge_Version.json"), """["not","an","object"]""");
+
+        init();
+
+        var calls = _bridge.Host.Calls;
+        Assert.Equal(2, calls.Count);
+        Assert.Equal(sdk, calls[0].SdkName);
+        Assert.Equal(
+            (ScriptedSdkHost.CallMethod, sdk, "registVersion", $$"""{"module":"{{defaultModule}}","version":"Version Error","language":"Ember (C#)"}"""),
+            Last(calls));
     }
 
     private static (string, string?, string?, string?) Last(IReadOnlyList<HostCall> calls) =>

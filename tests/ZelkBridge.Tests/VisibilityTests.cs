@@ -75,7 +75,7 @@ public sealed class VisibilityTests
 
     [Theory]
     [InlineData("PlatformUtil", """ZelkBase.PlatformUtil.CallFunc_IOS("ZelkCombine", "getIDFA", null);""")]
-    [InlineData("PlatformUtil registration", """ZelkBase.PlatformUtil.RegistModule("a", "b", "c", "d");""")]
+    [InlineData("PlatformUtil registration", """ZelkBase.PlatformUtil.ModuleVersion(null, "c", "d");""")]
     [InlineData("answer reading", """return ZelkBase.BridgeAnswer.Text(null!, "status");""")]
     [InlineData("JSON value", """return new ZelkJson.ZelkSDKJsonData();""")]
     [InlineData("combine facade class", """return new ZelkCombine.ZelkCombine();""")]

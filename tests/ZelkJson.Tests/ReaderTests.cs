@@ -206,21 +206,97 @@ public class ReaderTests
         Assert.Equal("[1]", Plain.Show(value));
     }
 
-    [Fact]
-    public void Gives_up_on_a_container_below_the_depth_limit()
+    public static TheoryData<string, string> TooDeepCases
     {
-        int depth = ZelkSDKMiniJSON.Parser.MaxDepth;
-        string json = new string('[', depth + 1) + "1" + new string(']', depth + 1);
-
-        object? value = ZelkSDKMiniJSON.Deserialize(json);
-
-        for (int level = 1; level < depth; level++)
+        get
         {
-            value = Assert.Single(Assert.IsType<List<object?>>(value));
+            int depth = ZelkSDKMiniJSON.Parser.MaxDepth;
+            return new()
+            {
+                { "arrays one level past the limit", new string('[', depth + 1) + "1" + new string(']', depth + 1) },
+                // Given up at its opening brace alone, the deepest object would have its members read by the level
+                // above: a level-512 {"a":null,"b":1}, and "c":2 moved up one level.
+                { "objects whose members would move up", string.Concat(Enumerable.Repeat("{\"x\":", depth - 1)) + "{\"a\":{\"b\":1},\"c\":2}" + new string('}', depth) },
+                { "too deep inside a member that comes after others", "{\"ok\":1,\"deep\":" + new string('[', depth) + new string(']', depth) + "}" },
+            };
         }
+    }
 
-        // The deepest level holds null for the container it gave up on, then reads on after its bracket.
-        Assert.Equal("[null,1]", Plain.Show(value));
+    [Theory]
+    [MemberData(nameof(TooDeepCases))]
+    public void Past_the_depth_limit_the_whole_read_is_null(string @case, string json)
+    {
+        _ = @case;
+        Assert.Null(ZelkSDKMiniJSON.Deserialize(json));
+        Assert.Null(ZelkSDKJsonMapper.ToObject(json));
+    }
+
+    public static TheoryData<string, string> NonFiniteCases => new()
+    {
+        { "NaN", "NaNd" },
+        { "Infinity", "Infinityd" },
+        { "-Infinity", "-Infinityd" },
+        { "[NaN,Infinity,-Infinity]", "[NaNd,Infinityd,-Infinityd]" },
+        { "[NaN Infinity]", "[NaNd,Infinityd]" },
+        { "{\"a\":NaN,\"b\":-Infinity}", "{a:NaNd,b:-Infinityd}" },
+        // Only those three exact words; in a member name's place the word still ends the object.
+        { "nan", "null" },
+        { "-infinity", "0L" },
+        { "+Infinity", "null" },
+        { "[Infinityx]", "null" },
+        { "{NaN:1}", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFiniteCases))]
+    public void Reads_the_writers_words_for_not_a_number_and_the_infinities_as_those_doubles(string json, string expected)
+    {
+        Assert.Equal(expected, Plain.Show(ZelkSDKMiniJSON.Deserialize(json)));
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NegativeInfinity)]
+    public void A_non_finite_double_survives_writing_and_reading(double value)
+    {
+        var list = new List<object?> { value };
+        var read = Assert.IsType<List<object?>>(ZelkSDKMiniJSON.Deserialize(ZelkSDKMiniJSON.Serialize(list)));
+        Assert.Equal(BitConverter.DoubleToInt64Bits(value), BitConverter.DoubleToInt64Bits(Assert.IsType<double>(Assert.Single(read))));
+
+        var data = ZelkSDKJsonMapper.ToObject(new ZelkSDKJsonData(list).ToJson())!;
+        Assert.Equal(new ZelkSDKJsonData(list).ToJson(), data.ToJson());
+        Assert.Equal(ZelkSDKJsonType.Double, data[0]!.JsonType);
+    }
+
+    public static TheoryData<string, string, string?> UnreadWordCases => new()
+    {
+        { "12abc", "Long", "12abc" },
+        { "-", "Long", "-" },
+        { "0x1F", "Long", "0x1F" },
+        { "9223372036854775808", "Long", "9223372036854775808" },
+        { "1.2.3", "Double", "1.2.3" },
+        { "1.5E", "Double", "1.5E" },
+        // Words that read keep no word.
+        { "0", "Int", null },
+        { "-9223372036854775808", "Long", null },
+        { "1.5", "Double", null },
+        { "1E+20", "Double", null },
+        { "\"12abc\"", "String", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadWordCases))]
+    public void A_number_word_that_does_not_read_is_zero_and_keeps_its_word_for_readers_of_codes(string json, string kind, string? word)
+    {
+        var status = ZelkSDKJsonMapper.ToObject("{\"status\":" + json + "}")!["status"]!;
+
+        Assert.Equal((kind, word), (status.JsonType.ToString(), status.UnreadNumberWord));
+        if (word is not null)
+        {
+            Assert.Equal("0", status.ToString());
+            Assert.Equal("{\"status\":0}", ZelkSDKJsonMapper.ToObject("{\"status\":" + json + "}")!.ToJson());
+        }
     }
 
     public static TheoryData<string> HostileNestingCases => new()

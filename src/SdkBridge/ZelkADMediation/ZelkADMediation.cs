@@ -1,12 +1,14 @@
+using Ember;
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkADMediation;
 
 /// <summary>The ad mediation facade; it keeps no record of ads, the is-loaded tests ask the host each time.</summary>
 internal sealed class ZelkADMediation : IZelkADMediation
 {
-    internal const string SdkName = "ZelkADMediation";
+    internal const string SdkName = ZelkHost.ADMediation;
     private const string Loaded = "1";
 
     public ZelkAMInitCallback? ZelkAMInitCallback { get; set; }
@@ -21,8 +23,10 @@ internal sealed class ZelkADMediation : IZelkADMediation
     {
         var info = new ZelkSDKJsonData();
         info["gameVersion"] = gameVersion;
+        // Read before the init call, so that nothing can fail between it and the registration.
+        var version = PlatformUtil.ModuleVersion(Engine.Current, "ZelkADMediation_Bridge_Version", "admediation");
         PlatformUtil.CallFunc_Init(SdkName, "doInit", info);
-        PlatformUtil.RegistModule("ZelkADMediation_Bridge_Version", SdkName, "registVersion", "admediation");
+        PlatformUtil.RegistModule(SdkName, "registVersion", version);
     }
 
     public void LoadReward(string? placementId) => PlatformUtil.CallFunc(SdkName, "loadReward", Placement(placementId));

@@ -1,11 +1,12 @@
 using Ember;
+using ZelkProtocol;
 
 namespace ZelkADMediation;
 
 /// <summary>The game's entry to the ad mediation SDK.</summary>
 public static class ZelkADMediationBridge
 {
-    internal const string ReceiverName = "ZelkADMediationBridgeCallback";
+    internal const string ReceiverName = ADMediationAnswers.Receiver;
 
     private static ZelkADMediation? instance;
 

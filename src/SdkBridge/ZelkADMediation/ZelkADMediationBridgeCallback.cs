@@ -1,5 +1,6 @@
 using Ember.Scene;
 using ZelkBase;
+using ZelkProtocol;
 
 namespace ZelkADMediation;
 
@@ -20,7 +21,7 @@ internal sealed class ZelkADMediationBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkAMInitCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var holder = ZelkADMediationBridge.Instance.ZelkAMInitCallback;
         if (holder is null)
@@ -31,10 +32,10 @@ internal sealed class ZelkADMediationBridgeCallback : Script
         Action<CommonInfo>? chosen;
         switch (status)
         {
-            case "210101":
+            case ADMediationAnswers.InitSuccess:
                 chosen = holder.ZelkAMResponsInitSuccess;
                 break;
-            case "210102":
+            case ADMediationAnswers.InitFailure:
                 chosen = holder.ZelkAMResponsInitFailure;
                 break;
             default:
@@ -63,13 +64,13 @@ internal sealed class ZelkADMediationBridgeCallback : Script
         // Rewarded ads number their events apart from banners and interstitials.
         var chosen = status switch
         {
-            "210201" => holder.successCallback,
-            "210202" => holder.showFailureCallback,
-            "210203" => holder.clickCallback,
-            "210204" => holder.closeCallback,
-            "210205" => holder.showCallback,
-            "210206" => holder.loadFailureCallback,
-            "210207" => holder.loadSuccessCallback,
+            ADMediationAnswers.RewardSuccess => holder.successCallback,
+            ADMediationAnswers.RewardShowFailure => holder.showFailureCallback,
+            ADMediationAnswers.RewardClick => holder.clickCallback,
+            ADMediationAnswers.RewardClose => holder.closeCallback,
+            ADMediationAnswers.RewardShow => holder.showCallback,
+            ADMediationAnswers.RewardLoadFailure => holder.loadFailureCallback,
+            ADMediationAnswers.RewardLoadSuccess => holder.loadSuccessCallback,
             _ => Unknown(RewardWarning, status),
         };
         chosen?.Invoke(info);
@@ -92,12 +93,12 @@ internal sealed class ZelkADMediationBridgeCallback : Script
 
         var chosen = status switch
         {
-            "210301" => holder.showCallback,
-            "210302" => holder.showFailureCallback,
-            "210303" => holder.clickCallback,
-            "210304" => holder.closeCallback,
-            "210305" => holder.loadFailureCallback,
-            "210306" => holder.loadSuccessCallback,
+            ADMediationAnswers.BannerShow => holder.showCallback,
+            ADMediationAnswers.BannerShowFailure => holder.showFailureCallback,
+            ADMediationAnswers.BannerClick => holder.clickCallback,
+            ADMediationAnswers.BannerClose => holder.closeCallback,
+            ADMediationAnswers.BannerLoadFailure => holder.loadFailureCallback,
+            ADMediationAnswers.BannerLoadSuccess => holder.loadSuccessCallback,
             _ => Unknown(BannerWarning, status),
         };
         chosen?.Invoke(info);
@@ -120,12 +121,12 @@ internal sealed class ZelkADMediationBridgeCallback : Script
 
         var chosen = status switch
         {
-            "210401" => holder.showCallback,
-            "210402" => holder.showFailureCallback,
-            "210403" => holder.clickCallback,
-            "210404" => holder.closeCallback,
-            "210405" => holder.loadFailureCallback,
-            "210406" => holder.loadSuccessCallback,
+            ADMediationAnswers.InterstitialShow => holder.showCallback,
+            ADMediationAnswers.InterstitialShowFailure => holder.showFailureCallback,
+            ADMediationAnswers.InterstitialClick => holder.clickCallback,
+            ADMediationAnswers.InterstitialClose => holder.closeCallback,
+            ADMediationAnswers.InterstitialLoadFailure => holder.loadFailureCallback,
+            ADMediationAnswers.InterstitialLoadSuccess => holder.loadSuccessCallback,
             _ => Unknown(InterstitialWarning, status),
         };
         chosen?.Invoke(info);
@@ -140,7 +141,7 @@ internal sealed class ZelkADMediationBridgeCallback : Script
             return null;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, method, Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var placementId = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "placement_id");
         return new ZelkAMResponInfo { status = status, message = message, placementId = placementId };

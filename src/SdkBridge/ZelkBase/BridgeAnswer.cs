@@ -20,6 +20,27 @@ internal static class BridgeAnswer
         return answer;
     }
 
+    /// <summary>The answer's "status" as text, for comparing with answer codes.</summary>
+    /// <remarks>
+    /// A status the reader could not read as a number (12abc, 1.2.3, 0x1F, an integer beyond 64 bits) reads as zero, whose
+    /// text is the success code of several SDKs. Such a status gives its own word instead, after a warning naming
+    /// <paramref name="receiverMethod"/>: no code is a word that failed to read, so it takes the receiver's failure path.
+    /// </remarks>
+    internal static string Status(ZelkSDKJsonData answer, string receiverMethod, EngineLog log)
+    {
+        var status = answer["status"];
+        if (status?.UnreadNumberWord is { } word)
+        {
+            log.Warning($"{receiverMethod}: the answer's status is not a number; it counts as no known code.");
+            return word;
+        }
+
+        return status?.ToString() ?? "";
+    }
+
+    /// <summary>Whether <paramref name="value"/> is a JSON object, so that payload can be read from it.</summary>
+    internal static bool IsObject(ZelkSDKJsonData? value) => value is { JsonType: ZelkSDKJsonType.Object };
+
     /// <summary>The text form of member <paramref name="key"/>; the empty text when it is missing or JSON null.</summary>
     /// <exception cref="InvalidOperationException"><paramref name="container"/> is not a JSON object.</exception>
     internal static string Text(ZelkSDKJsonData container, string key) => container[key]?.ToString() ?? "";

@@ -1,6 +1,7 @@
-using Ember;
 using Ember.Native;
+using Ember;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkBase;
 
@@ -12,13 +13,13 @@ namespace ZelkBase;
 internal static class PlatformUtil
 {
     /// <summary>The native class of the SDK host.</summary>
-    internal const string HostClassName = "com.vantrel.bridge.ZelkSDKBridge";
+    internal const string HostClassName = ZelkHost.ClassName;
 
     /// <summary>The host's static method for SDK initialisation.</summary>
-    internal const string DoInitMethod = "ZelkSDKBridgeDoInit";
+    internal const string DoInitMethod = ZelkHost.DoInitMethod;
 
     /// <summary>The host's static method for every other call.</summary>
-    internal const string CallFuncMethod = "ZelkSDKBridgeCallFunc";
+    internal const string CallFuncMethod = ZelkHost.CallFuncMethod;
 
     /// <summary>Tells the host which engine-side bridge registered a module version.</summary>
     internal const string DefaultLanguage = "Ember (C#)";
@@ -49,19 +50,24 @@ internal static class PlatformUtil
     /// <summary>The iOS path, which has no host: reaches nothing and answers the empty text.</summary>
     internal static string CallFunc_IOS(string sdkName, string funcName, ZelkSDKJsonData? info) => "";
 
-    /// <summary>Registers the version of a bridge module, read from its packaged resource, with the host.</summary>
+    /// <summary>The argument object of a module's version registration, read from its packaged resource.</summary>
+    /// <remarks>
+    /// Reaches no host and raises nothing for a resource it cannot use, so an SDK's initialisation can read it before
+    /// its init call and is then never left half done. Without an engine to load from, or when the resource is missing
+    /// or holds no JSON object, "module", "version" and "language" all take their defaults.
+    /// </remarks>
+    /// <param name="engine">The engine whose packaged resources hold the version; null when none is running.</param>
     /// <param name="versionPath">The packaged text resource holding "module", "version" and "language".</param>
-    /// <param name="sdkName">The SDK the registration goes to.</param>
-    /// <param name="registFunc">The host function that registers.</param>
     /// <param name="defaultModuleName">The module name sent when the resource gives none.</param>
-    internal static void RegistModule(string versionPath, string sdkName, string registFunc, string defaultModuleName)
+    /// <exception cref="FormatException">The resource's text has a malformed <c>\u</c> escape.</exception>
+    /// <exception cref="OverflowException">The resource's text ends inside a <c>\u</c> escape.</exception>
+    internal static ZelkSDKJsonData ModuleVersion(Engine? engine, string versionPath, string defaultModuleName)
     {
-        var engine = Engine.Current ?? throw new InvalidOperationException("Registering a bridge module needs a running engine to load its version resource from.");
         string? module = null;
         string? version = null;
         string? language = null;
 
-        var asset = engine.Resources.Load(versionPath);
+        var asset = engine?.Resources.Load(versionPath);
         if (asset is not null)
         {
             string text;
@@ -71,11 +77,11 @@ internal static class PlatformUtil
             }
             finally
             {
-                engine.Resources.Unload(asset);
+                engine!.Resources.Unload(asset);
             }
 
             var parsed = ZelkSDKJsonMapper.ToObject(text);
-            if (parsed is not null)
+            if (parsed is { JsonType: ZelkSDKJsonType.Object })
             {
                 module = ReadIfPresent(parsed, "module");
                 version = ReadIfPresent(parsed, "version");
@@ -87,8 +93,15 @@ internal static class PlatformUtil
         info["module"] = string.IsNullOrEmpty(module) ? defaultModuleName : module;
         info["version"] = string.IsNullOrEmpty(version) ? VersionError : version;
         info["language"] = string.IsNullOrEmpty(language) ? DefaultLanguage : language;
-        CallFunc(sdkName, registFunc, info);
+        return info;
     }
+
+    /// <summary>Registers a module version, read beforehand with <see cref="ModuleVersion"/>, with the host.</summary>
+    /// <param name="sdkName">The SDK the registration goes to.</param>
+    /// <param name="registFunc">The host function that registers.</param>
+    /// <param name="version">The registration's argument object.</param>
+    internal static void RegistModule(string sdkName, string registFunc, ZelkSDKJsonData version) =>
+        CallFunc(sdkName, registFunc, version);
 
     private static string? ReadIfPresent(ZelkSDKJsonData parsed, string key) =>
         // A member holding JSON null counts as absent, like a missing one.

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace ZelkCombine;
 
 /// <summary>A successful login: the account's identity and the answer's status and message.</summary>
@@ -38,6 +40,22 @@ public sealed record LoginSuccessInfo
 
     /// <summary>The passport code.</summary>
     public string passportCode = "";
+
+    // The text form goes into log lines and error messages: it leaves out the token and the payment and passport
+    // codes, which let whoever holds them act for the player. Equality still compares every field.
+    private bool PrintMembers(StringBuilder builder)
+    {
+        builder.Append("uuid = ").Append(uuid)
+            .Append(", status = ").Append(status)
+            .Append(", message = ").Append(message)
+            .Append(", openId = ").Append(openId)
+            .Append(", userId = ").Append(userId)
+            .Append(", unionId = ").Append(unionId)
+            .Append(", channelId = ").Append(channelId)
+            .Append(", identityBirthday = ").Append(identityBirthday)
+            .Append(", identityAge = ").Append(identityAge);
+        return true;
+    }
 }
 
 /// <summary>The outcome of a payment.</summary>

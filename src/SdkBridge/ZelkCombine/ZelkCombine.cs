@@ -1,12 +1,14 @@
+using Ember;
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkCombine;
 
 /// <summary>The account and payment facade: builds each call's argument object and sends it through the call channel.</summary>
 internal sealed class ZelkCombine : IZelkCombine
 {
-    internal const string SdkName = "ZelkCombine";
+    internal const string SdkName = ZelkHost.Combine;
 
     public Action<bool>? ZelkCombineInitCallback { get; set; }
 
@@ -28,8 +30,10 @@ internal sealed class ZelkCombine : IZelkCombine
     {
         var info = new ZelkSDKJsonData();
         info["gameVersion"] = gameVersion;
+        // Read before the init call, so that nothing can fail between it and the registration.
+        var version = PlatformUtil.ModuleVersion(Engine.Current, "ZelkCombine_Bridge_Version", "combine");
         PlatformUtil.CallFunc_Init(SdkName, "doInit", info);
-        PlatformUtil.RegistModule("ZelkCombine_Bridge_Version", SdkName, "registVersion", "combine");
+        PlatformUtil.RegistModule(SdkName, "registVersion", version);
     }
 
     public void DoLogin() => PlatformUtil.CallFunc(SdkName, "doLogin", null);

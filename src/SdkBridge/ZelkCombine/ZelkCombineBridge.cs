@@ -1,11 +1,12 @@
 using Ember;
+using ZelkProtocol;
 
 namespace ZelkCombine;
 
 /// <summary>The game's entry to the account and payment SDK.</summary>
 public static class ZelkCombineBridge
 {
-    internal const string ReceiverName = "ZelkCombineBridgeCallback";
+    internal const string ReceiverName = CombineAnswers.Receiver;
 
     private static ZelkCombine? instance;
 

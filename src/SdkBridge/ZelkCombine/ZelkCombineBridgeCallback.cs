@@ -1,5 +1,6 @@
 using Ember.Scene;
 using ZelkBase;
+using ZelkProtocol;
 
 namespace ZelkCombine;
 
@@ -7,11 +8,13 @@ namespace ZelkCombine;
 /// <remarks>
 /// Each method reads the answer in the order the host's protocol fixes; where payload is read before the callback
 /// property, an answer without a usable "data" object ends the method with the JSON value's error even when the game
-/// set no callback.
+/// set no callback. A login or payment success without it goes to the failed callback instead, so no order or login
+/// waits for ever.
 /// </remarks>
 internal sealed class ZelkCombineBridgeCallback : Script
 {
-    private const string Success = "0";
+    private const string NoLoginData = "The login answer reports success but carries no usable \"data\" object; taken as a failed login.";
+    private const string NoPayData = "The payment answer reports success but carries no usable \"data\" object; taken as a failed payment.";
 
     private void ZelkCombineInitCallback(string infoJson) =>
         TruthValue(infoJson, nameof(ZelkCombineInitCallback), static facade => facade.ZelkCombineInitCallback);
@@ -33,12 +36,19 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineLoginCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
-        if (status == Success)
+        if (status == CombineAnswers.Success && !BridgeAnswer.IsObject(data))
         {
-            // Payload first: a success without a usable "data" fails here, callback or not.
+            // A success that names no account cannot be used; the game hears of it as a failed login.
+            Engine.Log.Warning($"{nameof(ZelkCombineLoginCallback)}: {NoLoginData}");
+            ZelkCombineBridge.Instance.ZelkCombineLoginCallback?.failedCallback?.Invoke(new CommonInfo { status = status, message = NoLoginData });
+            return;
+        }
+
+        if (status == CombineAnswers.Success)
+        {
             var info = new LoginSuccessInfo
             {
                 uuid = BridgeAnswer.Text(data, "uuid"),
@@ -65,7 +75,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
         }
 
         var common = new CommonInfo { status = status, message = message };
-        if (status == "10002")
+        if (status == CombineAnswers.LoginCancelled)
         {
             holder.cancelCallback?.Invoke(common);
         }
@@ -83,9 +93,17 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombinePayCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
+        if (status == CombineAnswers.Success && !BridgeAnswer.IsObject(data))
+        {
+            // Without "data" the success names no order to deliver; the game hears of it as a failed payment.
+            Engine.Log.Warning($"{nameof(ZelkCombinePayCallback)}: {NoPayData}");
+            ZelkCombineBridge.Instance.ZelkCombinePayCallback?.failedCallback?.Invoke(new PayInfo { status = status, message = NoPayData });
+            return;
+        }
+
         var info = new PayInfo
         {
             status = status,
@@ -102,9 +120,9 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
         var chosen = status switch
         {
-            Success => holder.successCallback,
-            "11003" => holder.cancelCallback,
-            "11005" => holder.unknownCallback,
+            CombineAnswers.Success => holder.successCallback,
+            CombineAnswers.PayCancelled => holder.cancelCallback,
+            CombineAnswers.PayUnknown => holder.unknownCallback,
             _ => holder.failedCallback,
         };
         chosen?.Invoke(info);
@@ -118,7 +136,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineRealNameCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var data = BridgeAnswer.Member(answer, "data");
         var holder = ZelkCombineBridge.Instance.ZelkCombineRealNameCallback;
@@ -129,7 +147,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
         switch (status)
         {
-            case Success:
+            case CombineAnswers.Success:
                 var verified = new RealNameSuccessInfo
                 {
                     status = status,
@@ -139,7 +157,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
                 };
                 holder.successCallback?.Invoke(verified);
                 break;
-            case "13001":
+            case CombineAnswers.RealNameUnverified:
                 var unverified = new UnRealNameInfo
                 {
                     status = status,
@@ -149,7 +167,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
                 };
                 holder.unRealNameCallback?.Invoke(unverified);
                 break;
-            case "13002":
+            case CombineAnswers.RealNameCancelled:
                 holder.cancelRealNameCallback?.Invoke(new CommonInfo { status = status, message = message });
                 break;
             default:
@@ -166,7 +184,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineQueryLocalProductsCallback), Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
         var holder = ZelkCombineBridge.Instance.ZelkCombineQueryLocalProductsCallback;
         if (holder is null)
@@ -174,7 +192,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        if (status != Success)
+        if (status != CombineAnswers.Success)
         {
             holder.failedCallback?.Invoke(new CommonInfo { status = status, message = message });
             return;
@@ -210,7 +228,7 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
-        property(ZelkCombineBridge.Instance)?.Invoke(status == Success);
+        var status = BridgeAnswer.Status(answer, method, Engine.Log);
+        property(ZelkCombineBridge.Instance)?.Invoke(status == CombineAnswers.Success);
     }
 }

@@ -1,12 +1,14 @@
+using Ember;
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkPrivacy;
 
 /// <summary>The privacy consent facade.</summary>
 internal sealed class ZelkPrivacy : IZelkPrivacy
 {
-    internal const string SdkName = "ZelkPrivacy";
+    internal const string SdkName = ZelkHost.Privacy;
 
     public Action<bool, bool>? ZelkPRAuthCallback { get; set; }
 
@@ -33,8 +35,10 @@ internal sealed class ZelkPrivacy : IZelkPrivacy
         info["permissionInfos"] = permissions;
         info["appid"] = appId;
         info["appKey"] = appKey;
+        // Read before the init call, so that nothing can fail between it and the registration.
+        var version = PlatformUtil.ModuleVersion(Engine.Current, "ZelkPrivacy_Bridge_Version", "privacy");
         PlatformUtil.CallFunc_Init(SdkName, "start", info);
-        PlatformUtil.RegistModule("ZelkPrivacy_Bridge_Version", SdkName, "registVersion", "privacy");
+        PlatformUtil.RegistModule(SdkName, "registVersion", version);
     }
 
     public void CheckAuth() => PlatformUtil.CallFunc(SdkName, "checkAuth", null);

@@ -1,11 +1,12 @@
 using Ember;
+using ZelkProtocol;
 
 namespace ZelkPrivacy;
 
 /// <summary>The game's entry to the privacy consent SDK.</summary>
 public static class ZelkPrivacyBridge
 {
-    internal const string ReceiverName = "ZelkPrivacyBridgeCallback";
+    internal const string ReceiverName = PrivacyAnswers.Receiver;
 
     private static ZelkPrivacy? instance;
 

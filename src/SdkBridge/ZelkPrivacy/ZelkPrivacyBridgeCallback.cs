@@ -1,5 +1,6 @@
 using Ember.Scene;
 using ZelkBase;
+using ZelkProtocol;
 
 namespace ZelkPrivacy;
 
@@ -14,7 +15,7 @@ internal sealed class ZelkPrivacyBridgeCallback : Script
             return;
         }
 
-        var status = BridgeAnswer.Text(answer, "status");
+        var status = BridgeAnswer.Status(answer, nameof(ZelkPRAuthCallback), Engine.Log);
         var callback = ZelkPrivacyBridge.Instance.ZelkPRAuthCallback;
         if (callback is null)
         {
@@ -22,8 +23,8 @@ internal sealed class ZelkPrivacyBridgeCallback : Script
         }
 
         // "data" only matters once there is a callback to tell.
-        var authorised = status == "1";
-        var useChannelPrivacy = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "use_channel_privacy") == "1";
+        var authorised = status == PrivacyAnswers.Authorised;
+        var useChannelPrivacy = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "use_channel_privacy") == PrivacyAnswers.Authorised;
         callback(authorised, useChannelPrivacy);
     }
 }

@@ -1,12 +1,14 @@
+using Ember;
 using ZelkBase;
 using ZelkJson;
+using ZelkProtocol;
 
 namespace ZelkService;
 
 /// <summary>The customer-service facade; it has no state and gets no answers.</summary>
 internal sealed class ZelkService : IZelkService
 {
-    internal const string SdkName = "ZelkService";
+    internal const string SdkName = ZelkHost.Service;
 
     public void DoInit(string? channelId, string? appId, string? appKey)
     {
@@ -15,8 +17,10 @@ internal sealed class ZelkService : IZelkService
         info["channelId"] = channelId;
         info["appId"] = appId;
         info["appKey"] = appKey;
+        // Read before the init call, so that nothing can fail between it and the registration.
+        var version = PlatformUtil.ModuleVersion(Engine.Current, "ZelkService_Bridge_Version", "service");
         PlatformUtil.CallFunc(SdkName, "doInit", info);
-        PlatformUtil.RegistModule("ZelkService_Bridge_Version", SdkName, "registVersion", "service");
+        PlatformUtil.RegistModule(SdkName, "registVersion", version);
     }
 
     public void BeforeLogin(string? gameVersion)

@@ -1,0 +1,98 @@
+namespace ZelkJson;
+
+// JSON values read from text: made from the reader's rows, containers at their first use.
+internal sealed partial class ZelkSDKJsonData
+{
+    // The value of row `index`: numbers, texts and booleans at once, a container as a value that makes its contents
+    // when first used. JSON null is an absent value.
+    private static ZelkSDKJsonData? FromTape(JsonTape tape, int index)
+    {
+        ref readonly JsonRow row = ref tape[index];
+        var data = new ZelkSDKJsonData();
+        switch (row.Kind)
+        {
+            case JsonRowKind.Object:
+                data.type = ZelkSDKJsonType.Object;
+                data._tape = tape;
+                data._row = index;
+                break;
+            case JsonRowKind.Array:
+                data.type = ZelkSDKJsonType.Array;
+                data._tape = tape;
+                data._row = index;
+                break;
+            case JsonRowKind.String or JsonRowKind.EscapedString:
+                data.JsonDataString(tape.Text(index));
+                break;
+            case JsonRowKind.Number:
+                JsonNumber number = ZelkSDKMiniJSON.Parser.ReadNumber(tape.Chars(index));
+                switch (number.Kind)
+                {
+                    case ZelkSDKJsonType.Int:
+                        data.JsonDataInt((int)number.Integer);
+                        break;
+                    case ZelkSDKJsonType.Long:
+                        data.JsonDataLong(number.Integer);
+                        break;
+                    default:
+                        data.JsonDataDouble(number.Real);
+                        break;
+                }
+
+                if (number.IsUnread)
+                {
+                    data.inst_string = tape.Chars(index).ToString();
+                }
+
+                break;
+            case JsonRowKind.True or JsonRowKind.False:
+                data.JsonDataBool(row.Kind == JsonRowKind.True);
+                break;
+            case JsonRowKind.NaN:
+                data.JsonDataDouble(double.NaN);
+                break;
+            case JsonRowKind.Infinity:
+                data.JsonDataDouble(double.PositiveInfinity);
+                break;
+            default:
+                return null;
+        }
+
+        return data;
+    }
+
+    // Makes the members or elements of a container read from text; its own containers wait for their first use.
+    private void MakeFromTape()
+    {
+        JsonTape tape = _tape!;
+        ref readonly JsonRow row = ref tape[_row];
+        int count = row.Count;
+        int index = _row + 1;
+        if (type == ZelkSDKJsonType.Object)
+        {
+            // A repeated name keeps its first position and takes its last value, as setting it by key would.
+            var members = new Dictionary<string, ZelkSDKJsonData?>(count);
+            for (int i = 0; i < count; i++)
+            {
+                string name = tape.Name(index);
+                members[name] = FromTape(tape, index + 1);
+                index = tape.Next(index + 1);
+            }
+
+            inst_object = members;
+        }
+        else
+        {
+            var elements = new List<ZelkSDKJsonData?>(count);
+            for (int i = 0; i < count; i++)
+            {
+                elements.Add(FromTape(tape, index));
+                index = tape.Next(index);
+            }
+
+            inst_array = elements;
+        }
+
+        _tape = null;
+    }
+}
