@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Signing;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using HttpJsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
 
 namespace Launchpad.DevServer.Api;
 
@@ -21,13 +24,13 @@ internal sealed class VersionSigning : IDisposable
     /// <summary>The public key of the signing key, or null when answers are not signed.</summary>
     public string? PublicKey => _signer?.PublicKey;
 
-    /// <exception cref="Launchpad.Publishing.PublishingException">The signing key file cannot be read or holds no usable key.</exception>
+    /// <exception cref="PublishingException">The signing key file cannot be read or holds no usable key.</exception>
     /// <remarks>Without a key file in the options, the data folder's own key is used when it has one (the development host makes it).</remarks>
     public static VersionSigning Create(DevBackendOptions options, string dataFolder)
     {
         if (options.SignatureLifetime <= TimeSpan.Zero)
         {
-            throw new Launchpad.Publishing.PublishingException($"The signature lifetime must be positive; it is {options.SignatureLifetime}.");
+            throw new PublishingException($"The signature lifetime must be positive; it is {options.SignatureLifetime}.");
         }
 
         var path = options.SigningKeyFile is { Length: > 0 } configured ? configured : SigningKeys.DataFolderKeyPath(dataFolder);
@@ -44,7 +47,7 @@ internal sealed class VersionSigning : IDisposable
         }
 
         // The same serializer and options the unsigned answer goes out with, so signed and unsigned bodies agree.
-        var options = response.HttpContext.RequestServices.GetService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>()?.Value.SerializerOptions
+        var options = response.HttpContext.RequestServices.GetService<IOptions<HttpJsonOptions>>()?.Value.SerializerOptions
             ?? new JsonSerializerOptions(JsonSerializerDefaults.Web);
         var body = JsonSerializer.SerializeToUtf8Bytes(answer, options);
         var headers = _signer.Sign(buildType, gameVersion, isPre, body, _time.GetUtcNow() + _lifetime);
