@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds everything (benchmarks included) and runs every test, the window tests under a virtual display.
-# On Debian or Ubuntu as root it installs the virtual display and the GL libraries it needs first.
+# Builds everything (benchmarks included) and runs every test, the window tests under a virtual display,
+# against private PostgreSQL and nginx servers on loopback. On Debian or Ubuntu as root it installs the
+# virtual display, the GL libraries, PostgreSQL and nginx first.
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -15,6 +16,13 @@ if ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p 2>/dev/null | grep -q 
     echo "The window tests need a virtual display: sudo apt-get install ${packages[*]}" >&2
     exit 1
   fi
+fi
+
+# PostgreSQL and nginx for the scaled deployment's tests: private ones on loopback, unless the caller gave its own.
+if [ -z "${LAUNCHPAD_TEST_POSTGRES:-}" ]; then
+  source .ci/services
+  trap services_stop EXIT
+  services_start
 fi
 
 dotnet build Launchpad.slnx -c Release --nologo -v quiet
