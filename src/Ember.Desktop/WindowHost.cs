@@ -6,7 +6,7 @@ namespace Ember.Desktop;
 /// <summary>Runs an engine's frame loop in a native window.</summary>
 /// <remarks>
 /// One <see cref="Run"/> per host. The calling thread becomes the engine's main thread. The loop ends when the
-/// window is closed, the engine asks to quit, or a frame limit of the options is reached; the window is always
+/// window is closed, the engine asks to quit, or a frame limit of the options is reached (no key ends it); the window is always
 /// closed on the way out.
 /// </remarks>
 public sealed class WindowHost
@@ -41,6 +41,9 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // The drawing library ends the loop on Esc by default; a game uses Esc itself ("Esc closes the shop"). Only the
+        // window's close button and the engine's quit request end the application.
+        Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
             var canvas = new RaylibCanvas();

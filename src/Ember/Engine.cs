@@ -23,7 +23,7 @@ public sealed partial class Engine : IDisposable
     private static Engine? s_latest;
 
     private readonly MainThreadContext _context;
-    private readonly FileLogSink? _fileSink;
+    private FileLogSink? _fileSink;
     private Preferences? _preferences;
     private int _mainThreadId;
     private bool _inFrame;
@@ -54,8 +54,7 @@ public sealed partial class Engine : IDisposable
 
         if (options.LogToFile)
         {
-            _fileSink = new FileLogSink(Path.Combine(options.PersistentDataPath, EngineOptions.LogFileName));
-            Log.AddSink(_fileSink);
+            OpenLogFile(Path.Combine(options.PersistentDataPath, EngineOptions.LogFileName));
         }
 
         _mainThreadId = Environment.CurrentManagedThreadId;
@@ -67,6 +66,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The engine of the calling main thread, else the one created last in the process; never a disposed one.</summary>
     // Another thread's record of a disposed engine cannot be cleared from here, so it is skipped when read.
     public static Engine? Current => s_current is { _disposed: false } current ? current : s_latest;
+
+    /// <summary>The log file the lines go to, or null when there is none (not asked for, not writable, or set aside after a failure).</summary>
+    public string? LogFilePath => _fileSink?.Path;
 
     /// <summary>The options the engine was made with.</summary>
     public EngineOptions Options { get; }
@@ -106,6 +108,10 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The frame rate the host aims for; 0 or less lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = 30;
+
+    /// <summary>Whether <see cref="Dispose"/> has been called: the engine's session is over.</summary>
+    /// <remarks>What a process-wide record made for this engine (an object in its world, say) must be made again for the next.</remarks>
+    public bool IsDisposed => _disposed;
 
     /// <summary>Whether the calling thread is the engine's main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -170,6 +176,29 @@ public sealed partial class Engine : IDisposable
         {
             s_current = null;
         }
+    }
+
+    // A log file that cannot be written must not stop the application: it runs on without one and says so once.
+    private void OpenLogFile(string path)
+    {
+        try
+        {
+            _fileSink = new FileLogSink(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.ReportOutsideTheLog($"[ember] The log file {path} cannot be written, so the log goes on without it: {ex.Message}");
+            return;
+        }
+
+        Log.SinkFailed += (sink, _) =>
+        {
+            if (ReferenceEquals(sink, _fileSink))
+            {
+                _fileSink = null;
+            }
+        };
+        Log.AddSink(_fileSink);
     }
 
     internal void Guard(Action hook, Script script, string what)

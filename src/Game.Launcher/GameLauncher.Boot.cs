@@ -34,6 +34,7 @@ public sealed partial class GameLauncher
         Engine.Log.SetStackTraceMode(LogLevel.Info, StackTraceMode.None);
         _sandboxPath = Engine.App.PersistentDataPath;
         Directory.CreateDirectory(_sandboxPath);
+        SweepLeftovers();
     }
 
     /// <summary>Queries the version, then takes the editor's local path or the device load sequence.</summary>
@@ -78,6 +79,7 @@ public sealed partial class GameLauncher
         var type = CodeRuntime.FindType(assembly, "Game.Main.GameMain");
         var method = CodeRuntime.FindPublicMethod(type, "StartGame");
         CodeRuntime.InvokeStatic(method);
+        GameStarted = true;
         Report(new LaunchProgress(LaunchStep.Started));
         Entity.Destroy(5.0);
     }

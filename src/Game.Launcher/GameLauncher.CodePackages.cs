@@ -10,7 +10,9 @@ public sealed partial class GameLauncher
     /// <returns>The loaded assembly.</returns>
     /// <remarks>
     /// With package verification on, a container must have the SHA-256 given as its hash: a download that does not is
-    /// refused and not cached, a cache file that does not is deleted and downloaded again, once.
+    /// refused and not cached, a cache file that does not is deleted and downloaded again, once, and the mend is
+    /// reported. A download is cached only once it has unpacked, and older versions go only once it is in place; a
+    /// cache file that fails to unpack or to load is deleted, so the next start downloads it again.
     /// </remarks>
     internal async Task<Assembly> LoadAssemblyAsync(string assembly, string? hash)
     {
@@ -20,6 +22,7 @@ public sealed partial class GameLauncher
         var fileName = assembly + "_" + hash + ".bytes";
         var path = _sandboxPath + "/" + fileName;
         var cached = false;
+        string? damaged = null;
         if (File.Exists(path))
         {
             LogDebug("[LoadAssemblyAsync] path: " + path);
@@ -28,6 +31,7 @@ public sealed partial class GameLauncher
             cached = true;
             if (!Matches(_inputStream!, hash))
             {
+                damaged = Sha256Of(_inputStream!.GetBuffer().AsSpan(0, (int)_inputStream.Length));
                 Engine.Log.Warning($"[LoadAssemblyAsync] The cached {fileName} does not match its hash; it is deleted and downloaded again.");
                 _inputStream!.SetLength(0);
                 File.Delete(path);
@@ -35,40 +39,62 @@ public sealed partial class GameLauncher
             }
         }
 
+        byte[]? fresh = null;
         if (!cached)
         {
-            DeleteFiles(_sandboxPath!, assembly + "_*.bytes");
             var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
             LogDebug("[LoadAssemblyAsync] url: " + url);
             Report(new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true });
-            var bytes = await GetDataAsync(url);
-            if (bytes.Length == 0)
+            fresh = await GetDataAsync(url, Settings.MaxPackageBytes);
+            if (fresh.Length == 0)
             {
-                throw new InvalidDataException($"download of {url} failed");
+                throw new InvalidDataException($"download of {url} failed" + (_lastFetchError is { } why ? ": " + why : ""));
             }
 
-            if (!Matches(bytes, hash))
+            if (!Matches(fresh, hash))
             {
-                throw new InvalidDataException($"The download of {assembly} from {url} does not match its hash {hash} (its SHA-256 is {Sha256Of(bytes)}); it is not cached.");
+                throw new InvalidDataException($"The download of {assembly} from {url} does not match its hash {hash} (its SHA-256 is {Sha256Of(fresh)}); it is not cached.");
             }
 
-            WriteCacheFile(path, bytes);
-            _inputStream!.Write(bytes);
+            _inputStream!.Write(fresh);
         }
 
-        Decompress();
         CodePackagePayload package;
         try
         {
+            Decompress();
             _outputStream!.Position = 0;
             package = CodePackagePayload.Read(_outputStream, assembly);
+        }
+        catch (Exception) when (cached)
+        {
+            DiscardCacheFile("[LoadAssemblyAsync]", path, "cannot be unpacked");
+            throw;
         }
         finally
         {
             _outputStream!.SetLength(0);
         }
 
-        return Engine.Code.LoadFromImage(assembly, package.Image, package.Symbols);
+        if (fresh is not null)
+        {
+            WriteCacheFile(path, fresh);
+            DeleteOtherVersions(_sandboxPath!, assembly + "_*.bytes", path);
+            if (damaged is not null)
+            {
+                LogWarningAndReport($"[LoadAssemblyAsync] The damaged cache file {fileName} (its SHA-256 was {damaged}) was replaced by a fresh download; the device's storage may be failing.");
+            }
+        }
+
+        try
+        {
+            return Engine.Code.LoadFromImage(assembly, package.Image, package.Symbols);
+        }
+        catch (Exception)
+        {
+            DiscardCacheFile("[LoadAssemblyAsync]", path, "cannot be loaded");
+            throw;
+        }
     }
 
     /// <summary>Deletes every file directly inside <paramref name="path"/> whose name matches <paramref name="pattern"/> ("*" for any run of characters).</summary>
@@ -109,26 +135,11 @@ public sealed partial class GameLauncher
         }
     }
 
-    /// <summary>Writes a cache file under a temporary name in the sandbox and renames it into place.</summary>
-    private void WriteCacheFile(string path, byte[] bytes)
-    {
-        var temp = _sandboxPath + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
-    }
-
     private bool Matches(MemoryStream container, string hash) =>
-        !Settings.VerifyPackages || string.Equals(Sha256Of(container.GetBuffer().AsSpan(0, (int)container.Length)), hash, StringComparison.Ordinal);
+        !Settings.VerifyPackages || string.Equals(Sha256Of(container.GetBuffer().AsSpan(0, (int)container.Length)), hash, StringComparison.OrdinalIgnoreCase);
 
     private bool Matches(byte[] container, string hash) =>
-        !Settings.VerifyPackages || string.Equals(Sha256Of(container), hash, StringComparison.Ordinal);
+        !Settings.VerifyPackages || string.Equals(Sha256Of(container), hash, StringComparison.OrdinalIgnoreCase);
 
     private static string Sha256Of(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 }

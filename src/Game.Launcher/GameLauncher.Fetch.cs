@@ -3,17 +3,29 @@ namespace Game.Launcher;
 
 public sealed partial class GameLauncher
 {
+    // Why the last fetch gave nothing, for the failure that follows; the fetch itself only reports it.
+    private string? _lastFetchError;
+
     /// <summary>Fetches the body of <paramref name="url"/> as bytes; a failure is reported and gives an empty array.</summary>
-    internal async Task<byte[]> GetDataAsync(string url)
+    /// <param name="url">What to fetch.</param>
+    /// <param name="maxBytes">The largest body taken; the web client's limit when null.</param>
+    internal async Task<byte[]> GetDataAsync(string url, long? maxBytes = null)
     {
+        _lastFetchError = null;
         try
         {
             using var request = Engine.Web.Get(url);
+            if (maxBytes is long max)
+            {
+                request.Limits = Engine.Web.Limits with { MaxBodyBytes = max };
+            }
+
             await request.SendAsync();
             return request.Bytes;
         }
         catch (Exception ex)
         {
+            _lastFetchError = ex.Message;
             LogErrorFormat("[GetDataAsync] Exception: {0}", ex);
             return [];
         }

@@ -3,6 +3,7 @@ namespace Game.Launcher;
 public sealed partial class GameLauncher
 {
     private LaunchStep _step;
+    private string? _package;
 
     /// <summary>Raised at each step of the start, when it ends in the game, and when it fails.</summary>
     /// <remarks>Raised on the main thread. A handler that throws is logged as a warning; the start goes on.</remarks>
@@ -13,6 +14,12 @@ public sealed partial class GameLauncher
         if (progress.Step < LaunchStep.Started)
         {
             _step = progress.Step;
+            _package = progress.Step switch
+            {
+                LaunchStep.Package => progress.Package,
+                LaunchStep.Metadata => "metadata bundle",
+                _ => null,
+            };
         }
 
         try
@@ -25,12 +32,19 @@ public sealed partial class GameLauncher
         }
     }
 
-    private void ReportFailure(string cause) => Report(new LaunchProgress(LaunchStep.Failed) { FailedStep = _step, Cause = cause });
+    private void ReportFailure(string cause) => ReportFailure(cause, cause);
 
     private void ReportFailure(Exception cause)
     {
         var text = $"{cause.GetType().Name}: {cause.Message}";
         var end = text.IndexOfAny(['\r', '\n']);
-        ReportFailure(end < 0 ? text : text[..end]);
+        ReportFailure(end < 0 ? text : text[..end], CauseOf(cause));
+    }
+
+    private void ReportFailure(string summary, string whole)
+    {
+        // The first failure is the one the start ended with.
+        Failure ??= new LaunchFailure(_step, _package, whole);
+        Report(new LaunchProgress(LaunchStep.Failed) { FailedStep = _step, Package = _package, Cause = summary, Detail = whole });
     }
 }

@@ -67,9 +67,18 @@ public sealed partial class GameLauncher : Script
             "&gameVersion=", Escape(_gameVersion),
             "&lastCode=", Escape(_lastCode),
             "&lastUid=", Escape(_lastUid),
-            "&message=", Escape(msg));
-        using var request = Engine.Web.Get(address);
-        await request.SendAsync();
+            "&message=");
+        address += EscapeWithin(msg, MaxReportAddress - address.Length);
+        ReportStarted();
+        try
+        {
+            using var request = Engine.Web.Get(address);
+            await request.SendAsync();
+        }
+        finally
+        {
+            ReportEnded();
+        }
     }
 
     private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("The launcher runs inside an engine; none is running.");

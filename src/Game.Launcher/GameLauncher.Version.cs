@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Ember.Logging;
 
 namespace Game.Launcher;
 
@@ -35,9 +36,10 @@ public sealed partial class GameLauncher
         {
             LogDebug(EngineLogFormat("[getVersion] request: {0}", CompactJson(fields)));
             using var request = Engine.Web.PostForm(PlatformUrl, fields);
+            request.Limits = Engine.Web.Limits with { MaxBodyBytes = MaxVersionAnswerBytes };
             await request.SendAsync();
             var text = request.Text;
-            LogDebug(EngineLogFormat("[getVersion] response: {0}", text));
+            LogDebug(EngineLogFormat("[getVersion] response: {0}", LogText.Excerpt(text, MaxLoggedAnswer)));
             if (Settings.PublisherKey.Length > 0)
             {
                 VersionSignature.Verify(
@@ -51,12 +53,18 @@ public sealed partial class GameLauncher
         {
             LogErrorFormat("[getVersion] Exception: {0}", ex);
             ReportFailure(ex);
-            Engine.App.RequestQuit();
+            await QuitAfterReportsAsync();
             return false;
         }
 
         return true;
     }
+
+    // A real answer is a few hundred bytes; a server that sends megabytes is broken, not generous.
+    private const long MaxVersionAnswerBytes = 1024 * 1024;
+
+    // What of the answer the log keeps.
+    private const int MaxLoggedAnswer = 2000;
 
     /// <summary>The clock that expiries of signed answers are checked against; the system's unless a test sets one.</summary>
     internal TimeProvider Time { get; set; } = TimeProvider.System;

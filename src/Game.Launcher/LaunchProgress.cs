@@ -26,7 +26,7 @@ public enum LaunchStep
 /// <param name="Step">The step the launcher has begun, or <see cref="LaunchStep.Started"/> or <see cref="LaunchStep.Failed"/>.</param>
 public sealed record LaunchProgress(LaunchStep Step)
 {
-    /// <summary>For <see cref="LaunchStep.Package"/>: the package's name ("Game.Core", "Game.Main").</summary>
+    /// <summary>For <see cref="LaunchStep.Package"/>: the package's name ("Game.Core", "Game.Main"); for <see cref="LaunchStep.Failed"/>: the package or bundle the failed step was about, if any.</summary>
     public string? Package { get; init; }
 
     /// <summary>For <see cref="LaunchStep.Package"/>: true when it is downloaded, false when it comes from the sandbox cache.</summary>
@@ -37,4 +37,7 @@ public sealed record LaunchProgress(LaunchStep Step)
 
     /// <summary>For <see cref="LaunchStep.Failed"/>: why, in one line.</summary>
     public string? Cause { get; init; }
+
+    /// <summary>For <see cref="LaunchStep.Failed"/>: the whole cause, the messages of the failure and of what lay under it, one per line.</summary>
+    public string? Detail { get; init; }
 }

@@ -13,6 +13,13 @@ internal sealed record LauncherSettings(string PlatformServer, string ContentSer
 {
     private static readonly Lazy<LauncherSettings> s_build = new(ReadBuild);
 
+    /// <summary>The largest code package or metadata bundle taken; a longer download fails before it fills the memory.</summary>
+    /// <remarks>Well above any real package (a few MiB); build setting LauncherMaxPackageBytes.</remarks>
+    public long MaxPackageBytes { get; init; } = DefaultMaxPackageBytes;
+
+    /// <summary>The package bound of a build that names none.</summary>
+    public const long DefaultMaxPackageBytes = 128L * 1024 * 1024;
+
     /// <summary>The settings this assembly was built with.</summary>
     public static LauncherSettings Build => s_build.Value;
 
@@ -78,6 +85,7 @@ internal sealed record LauncherSettings(string PlatformServer, string ContentSer
             Value("LauncherLogService"),
             !string.Equals(Value("LauncherVerifyPackages"), "false", StringComparison.OrdinalIgnoreCase))
         {
+            MaxPackageBytes = long.TryParse(Value("LauncherMaxPackageBytes"), System.Globalization.CultureInfo.InvariantCulture, out var max) && max > 0 ? max : DefaultMaxPackageBytes,
             PublisherKey = Value("LauncherPublisherKey").Trim(),
         };
     }

@@ -4,12 +4,25 @@ using Game.Launcher;
 
 namespace Launchpad.App;
 
-/// <summary>What the player sees while the launcher works: the step it is on, or why the start failed.</summary>
+/// <summary>What the player sees while the launcher works: the step it is on, or why the start failed (<see cref="FailureView"/>).</summary>
 /// <remarks>It follows the launcher's progress events, so the launcher needs to know nothing of it.</remarks>
 internal sealed class LaunchScreen : Script
 {
     private string _step = "Starting...";
-    private string? _failure;
+    private GameLauncher? _launcher;
+    private Action? _retry;
+    private FailureView? _failure;
+
+    /// <summary>Why the start failed, as the screen shows it, or null while it has not.</summary>
+    public LaunchFailure? Failure => _failure?.Failure;
+
+    /// <summary>Follows <paramref name="launcher"/>'s progress; <paramref name="retry"/> is what the failure screen's Retry does.</summary>
+    public void Follow(GameLauncher launcher, Action retry)
+    {
+        _launcher = launcher;
+        _retry = retry;
+        launcher.Progress += Show;
+    }
 
     /// <summary>Takes one progress event of the launcher; main thread only.</summary>
     public void Show(LaunchProgress progress)
@@ -17,7 +30,8 @@ internal sealed class LaunchScreen : Script
         switch (progress.Step)
         {
             case LaunchStep.Failed:
-                _failure ??= $"{Describe(progress.FailedStep)}: {progress.Cause}";
+                var failure = _launcher?.Failure ?? new LaunchFailure(progress.FailedStep, progress.Package, progress.Detail ?? progress.Cause ?? "");
+                _failure ??= new FailureView(Engine, _launcher!, failure, _retry ?? Engine.App.RequestQuit);
                 break;
             case LaunchStep.Started:
                 break;
@@ -29,34 +43,31 @@ internal sealed class LaunchScreen : Script
         }
     }
 
+    protected override void OnUpdate() => _failure?.Update();
+
     protected override void OnDraw(ICanvas canvas)
     {
         var (step, failure) = (_step, _failure);
         canvas.Clear(Color.Night);
-        var title = "Launchpad";
-        canvas.Text(title, (canvas.Width - canvas.MeasureText(title, 48)) / 2, (canvas.Height / 2) - 90, 48, Color.White);
-
-        if (failure is null)
+        if (failure is not null)
         {
-            var t = (float)Engine.Clock.Time;
-            for (var i = 0; i < 8; i++)
-            {
-                var angle = (t * 3) + (i * MathF.PI / 4);
-                var glow = (byte)(90 + (20 * i));
-                canvas.FillCircle((canvas.Width / 2) + (MathF.Cos(angle) * 22), (canvas.Height / 2) + (MathF.Sin(angle) * 22), 4, new Color(glow, glow, 255));
-            }
-
-            canvas.Text(step, (canvas.Width - canvas.MeasureText(step, 20)) / 2, (canvas.Height / 2) + 50, 20, Color.Gray);
-            DrawTransfer(canvas);
+            failure.Draw(canvas);
             return;
         }
 
-        const string Headline = "The game could not be started";
-        canvas.Text(Headline, (canvas.Width - canvas.MeasureText(Headline, 24)) / 2, (canvas.Height / 2) - 10, 24, Color.Red);
-        var detail = failure.Length > 110 ? failure[..110] + "..." : failure;
-        canvas.Text(detail, (canvas.Width - canvas.MeasureText(detail, 16)) / 2, (canvas.Height / 2) + 30, 16, Color.Gray);
-        const string Hint = "The log file in the application's data folder has the details.";
-        canvas.Text(Hint, (canvas.Width - canvas.MeasureText(Hint, 16)) / 2, (canvas.Height / 2) + 60, 16, Color.Gray);
+        var title = "Launchpad";
+        canvas.Text(title, (canvas.Width - canvas.MeasureText(title, 48)) / 2, (canvas.Height / 2) - 90, 48, Color.White);
+
+        var t = (float)Engine.Clock.Time;
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = (t * 3) + (i * MathF.PI / 4);
+            var glow = (byte)(90 + (20 * i));
+            canvas.FillCircle((canvas.Width / 2) + (MathF.Cos(angle) * 22), (canvas.Height / 2) + (MathF.Sin(angle) * 22), 4, new Color(glow, glow, 255));
+        }
+
+        canvas.Text(step, (canvas.Width - canvas.MeasureText(step, 20)) / 2, (canvas.Height / 2) + 50, 20, Color.Gray);
+        DrawTransfer(canvas);
     }
 
     private void DrawTransfer(ICanvas canvas)

@@ -22,11 +22,16 @@ public static class PlayerProgram
             using var engine = CreateEngine();
             var session = new PlayerSession(engine, number);
             options?.Prepare?.Invoke(session);
-            using var sdk = Compose(engine, options?.PublisherKey);
-            new WindowHost(window).Run(engine);
+            var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey);
+            using (sdk)
+            {
+                new WindowHost(window).Run(engine);
+                WaitForReports(engine, launcher);
+            }
+
             if (!session.RestartRequested)
             {
-                return 0;
+                return ExitCode(launcher);
             }
 
             engine.Log.Info("[App] Restarting the player.");
@@ -43,9 +48,15 @@ public static class PlayerProgram
         return engine;
     }
 
+    /// <summary>The process exit code after a session: 1 when its start failed, 0 otherwise.</summary>
+    internal static int ExitCode(GameLauncher launcher) => launcher.Failure is null ? 0 : 1;
+
     /// <summary>Sets up the start-up scene: the simulated device, the launcher and the screen that follows it.</summary>
-    /// <returns>The simulated device, to be disposed with the engine.</returns>
-    internal static IDisposable Compose(Engine engine, string? publisherKey = null)
+    /// <param name="engine">The session's engine.</param>
+    /// <param name="retry">What the failure screen's Retry does; a quit when none is given.</param>
+    /// <param name="publisherKey">The key version answers must be signed with, in place of the build's; null for the build's.</param>
+    /// <returns>The simulated device, to be disposed with the engine, and the launcher.</returns>
+    internal static (IDisposable Device, GameLauncher Launcher) Compose(Engine engine, Action? retry = null, string? publisherKey = null)
     {
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
         var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
@@ -53,12 +64,23 @@ public static class PlayerProgram
         var entity = engine.World.Create("Launcher");
         var screen = entity.Attach<LaunchScreen>();
         var launcher = entity.Attach<GameLauncher>();
-        launcher.Progress += screen.Show;
+        screen.Follow(launcher, retry ?? engine.App.RequestQuit);
         if (publisherKey is not null)
         {
             launcher.RequireSignedAnswers(publisherKey);
         }
 
-        return sdk;
+        return (sdk, launcher);
+    }
+
+    // The window may be gone (its close button) while a report is still on its way: let it arrive, a few seconds at most.
+    private static void WaitForReports(Engine engine, GameLauncher launcher)
+    {
+        var until = DateTime.UtcNow.AddSeconds(GameLauncher.ReportGraceSeconds);
+        while (launcher.ReportsInFlight > 0 && DateTime.UtcNow < until)
+        {
+            engine.Update(1.0 / 60);
+            engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(50));
+        }
     }
 }

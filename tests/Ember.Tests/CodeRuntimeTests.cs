@@ -133,4 +133,39 @@ public sealed class MetadataRegistryTests : IDisposable
         Assert.Equal(MetadataResult.Ok, MetadataRegistry.Register(File.ReadAllBytes(typeof(object).Assembly.Location), MetadataMode.Superset));
         Assert.Equal(["System.Core", "System.Private.CoreLib"], MetadataRegistry.Registered.Order());
     }
+
+    [Fact]
+    public void After_its_engine_is_disposed_the_same_image_registers_again_once_and_no_other_image_or_mode_does()
+    {
+        using var sandbox = new TempSandbox();
+        var shipped = GameCodeBuilder.Compile("System.Core", "namespace X; public static class Y { }");
+        var rebuilt = GameCodeBuilder.Compile("System.Core", "namespace X; public static class Z { }");
+
+        using (var first = NewEngine(sandbox))
+        {
+            Assert.Equal(MetadataResult.Ok, first.Code.RegisterMetadata(shipped.Image, MetadataMode.Consistent));
+            using var beside = NewEngine(sandbox);
+            // An engine beside the first one is no new session of it.
+            Assert.Equal(MetadataResult.AlreadyRegistered, beside.Code.RegisterMetadata(shipped.Image, MetadataMode.Consistent));
+        }
+
+        // A host started the application afresh in this process: its launcher registers the shipped image again.
+        using (var second = NewEngine(sandbox))
+        {
+            Assert.Equal(MetadataResult.Ok, second.Code.RegisterMetadata(shipped.Image, MetadataMode.Consistent));
+            Assert.Equal(MetadataResult.AlreadyRegistered, second.Code.RegisterMetadata(shipped.Image, MetadataMode.Consistent));
+        }
+
+        using (var third = NewEngine(sandbox))
+        {
+            Assert.Equal(MetadataResult.AlreadyRegistered, third.Code.RegisterMetadata(rebuilt.Image, MetadataMode.Consistent));
+            Assert.Equal(MetadataResult.AlreadyRegistered, third.Code.RegisterMetadata(shipped.Image, MetadataMode.Superset));
+            Assert.Equal(MetadataResult.Ok, third.Code.RegisterMetadata(shipped.Image, MetadataMode.Consistent));
+        }
+
+        Assert.Equal(["System.Core"], MetadataRegistry.Registered);
+    }
+
+    private static Engine NewEngine(TempSandbox sandbox) =>
+        new(new EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false });
 }

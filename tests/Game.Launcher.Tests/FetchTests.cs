@@ -28,7 +28,7 @@ public sealed class FetchTests
             e => Assert.StartsWith("[GetTextAsync] Exception: Ember.Web.WebRequestException: HTTP error 404 (Not Found)\nnot found: /missing", e),
             e => Assert.StartsWith("[GetDataAsync] Exception: System.ArgumentException: A web request needs an address", e),
             e => Assert.StartsWith("[GetDataAsync] Exception: System.ArgumentException: Cannot request 'ftp://127.0.0.1/x'", e));
-        // Reports are not waited for, so several are in flight at once and may arrive in any order.
+        // Reports are sent side by side and may arrive in any order.
         Assert.Equal(run.Errors.Order(StringComparer.Ordinal), world.Server.LogReports.Select(r => r.Query["message"]).Order(StringComparer.Ordinal));
     }
 

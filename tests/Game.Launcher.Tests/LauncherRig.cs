@@ -101,10 +101,10 @@ internal sealed class LauncherWorld : IAsyncDisposable
     }
 
     /// <summary>Creates one start of the application; call <see cref="LauncherRun.Boot"/> to run the start hook.</summary>
-    public LauncherRun NewRun(DevicePlatform platform = DevicePlatform.Android, bool editor = false, bool verify = true, string appVersion = "1.2.0")
+    public LauncherRun NewRun(DevicePlatform platform = DevicePlatform.Android, bool editor = false, bool verify = true, string appVersion = "1.2.0", bool logToFile = false)
     {
         EngineTestState.ResetMetadataRegistry();
-        return new LauncherRun(this, platform, editor, verify, appVersion);
+        return new LauncherRun(this, platform, editor, verify, appVersion, logToFile);
     }
 
     public string[] SandboxFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
@@ -119,7 +119,7 @@ internal sealed class LauncherWorld : IAsyncDisposable
 /// <summary>One start of the application with the launcher in its start-up scene.</summary>
 internal sealed class LauncherRun : IDisposable
 {
-    public LauncherRun(LauncherWorld world, DevicePlatform platform, bool editor, bool verify, string appVersion)
+    public LauncherRun(LauncherWorld world, DevicePlatform platform, bool editor, bool verify, string appVersion, bool logToFile = false)
     {
         World = world;
         Engine = new Engine(new EngineOptions
@@ -132,7 +132,7 @@ internal sealed class LauncherRun : IDisposable
             IsEditor = editor,
             Platform = platform,
             LogToConsole = false,
-            LogToFile = false,
+            LogToFile = logToFile,
         });
         Engine.Log.AddSink(Log);
         Host = new HeadlessHost(Engine);

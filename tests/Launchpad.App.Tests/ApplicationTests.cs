@@ -62,6 +62,29 @@ public sealed class ApplicationTests : IDisposable
         Assert.DoesNotContain("not delivered", output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_start_that_fails_shows_its_failure_screen_and_the_process_exits_non_zero()
+    {
+        var address = $"http://127.0.0.1:{FreePort()}";
+        var build = BuildDevHost(address);
+        Assert.Equal(0, Run(build, "--frames", "200").ExitCode);
+
+        // The release's Game.Main is gone from the content server and from the device's cache.
+        var data = Path.Combine(_home, "data", "Launchpad");
+        foreach (var file in Directory.GetFiles(Path.Combine(data, "DevServer"), "asm_Game.Main_*.bytes", SearchOption.AllDirectories)
+                     .Concat(Directory.GetFiles(Path.Combine(data, "Player"), "Game.Main_*.bytes")))
+        {
+            File.Delete(file);
+        }
+
+        var shot = Path.Combine(_home, "failed.png");
+        var failed = Run(build, "--screenshot", shot, "--screenshot-after", "200");
+        Assert.True(failed.ExitCode == 1, failed.Output);
+        Assert.Contains("[LoadAssemblyAsync] Exception: System.IO.InvalidDataException: download of", failed.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[StarCatch] started", failed.Output, StringComparison.Ordinal);
+        AssertNotBlank(shot, colours: 3);
+    }
+
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
     /// <summary>Publishes the demo game that the host ships, by hand, into the host's backend.</summary>
@@ -72,7 +95,7 @@ public sealed class ApplicationTests : IDisposable
         return Start(
             Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
             ["publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
-             "--metadata", Path.Combine(host, "StreamingAssets", "metadata.bytes"), "--build-type", "1", .. options]);
+             "--app", host, "--build-type", "1", .. options]);
     }
 
     private static string HostDll(string build) =>
@@ -146,22 +169,22 @@ public sealed class ApplicationTests : IDisposable
         return start;
     }
 
-    private static void AssertNotBlank(string png)
+    private static void AssertNotBlank(string png, int colours = 10)
     {
         var image = Raylib.LoadImage(png);
         try
         {
-            var colours = new HashSet<(byte, byte, byte)>();
+            var seen = new HashSet<(byte, byte, byte)>();
             for (var y = 0; y < image.Height; y += 20)
             {
                 for (var x = 0; x < image.Width; x += 20)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add((c.R, c.G, c.B));
+                    seen.Add((c.R, c.G, c.B));
                 }
             }
 
-            Assert.True(colours.Count > 10, $"The screenshot has only {colours.Count} colours.");
+            Assert.True(seen.Count > colours, $"The screenshot has only {seen.Count} colours.");
         }
         finally
         {

@@ -50,6 +50,7 @@ public sealed class FakeBackend : IAsyncDisposable
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new(StringComparer.Ordinal);
+    private readonly FaultPlan _faults = new();
     private TaskCompletionSource? _logGate;
 
     private FakeBackend(WebApplication app)
@@ -116,6 +117,18 @@ public sealed class FakeBackend : IAsyncDisposable
     /// <summary>Answers every held error report and stops holding.</summary>
     public void ReleaseLogReports() => Interlocked.Exchange(ref _logGate, null)?.TrySetResult();
 
+    /// <summary>From now on, requests of <paramref name="step"/> get <paramref name="fault"/> (for its number of times) instead of a good answer.</summary>
+    public void Inject(FaultStep step, Fault fault) => _faults.Set(step, fault);
+
+    /// <summary>Completes when a fault first hits a request of <paramref name="step"/>.</summary>
+    public Task FaultHitAsync(FaultStep step) => _faults.FirstHit(step);
+
+    /// <summary>Ends every fault: the servers answer well again.</summary>
+    public void ClearFaults() => _faults.Clear();
+
+    /// <summary>How many requests of <paramref name="step"/> a fault has hit.</summary>
+    public int FaultHits(FaultStep step) => _faults.Hits(step);
+
     /// <summary>Forgets the requests recorded so far.</summary>
     public void ClearRequests() => _requests.Clear();
 
@@ -135,6 +148,18 @@ public sealed class FakeBackend : IAsyncDisposable
         _requests.Enqueue(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", request.ContentType, body.ToArray()));
 
         var path = request.Path.Value ?? "";
+        if (_faults.Take(path) is { } fault)
+        {
+            var good = path switch
+            {
+                VersionPath => Encoding.UTF8.GetBytes(VersionAnswer),
+                LogPath => Encoding.UTF8.GetBytes("report taken"),
+                _ => _files.GetValueOrDefault(path) ?? [],
+            };
+            await fault.ApplyAsync(context, good);
+            return;
+        }
+
         if (_routes.TryGetValue(path, out var route))
         {
             await route(context);

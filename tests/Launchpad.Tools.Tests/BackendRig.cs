@@ -38,8 +38,30 @@ internal sealed class BackendRig : IAsyncDisposable
             AdminToken = adminToken,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs),
         };
-        var backend = await DevBackend.StartAsync(configure?.Invoke(options) ?? options);
+        DevBackend backend;
+        try
+        {
+            backend = await DevBackend.StartAsync(configure?.Invoke(options) ?? options);
+        }
+        catch
+        {
+            sandbox.Dispose();
+            throw;
+        }
+
         return new BackendRig(sandbox, backend, logs);
+    }
+
+    /// <summary>Sends raw bytes as one HTTP/1.1 exchange and returns the status code and the whole response.</summary>
+    public async Task<(int Status, string Response)> RawAsync(string request)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(Backend.Address.Host, Backend.Address.Port);
+        await using var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request.ReplaceLineEndings("\r\n")));
+        using var reader = new StreamReader(stream, Encoding.Latin1);
+        var response = await reader.ReadToEndAsync();
+        return (int.Parse(response.Split(' ', 3)[1], System.Globalization.CultureInfo.InvariantCulture), response);
     }
 
     /// <summary>Publishes the standard game (or another "Game.Main") for a build type and version.</summary>

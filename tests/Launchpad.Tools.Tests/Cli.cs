@@ -11,11 +11,15 @@ internal sealed record CliResult(int ExitCode, string Output, string Error)
 internal static class Cli
 {
     /// <summary>Runs the packer in-process, as its program does, with the two writers captured.</summary>
-    public static CliResult Run(params string[] args)
+    public static CliResult Run(params string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    /// <summary>Runs the packer in-process with an environment of its own and a token that ends a watch.</summary>
+    public static async Task<CliResult> RunAsync(string[] args, IReadOnlyDictionary<string, string>? environment = null, CancellationToken cancellationToken = default)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var exit = PackerCli.Run(args, output, error);
+        var exit = await PackerCli.RunAsync(
+            args, output, error, environment: name => environment?.GetValueOrDefault(name), cancellationToken: cancellationToken);
         return new CliResult(exit, output.ToString(), error.ToString());
     }
 

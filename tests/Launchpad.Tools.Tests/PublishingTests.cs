@@ -39,7 +39,8 @@ public sealed class PublishingTests : IDisposable
         }
 
         Assert.Contains("release 1: build type 1, version 1.2.0, now current", result.Output, StringComparison.Ordinal);
-        Assert.Contains($"asmMain:       {info.AsmMain}", result.Output, StringComparison.Ordinal);
+        Assert.Contains($"Game.Main: new {info.AsmMain[..12]}", result.Output, StringComparison.Ordinal);
+        Assert.Contains($"asmMain:       {info.AsmMain}", Cli.Ok([.. files.PublishArgs(Data), "--verbose"]).Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public sealed class PublishingTests : IDisposable
         Assert.Matches(@"^ +1  superseded +1  1\.2\.0 ", listed[3]);
 
         var rolledBack = Cli.Ok("rollback", "--data", Data, "--build-type", "1", "--app-version", "1.2.0");
-        Assert.Contains("release 1 is current again for build type 1, version 1.2.0", rolledBack.Output, StringComparison.Ordinal);
+        Assert.Contains("release 1 is current for build type 1, version 1.2.0", rolledBack.Output, StringComparison.Ordinal);
         Assert.Equal(1, store.FindCurrent(1, "1.2.0")!.Id);
         Assert.Equal(
             [(3L, ReleaseStatus.RolledBack), (2L, ReleaseStatus.Current), (1L, ReleaseStatus.Current)],
@@ -99,7 +100,7 @@ public sealed class PublishingTests : IDisposable
     public void Publish_refuses_swapped_assemblies_and_a_damaged_bundle_and_registers_nothing()
     {
         var files = new GameFiles(_sandbox, "build");
-        var args = files.PublishArgs(Data);
+        var args = files.PublishArgs(Data, more: ["--metadata", files.Metadata]);
         var swapped = args.Select(a => a == files.Core ? files.Main : a == files.Main ? files.Core : a).ToArray();
         Cli.Run(swapped).AssertFails(1, "is the assembly Game.Main, not Game.Core");
 

@@ -140,4 +140,40 @@ public sealed class ReportPagesTests
             Assert.Equal(refusedWith, Assert.IsType<ProblemHttpResult>(refusal).StatusCode);
         }
     }
+
+    [Fact]
+    public async Task Identical_reports_are_one_row_long_traces_fold_and_package_names_link_to_their_release()
+    {
+        await using var rig = await BackendRig.StartAsync();
+        var release = rig.Publish().Release;
+        var trace = $"[LoadAssemblyAsync] Exception: System.BadImageFormatException: asm_Game.Main_{release.Info.AsmMain}.bytes\n"
+            + string.Join('\n', Enumerable.Range(1, 12).Select(i => $"   at Game.Launcher.GameLauncher.Step{i}()"));
+        await ReportAsync(rig, 1, trace);
+        await ReportAsync(rig, 1, "other failure");
+        await ReportAsync(rig, 1, trace);
+        await ReportAsync(rig, 1, trace);
+        await ReportAsync(rig, 2, trace);
+
+        var html = await rig.Client.GetStringAsync("/reports");
+
+        Assert.Contains("5 report(s) in 3 group(s)", html, StringComparison.Ordinal);
+        var rows = html.Split("<tr id=\"report-", StringSplitOptions.None)[1..];
+        Assert.Equal(3, rows.Length);
+        Assert.StartsWith("5\"><td>1</td>", rows[0], StringComparison.Ordinal);
+        Assert.StartsWith("4\"><td>3</td>", rows[1], StringComparison.Ordinal);
+        Assert.StartsWith("2\"><td>1</td>", rows[2], StringComparison.Ordinal);
+        Assert.Matches(@"^4""><td>3</td><td>(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d)</td><td>\d{4}-", rows[1]);
+
+        // Three frames stand, the other nine fold away.
+        Assert.Contains("Step3()\n<details><summary>9 more line(s)</summary>   at Game.Launcher.GameLauncher.Step4()", rows[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("<details>", rows[2], StringComparison.Ordinal);
+        Assert.Contains(
+            $"<a href=\"/releases#release-{release.Id}\" title=\"release {release.Id}\">Game.Main_{release.Info.AsmMain}</a>",
+            rows[1],
+            StringComparison.Ordinal);
+
+        var releases = await rig.Client.GetStringAsync("/releases");
+        Assert.Contains($"<tr id=\"release-{release.Id}\"><td>{release.Id}</td><td>current</td>", releases, StringComparison.Ordinal);
+        Assert.Contains(release.Info.AsmMain, releases, StringComparison.Ordinal);
+    }
 }

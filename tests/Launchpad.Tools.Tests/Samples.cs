@@ -35,8 +35,10 @@ internal static class Samples
         Packager.PackMetadata(MetadataAssemblies.Locate(AppContext.BaseDirectory).Select(File.ReadAllBytes).ToList()).Bytes);
 
     /// <summary>A "Game.Main" whose entry point logs <paramref name="line"/>, built against the standard "Game.Core".</summary>
-    public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile(
-        "Game.Main",
+    public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile("Game.Main", MainLoggingSource(line), GameCodeBuilder.Core);
+
+    /// <summary>The source of <see cref="MainLogging"/>.</summary>
+    public static string MainLoggingSource(string line) =>
         $$"""
         namespace Game.Main;
 
@@ -45,8 +47,7 @@ internal static class Samples
             public static void StartGame() =>
                 Ember.Engine.Current!.Log.Info("{{line}}: " + Game.Core.CoreInfo.Greeting());
         }
-        """,
-        GameCodeBuilder.Core);
+        """;
 }
 
 /// <summary>The files a developer publishes: the two game assemblies with their PDBs and the application's metadata bundle.</summary>
@@ -61,7 +62,11 @@ internal sealed class GameFiles
         Main = Path.Combine(path, "Game.Main.dll");
         Metadata = Path.Combine(path, "metadata.bytes");
         File.WriteAllBytes(Metadata, Samples.MetadataBundle());
+        App = AppFolder.Write(sandbox.PathOf(folder + "-app"));
     }
+
+    /// <summary>An application folder that ships the same metadata bundle, for build type 1 and version 1.2.0.</summary>
+    public string App { get; }
 
     public string Core { get; }
 
@@ -72,8 +77,65 @@ internal sealed class GameFiles
     /// <summary>The arguments of "publish" for these files, into <paramref name="data"/>.</summary>
     public string[] PublishArgs(string data, int buildType = 1, string appVersion = "1.2.0", params string[] more) =>
     [
-        "publish", "--core", Core, "--main", Main, "--metadata", Metadata,
+        "publish", "--app", App, "--core", Core, "--main", Main,
         "--build-type", buildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", appVersion, "--data", data,
         .. more,
     ];
+}
+
+/// <summary>An application's build folder as the packer reads it: program, build mark, shipped assemblies and their metadata bundle.</summary>
+internal static class AppFolder
+{
+    private static readonly CompiledAssembly s_program = GameCodeBuilder.Compile(
+        "Launchpad.App",
+        """
+        [assembly: System.Reflection.AssemblyVersion("1.2.0.0")]
+
+        namespace Launchpad.App;
+
+        public static class Program
+        {
+            public static System.Type Launcher => typeof(Game.Launcher.GameLauncher);
+        }
+        """);
+
+    /// <summary>A development host that runs the player in its own process: a second program that references the launcher.</summary>
+    public static readonly CompiledAssembly Host = GameCodeBuilder.Compile(
+        "Launchpad.DevHost",
+        """
+        [assembly: System.Reflection.AssemblyVersion("9.9.9.0")]
+
+        namespace Launchpad.DevHost;
+
+        public static class Program
+        {
+            public static System.Type[] Parts => [typeof(Game.Launcher.GameLauncher), typeof(Launchpad.App.Program)];
+        }
+        """,
+        s_program);
+
+    public static string Write(string path, byte buildType = 1, byte[]? bundle = null, bool withHost = false)
+    {
+        if (withHost)
+        {
+            Host.WriteTo(path);
+            File.WriteAllText(Path.Combine(path, "Launchpad.DevHost.runtimeconfig.json"), """{"runtimeOptions":{"tfm":"net10.0"}}""");
+        }
+
+        Directory.CreateDirectory(Path.Combine(path, "Resources"));
+        Directory.CreateDirectory(Path.Combine(path, "StreamingAssets"));
+        File.WriteAllBytes(Path.Combine(path, "Resources", "build_mark"), [buildType]);
+        File.WriteAllBytes(Path.Combine(path, "StreamingAssets", "metadata.bytes"), bundle ?? Samples.MetadataBundle());
+        s_program.WriteTo(path);
+        File.WriteAllText(Path.Combine(path, "Launchpad.App.runtimeconfig.json"), """{"runtimeOptions":{"tfm":"net10.0"}}""");
+        foreach (var assembly in MetadataAssemblies.Locate(AppContext.BaseDirectory))
+        {
+            if (Path.GetDirectoryName(assembly) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory))
+            {
+                File.Copy(assembly, Path.Combine(path, Path.GetFileName(assembly)), overwrite: true);
+            }
+        }
+
+        return path;
+    }
 }

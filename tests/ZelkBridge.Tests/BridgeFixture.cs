@@ -9,7 +9,8 @@ namespace ZelkBridge.Tests;
 
 /// <summary>The one engine and substitute host of the test process: the bridges are process-wide, so every test shares them.</summary>
 /// <remarks>
-/// No other engine is created in this assembly, so the bridges' receiver objects always land in this engine's world.
+/// No other engine lives beside it (the session tests make theirs before or after this collection runs), so the
+/// bridges' receiver objects land in this engine's world.
 /// Tests set every callback they rely on (other tests may have set them before) and call <see cref="Reset"/> first.
 /// </remarks>
 public sealed class BridgeFixture : IDisposable

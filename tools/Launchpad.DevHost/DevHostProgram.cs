@@ -32,22 +32,13 @@ internal static class DevHostProgram
 
         await using (backend)
         {
+            // Each session has an engine of its own; the bridges and the metadata registry start afresh with it.
             return PlayerProgram.Run(args, new PlayerOptions
             {
                 PublisherKey = backend.PublicKey,
-                Prepare = session => Prepare(session, address, buildType),
+                Prepare = session => WatchReleases(session, address, buildType),
             });
         }
-    }
-
-    private static void Prepare(PlayerSession session, string address, int buildType)
-    {
-        if (session.Number > 1)
-        {
-            SessionLeftovers.Forget();
-        }
-
-        WatchReleases(session, address, buildType);
     }
 
     /// <summary>Restarts the player, in this process, whenever the platform server names another current release.</summary>

@@ -5,7 +5,7 @@ using Ember.Web;
 
 namespace Launchpad.DevHost;
 
-/// <summary>Asks the platform server every few seconds of the engine clock which release is current, and calls back when it changes.</summary>
+/// <summary>Asks the platform server four times a second of the engine clock which release is current, and calls back when it changes.</summary>
 /// <remarks>
 /// Development only: a shipped player never restarts by itself. It asks as the launcher does, so any change of the
 /// answer (new packages, a rollback, another server version) counts; the first answer is the one the player started
@@ -21,7 +21,11 @@ internal sealed class ReleaseWatch(string platformServer, int buildType, string 
     private bool _asking;
 
     /// <summary>Seconds of the engine clock between two questions.</summary>
-    public double Interval { get; init; } = 2.0;
+    /// <remarks>
+    /// Short, because the wait for the next question is part of every edit's way to the screen; a question to the
+    /// backend on this machine costs it one small database read.
+    /// </remarks>
+    public double Interval { get; init; } = 0.25;
 
     /// <summary>How many answers have come back.</summary>
     public int Answers { get; private set; }

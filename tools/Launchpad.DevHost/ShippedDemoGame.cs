@@ -30,5 +30,5 @@ internal sealed record ShippedDemoGame(string Folder)
     /// <summary>The packer's command line that publishes this demo game into <paramref name="dataFolder"/>.</summary>
     public string PublishCommand(string dataFolder, int buildType) =>
         $"dotnet run --project tools/Launchpad.Packer -- publish --data \"{dataFolder}\" --core \"{CoreAssembly}\" --main \"{MainAssembly}\" " +
-        $"--metadata \"{Metadata}\" --build-type {buildType} --app-version '*'";
+        $"--app \"{Folder}\" --build-type {buildType} --app-version '*'";
 }

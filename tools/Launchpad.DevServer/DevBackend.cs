@@ -56,12 +56,17 @@ public sealed class DevBackend : IAsyncDisposable
     public bool RequiresToken { get; }
 
     /// <summary>Starts a backend and returns once it listens.</summary>
-    /// <exception cref="Launchpad.Publishing.PublishingException">The address is not a plain-HTTP address of an IP or localhost.</exception>
+    /// <exception cref="Launchpad.Publishing.PublishingException">
+    /// The address is not an HTTP or HTTPS address of an IP or localhost, is not loopback but plain HTTP, or its certificate cannot be loaded.
+    /// </exception>
+    /// <exception cref="IOException">The address is in use.</exception>
     public static async Task<DevBackend> StartAsync(DevBackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var endpoint = ListenAddress.Parse(options.Address);
-        var folder = new BackendFolder(options.DataFolder ?? BackendFolder.DefaultPath).Create();
+        var (endpoint, https) = ListenAddress.Parse(options.Address);
+        ListenAddress.CheckTransport(options.Address, endpoint, https, options);
+        var certificate = https ? ServerCertificate.Load(options) : null;
+        var folder = new BackendFolder(string.IsNullOrWhiteSpace(options.DataFolder) ? BackendFolder.DefaultPath : options.DataFolder).Create();
         var access = new ReportAccess(options.AdminToken);
         var signing = VersionSigning.Create(options, folder.Path);
 
@@ -75,7 +80,13 @@ public sealed class DevBackend : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestLineSize = TrackApi.MaxRequestBytes;
             kestrel.Limits.MaxRequestBodySize = TrackApi.MaxRequestBytes;
-            kestrel.Listen(endpoint);
+            kestrel.Listen(endpoint, listen =>
+            {
+                if (certificate is not null)
+                {
+                    listen.UseHttps(certificate);
+                }
+            });
         });
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
@@ -93,6 +104,9 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
 
+        // A failed start (an address in use) reaches the caller as the exception; the host's copy of it is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+
         var app = builder.Build();
         StoreParts store;
         try
@@ -101,7 +115,9 @@ public sealed class DevBackend : IAsyncDisposable
             store = app.Services.GetRequiredService<StoreParts>();
             app.UseTrustedProxies(options.TrustedProxies);
             app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
+            app.UseClientErrors();
             app.UseRateLimiter();
+            app.MapHealthApi();
             app.MapVersionApi();
             app.MapPackageApi();
             app.MapTrackApi();
@@ -115,7 +131,7 @@ public sealed class DevBackend : IAsyncDisposable
         }
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
         return new DevBackend(app, address, folder, store, access.RequiresToken) { PublicKey = signing.PublicKey };
     }
 

@@ -11,9 +11,13 @@ internal static partial class DevServerProgram
     private const string Usage = """
         Launchpad development backend: platform server, content server and log service.
 
-        Usage: Launchpad.DevServer [--address URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN] [--signing-key FILE]
+        Usage: Launchpad.DevServer [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN]
+                                   [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
+                                   [--trusted-proxies IP[,IP]] [--signing-key FILE] [--Section:Key=value ...]
 
-          --address URL        where to listen (default http://127.0.0.1:5080; port 0 picks a free port)
+          --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
+                               ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
+                               A non-loopback address must be https:// with a certificate.
           --data FOLDER        the data folder with the content folder and the database
                                (default: Launchpad/DevServer under the user's local application data)
           --database CONNECTION  a PostgreSQL connection string (Host=...;Database=...;Username=...), shared by
@@ -21,11 +25,32 @@ internal static partial class DevServerProgram
                                DevServer__Database (or LAUNCHPAD_DATABASE) in the environment, as it holds a password
           --admin-token TOKEN  require this token for /reports; better set DevServer__AdminToken in the
                                environment or DevServer:AdminToken in appsettings.json
-          --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen);
-                               or DevServer__SigningKeyFile in the environment
+          --certificate FILE   the HTTPS certificate: a .pfx file, or a PEM file with --certificate-key
+          --trusted-proxies IPs  reverse proxies (nginx) whose X-Forwarded-For names the real client
+          --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen); or
+                               DevServer__SigningKeyFile in the environment. Default: the data folder's own key,
+                               version-signing-key.pem, when the development host has made one
 
         Publish releases into the same data folder with: launchpad-pack publish --data FOLDER ...
         """;
+
+    /// <summary>The command-line switches and the settings they stand for.</summary>
+    private static readonly Dictionary<string, string> s_switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--urls"] = UrlsKey,
+        ["--address"] = UrlsKey,
+        ["--data"] = $"{Section}:{nameof(DevBackendOptions.DataFolder)}",
+        ["--admin-token"] = $"{Section}:{nameof(DevBackendOptions.AdminToken)}",
+        ["--certificate"] = $"{Section}:{nameof(DevBackendOptions.CertificatePath)}",
+        ["--certificate-key"] = $"{Section}:{nameof(DevBackendOptions.CertificateKeyPath)}",
+        ["--certificate-password"] = $"{Section}:{nameof(DevBackendOptions.CertificatePassword)}",
+        ["--database"] = $"{Section}:{nameof(DevBackendOptions.Database)}",
+        ["--trusted-proxies"] = $"{Section}:{nameof(DevBackendOptions.TrustedProxies)}",
+        ["--signing-key"] = $"{Section}:{nameof(DevBackendOptions.SigningKeyFile)}",
+    };
+
+    /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
+    private const string UrlsKey = "urls";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -35,26 +60,33 @@ internal static partial class DevServerProgram
             return 0;
         }
 
+        if (CheckArguments(args) is { } wrong)
+        {
+            Console.Error.WriteLine($"error: {wrong}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
         var configuration = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("ASPNETCORE_")
             .AddEnvironmentVariables()
-            .AddCommandLine(args, new Dictionary<string, string>
-            {
-                ["--address"] = $"{Section}:Address",
-                ["--data"] = $"{Section}:DataFolder",
-                ["--database"] = $"{Section}:Database",
-                ["--admin-token"] = $"{Section}:AdminToken",
-                ["--signing-key"] = $"{Section}:SigningKeyFile",
-            })
+            .AddCommandLine(args, s_switches)
             .Build();
-        var section = configuration.GetSection(Section);
-        var options = new DevBackendOptions
+        DevBackendOptions options;
+        try
         {
-            Address = NullIfEmpty(section["Address"]) ?? DevBackendOptions.DefaultAddress,
-            DataFolder = NullIfEmpty(section["DataFolder"]),
-            AdminToken = NullIfEmpty(section["AdminToken"]),
-            Database = Launchpad.Publishing.Storage.BackendStore.FromEnvironment(),
-            SigningKeyFile = NullIfEmpty(section["SigningKeyFile"]),
+            options = BindOptions(configuration);
+        }
+        catch (Exception ex) when (ex is PublishingException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        options = options with
+        {
             ConfigureLogging = logging => logging
                 .AddConfiguration(configuration.GetSection("Logging"))
                 .AddSimpleConsole(console =>
@@ -64,16 +96,6 @@ internal static partial class DevServerProgram
                 }),
         };
 
-        try
-        {
-            options = options.WithStorageSettings(section);
-        }
-        catch (PublishingException ex)
-        {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            return 1;
-        }
-
         using var stopping = new CancellationTokenSource();
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -82,6 +104,11 @@ internal static partial class DevServerProgram
         try
         {
             backend = await DevBackend.StartAsync(options, stopping.Token);
+        }
+        catch (IOException ex) when (IsAddressInUse(ex))
+        {
+            Console.Error.WriteLine($"error: {options.Address} is in use by another program; stop it, or pick another address with --urls.");
+            return 1;
         }
         catch (Exception ex) when (ex is PublishingException or IOException or UnauthorizedAccessException)
         {
@@ -118,6 +145,73 @@ internal static partial class DevServerProgram
             stopping.Cancel();
         }
     }
+
+    /// <summary>The options of the "DevServer" section, with the listening address from "urls" when that is set.</summary>
+    internal static DevBackendOptions BindOptions(IConfiguration configuration)
+    {
+        var section = configuration.GetSection(Section);
+        var options = (section.Get<DevBackendOptions>() ?? new DevBackendOptions()) with
+        {
+            Database = Launchpad.Publishing.Storage.BackendStore.FromEnvironment(),
+        };
+        options = options.WithStorageSettings(section);
+        var urls = configuration[UrlsKey];
+        if (!string.IsNullOrWhiteSpace(urls))
+        {
+            var list = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (list.Length != 1)
+            {
+                throw new PublishingException($"The development backend listens on one address; '{urls}' names {list.Length}.");
+            }
+
+            options = options with { Address = list[0] };
+        }
+
+        return options with
+        {
+            Address = string.IsNullOrWhiteSpace(options.Address) ? DevBackendOptions.DefaultAddress : options.Address,
+            DataFolder = NullIfEmpty(options.DataFolder),
+            AdminToken = NullIfEmpty(options.AdminToken),
+            CertificatePath = NullIfEmpty(options.CertificatePath),
+            CertificateKeyPath = NullIfEmpty(options.CertificateKeyPath),
+            CertificatePassword = NullIfEmpty(options.CertificatePassword),
+            SigningKeyFile = NullIfEmpty(options.SigningKeyFile),
+        };
+    }
+
+    /// <summary>Null when every argument is a known switch with its value or a "--Section:Key=value" setting, else what is wrong.</summary>
+    internal static string? CheckArguments(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var name = arg.Split('=', 2)[0];
+            var hasValue = arg.Contains('=', StringComparison.Ordinal);
+            if (s_switches.ContainsKey(name))
+            {
+                if (!hasValue && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                {
+                    return $"{name} needs a value.";
+                }
+
+                i += hasValue ? 0 : 1;
+                continue;
+            }
+
+            if (name.StartsWith("--", StringComparison.Ordinal) && name.Contains(':', StringComparison.Ordinal) && hasValue)
+            {
+                continue;
+            }
+
+            return name.StartsWith('-') ? $"Unknown option '{name}'." : $"Unexpected argument '{arg}'.";
+        }
+
+        return null;
+    }
+
+    internal static bool IsAddressInUse(IOException ex) =>
+        ex.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+        || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase);
 
     private static string? NullIfEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 

@@ -1,18 +1,127 @@
+using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer;
 
-/// <summary>What a command writes to: standard output for results, standard error for progress.</summary>
-internal sealed class CommandContext(TextWriter output, TextWriter error, bool showProgress)
+/// <summary>How much the packer says besides its results.</summary>
+internal enum Verbosity
 {
+    /// <summary>Results and errors only.</summary>
+    Quiet,
+
+    /// <summary>Results, errors and progress.</summary>
+    Normal,
+
+    /// <summary>Also each step's details (files read, commands run).</summary>
+    Verbose,
+}
+
+/// <summary>What a command writes to (standard output for results, standard error for progress and errors) and what it reads from the environment.</summary>
+internal sealed class CommandContext(TextWriter output, TextWriter error, bool errorIsTerminal, Func<string, string?> environment)
+{
+    /// <summary>The environment variable naming the data folder when --data is not given.</summary>
+    public const string DataVariable = "LAUNCHPAD_DATA";
+
+    /// <summary>The environment variable naming the backend's address when --backend is not given.</summary>
+    public const string BackendVariable = "LAUNCHPAD_BACKEND";
+
     public TextWriter Output { get; } = output;
 
     public TextWriter Error { get; } = error;
 
-    /// <summary>A progress display, or null when progress is not shown; dispose it to clear its line.</summary>
-    public ConsoleProgress? StartProgress() => showProgress ? new ConsoleProgress(Error) : null;
+    public Verbosity Verbosity { get; set; } = Verbosity.Normal;
+
+    public string? Environment(string name) => environment(name) is { Length: > 0 } value ? value : null;
+
+    /// <summary>A progress display for long work: redrawn in place on a terminal, plain lines otherwise, nothing when quiet; dispose it to end its line.</summary>
+    public IPackProgress StartProgress() => Verbosity == Verbosity.Quiet ? SilentProgress.Instance
+        : errorIsTerminal ? new ConsoleProgress(Error)
+        : new PlainProgress(Error);
+
+    /// <summary>A line about the work under way, shown unless quiet.</summary>
+    public void Info(string line)
+    {
+        if (Verbosity != Verbosity.Quiet)
+        {
+            Error.WriteLine(line);
+        }
+    }
+
+    /// <summary>A detail line, shown with --verbose only.</summary>
+    public void Detail(string line)
+    {
+        if (Verbosity == Verbosity.Verbose)
+        {
+            Error.WriteLine(line);
+        }
+    }
+
+    /// <summary>The data folder to write to: --data, else the environment's, else the default. Nothing is created here.</summary>
+    public BackendFolder DataFolder(DirectoryInfo? data) =>
+        new(data?.FullName ?? Environment(DataVariable) ?? BackendFolder.DefaultPath);
+
+    /// <summary>The data folder of a command that only reads or changes releases: it must exist with its database, and nothing is created.</summary>
+    public BackendFolder ExistingDataFolder(DirectoryInfo? data)
+    {
+        var folder = DataFolder(data);
+        if (!Directory.Exists(folder.Path))
+        {
+            throw new PublishingException($"There is no data folder '{folder.Path}'. Name the backend's data folder with --data (or ${DataVariable}); publish creates one.");
+        }
+
+        if (!File.Exists(folder.DatabasePath))
+        {
+            throw new PublishingException($"The folder '{folder.Path}' holds no {BackendFolder.DatabaseFileName}: nothing was ever published there.");
+        }
+
+        return folder;
+    }
+
+    /// <summary>The database named by --database, else by the environment; null for the data folder's SQLite file.</summary>
+    public string? Database(string? option) => string.IsNullOrWhiteSpace(option) ? Environment(BackendStore.EnvironmentVariable) : option;
+
+    /// <summary>
+    /// The releases of --database (or its environment variable), else of the data folder's SQLite file. Unless
+    /// <paramref name="create"/>, an SQLite file must exist already: reading commands create nothing.
+    /// </summary>
+    public ReleaseStore OpenReleases(string? database, DirectoryInfo? data, bool create)
+    {
+        var connection = Database(database);
+        if (string.IsNullOrWhiteSpace(connection))
+        {
+            return new ReleaseStore(BackendStore.Open(null, create ? DataFolder(data) : ExistingDataFolder(data)));
+        }
+
+        if (!create && !BackendStore.IsPostgres(connection)
+            && new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connection }.TryGetValue("Data Source", out var file)
+            && file is string path && !File.Exists(path))
+        {
+            throw new PublishingException($"There is no database '{path}': nothing was ever published there.");
+        }
+
+        return new ReleaseStore(BackendStore.Open(connection, DataFolder(data)));
+    }
 
     public static string Hex(int flags) => "0x" + flags.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+}
 
-    public static IProgress<PackProgress>? AsProgress(ConsoleProgress? progress) => progress;
+/// <summary>Progress for a command, closed by disposing it.</summary>
+internal interface IPackProgress : IProgress<PackProgress>, IDisposable
+{
+}
+
+/// <summary>Shows nothing.</summary>
+internal sealed class SilentProgress : IPackProgress
+{
+    public static readonly SilentProgress Instance = new();
+
+    public void Report(PackProgress value)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
 }

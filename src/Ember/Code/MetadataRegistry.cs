@@ -48,10 +48,16 @@ public enum MetadataResult
 /// Registrations last as long as the process and are never undone. Safe to call from any thread. An assembly "ships with
 /// the application" when the runtime lists it among the application's trusted assemblies or has it loaded in the
 /// default load context.
+/// <para>
+/// A registration belongs to the session of the engine that was current when it was made. A host that disposes that
+/// engine and starts the application afresh in the same process has its launcher register the same shipped images
+/// again: the same build of an image in the same mode is then <see cref="MetadataResult.Ok"/> and changes nothing.
+/// Within one session, and for another image or mode, a second registration is refused.
+/// </para>
 /// </remarks>
 public static class MetadataRegistry
 {
-    private static readonly Dictionary<string, MetadataMode> s_registered = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Registration> s_registered = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Registers the metadata image <paramref name="image"/> in <paramref name="mode"/>.</summary>
     /// <returns>The result code; nothing is registered unless it is <see cref="MetadataResult.Ok"/>.</returns>
@@ -63,7 +69,7 @@ public static class MetadataRegistry
             return MetadataResult.InvalidMode;
         }
 
-        var name = AssemblyNameOf(image);
+        var name = AssemblyNameOf(image, out var build);
         if (name is null)
         {
             return MetadataResult.BadImage;
@@ -79,9 +85,16 @@ public static class MetadataRegistry
             return MetadataResult.ShippedAssemblyNotFound;
         }
 
+        var registration = new Registration(mode, build, image.Length, Engine.Current);
         lock (s_registered)
         {
-            return s_registered.TryAdd(name, mode) ? MetadataResult.Ok : MetadataResult.AlreadyRegistered;
+            if (s_registered.TryGetValue(name, out var earlier) && !earlier.IsRenewedBy(registration))
+            {
+                return MetadataResult.AlreadyRegistered;
+            }
+
+            s_registered[name] = registration;
+            return MetadataResult.Ok;
         }
     }
 
@@ -116,8 +129,12 @@ public static class MetadataRegistry
     }
 
     /// <summary>The simple name of the assembly an image defines, or null when it is no valid assembly image.</summary>
-    internal static string? AssemblyNameOf(byte[] image)
+    internal static string? AssemblyNameOf(byte[] image) => AssemblyNameOf(image, out _);
+
+    /// <summary>The simple name of the assembly an image defines, or null; <paramref name="build"/> is its module version id.</summary>
+    private static string? AssemblyNameOf(byte[] image, out Guid build)
     {
+        build = Guid.Empty;
         try
         {
             // Read in place: the reader lives only for this call and never writes.
@@ -134,6 +151,7 @@ public static class MetadataRegistry
             }
 
             var name = reader.GetString(reader.GetAssemblyDefinition().Name);
+            build = reader.GetGuid(reader.GetModuleDefinition().Mvid);
             return string.IsNullOrEmpty(name) ? null : name;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -146,4 +164,13 @@ public static class MetadataRegistry
 
     private static bool IsDownloaded(string name) =>
         AssemblyLoadContext.All.OfType<CodeRuntime.GameCodeContext>().Any(context => context.Holds(name));
+
+    /// <summary>One registration: the image's build and size, the mode, and the engine whose session made it (none outside one).</summary>
+    private readonly record struct Registration(MetadataMode Mode, Guid Build, int Length, Engine? Session)
+    {
+        // The module version id names one build of an assembly, so with the size it stands for the same image bytes
+        // without hashing megabytes on every start.
+        public bool IsRenewedBy(Registration next) =>
+            Session is { IsDisposed: true } && next.Mode == Mode && next.Build == Build && next.Length == Length;
+    }
 }

@@ -7,6 +7,9 @@ namespace Ember.Logging;
 /// <remarks>Safe to write from any thread; sinks see one line at a time, in order.</remarks>
 public sealed class EngineLog
 {
+    /// <summary>The longest text a line keeps; the rest is cut, so one huge text cannot flood every sink.</summary>
+    public const int MaxTextLength = 16 * 1024;
+
     private readonly object _gate = new();
     private readonly List<ILogSink> _sinks = [];
     private readonly StackTraceMode[] _modes = [StackTraceMode.Full, StackTraceMode.Full, StackTraceMode.Full];
@@ -81,13 +84,69 @@ public sealed class EngineLog
             trace = exception is not null ? exception.StackTrace ?? exception.ToString() : new StackTrace(2, true).ToString().TrimEnd();
         }
 
-        var entry = new LogEntry(level, message, string.IsNullOrEmpty(trace) ? null : trace, _frame());
+        var entry = new LogEntry(level, LogText.Cut(message, MaxTextLength), string.IsNullOrEmpty(trace) ? null : trace, _frame());
+        List<(ILogSink Sink, Exception Failure)>? failed = null;
         lock (_gate)
         {
             foreach (var sink in _sinks)
             {
-                sink.Write(entry);
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception ex)
+                {
+                    (failed ??= []).Add((sink, ex));
+                }
             }
+
+            if (failed is not null)
+            {
+                foreach (var (sink, _) in failed)
+                {
+                    _sinks.Remove(sink);
+                }
+            }
+        }
+
+        if (failed is not null)
+        {
+            foreach (var (sink, failure) in failed)
+            {
+                SetAside(sink, failure);
+            }
+        }
+    }
+
+    /// <summary>Raised once for each sink that failed to take a line and was removed; the line went to the other sinks.</summary>
+    /// <remarks>A full disk or a read-only folder must not take the application down with its log: the sink goes, the program goes on.</remarks>
+    public event Action<ILogSink, Exception>? SinkFailed;
+
+    private void SetAside(ILogSink sink, Exception failure)
+    {
+        ReportOutsideTheLog($"[ember] The log sink {sink} failed and is set aside; its lines from now on are lost: {failure.GetType().Name}: {failure.Message}");
+        try
+        {
+            (sink as IDisposable)?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Its last buffered bytes had nowhere to go either.
+        }
+
+        SinkFailed?.Invoke(sink, failure);
+    }
+
+    /// <summary>Writes one line to standard error, where a failure of the log itself is told; never throws.</summary>
+    internal static void ReportOutsideTheLog(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Nowhere left to tell it.
         }
     }
 }

@@ -7,13 +7,14 @@ namespace Ember.Web;
 /// All requests of the process share one <see cref="HttpClient"/>. Besides http and https addresses, a file path or a
 /// <c>file:</c> address inside the streaming-assets folder is read from disk through the same request interface.
 /// </remarks>
-public sealed class WebClient
+public sealed partial class WebClient
 {
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
         // Long-lived clients must still notice DNS changes.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
+        ConnectCallback = ConnectAsync,
         // Each hop is checked before it is followed; see Redirects.
         AllowAutoRedirect = false,
     });
@@ -84,14 +85,14 @@ public sealed class WebClient
         }
 
         string? path = null;
-        if (uri is not null && uri.IsFile)
+        if (Path.IsPathRooted(address) && !address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            // A plain path is taken as it stands: a folder named "str%41eam" is not "strAeam".
+            path = address;
+        }
+        else if (uri is not null && uri.IsFile)
         {
             path = uri.LocalPath;
-        }
-        else if (uri is null || uri.Scheme.Length == 1)
-        {
-            // A plain path (a drive letter parses as a one-letter scheme on Windows).
-            path = Path.IsPathRooted(address) ? address : null;
         }
 
         if (path is null)

@@ -3,32 +3,13 @@ using Ember.Tasks;
 
 namespace Ember.Web;
 
-/// <summary>Where a web request stands.</summary>
-public enum WebRequestState
-{
-    /// <summary>Made, not sent yet.</summary>
-    Created = 0,
-
-    /// <summary>Sent; the answer is on its way.</summary>
-    Running = 1,
-
-    /// <summary>Finished with a body.</summary>
-    Succeeded = 2,
-
-    /// <summary>Finished with an error.</summary>
-    Failed = 3,
-
-    /// <summary>Released by its owner; its body is gone.</summary>
-    Released = 4,
-}
-
 /// <summary>One GET or form POST, or one read of a file of the streaming-assets folder.</summary>
 /// <remarks>
 /// The transfer runs off the main thread; <see cref="SendAsync"/> completes on the engine's main thread, in the frame
 /// that drains the completion. A request is sent once. <see cref="Dispose"/> releases it and cancels a transfer still
 /// running. Progress can be read from any thread while the request runs.
 /// </remarks>
-public sealed class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable
 {
     private const int CopyBufferSize = 81920;
 
@@ -45,6 +26,7 @@ public sealed class WebRequest : IDisposable
     private long _expected = -1;
     private byte[]? _body;
     private Encoding? _charset;
+    private WebLimits _limits;
     private Dictionary<string, string>? _headers;
 
     internal WebRequest(WebClient client, HttpMethod method, string address, KeyValuePair<string, string>[]? form)
@@ -54,6 +36,7 @@ public sealed class WebRequest : IDisposable
         Method = method;
         Address = address;
         _form = form;
+        _limits = client.Limits;
     }
 
     /// <summary>The address given when the request was made.</summary>
@@ -103,7 +86,7 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The body decoded as text, by the charset of the answer or else as UTF-8.</summary>
     /// <exception cref="InvalidOperationException">The request has not succeeded, or was released.</exception>
-    public string Text => Decode(Bytes, _charset);
+    public string Text => TextDecoding.Decode(Bytes, _charset);
 
     /// <summary>Sends the request; completes on the main thread when the whole body is in, or fails.</summary>
     /// <exception cref="WebRequestException">The connection failed, the answer had an HTTP error status, or the body could not be read.</exception>
@@ -184,142 +167,32 @@ public sealed class WebRequest : IDisposable
     private Task<(byte[] Body, Encoding? Charset)> TransferAsync(CancellationToken token) =>
         _file is not null ? ReadFileAsync(_file, token) : FetchAsync(_web!, token);
 
-    private async Task<(byte[] Body, Encoding? Charset)> ReadFileAsync(string path, CancellationToken token)
+    /// <summary>Copies a body, no more than <paramref name="limit"/> bytes of it: past that it fails, or stops when <paramref name="cutAtLimit"/>.</summary>
+    private async Task<byte[]> CopyBodyAsync(Stream source, long expected, long limit, TransferClock? clock, CancellationToken token, bool cutAtLimit = false)
     {
-        FileStream file;
-        try
-        {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new WebRequestException($"Cannot read '{path}': the file does not exist.", 0, ex);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new WebRequestException($"Cannot read '{path}': {ex.Message}", 0, ex);
-        }
-
-        await using (file.ConfigureAwait(false))
-        {
-            Interlocked.Exchange(ref _expected, file.Length);
-            try
-            {
-                return (await CopyBodyAsync(file, file.Length, token).ConfigureAwait(false), null);
-            }
-            catch (IOException ex)
-            {
-                throw new WebRequestException($"Cannot read '{path}': {ex.Message}", 0, ex);
-            }
-        }
-    }
-
-    private async Task<(byte[] Body, Encoding? Charset)> FetchAsync(Uri address, CancellationToken token)
-    {
-        HttpResponseMessage response;
-        try
-        {
-            response = await Redirects.SendAsync(WebClient.Http, Method, address, _form, prepare: null, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException ex)
-        {
-            throw new WebRequestException(ex.Message, 0, ex);
-        }
-        catch (TaskCanceledException ex) when (!token.IsCancellationRequested)
-        {
-            throw new WebRequestException($"The request for '{address}' timed out.", 0, ex);
-        }
-
-        using (response)
-        {
-            StatusCode = (int)response.StatusCode;
-            _headers = HeadersOf(response);
-            var expected = response.Content.Headers.ContentLength ?? -1;
-            Interlocked.Exchange(ref _expected, expected);
-            var charset = CharsetOf(response);
-            byte[] body;
-            try
-            {
-                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                body = await CopyBodyAsync(stream, expected, token).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is IOException or HttpRequestException)
-            {
-                throw new WebRequestException($"Reading the answer of '{address}' failed: {ex.Message}", StatusCode, ex);
-            }
-
-            if (!response.IsSuccessStatusCode)
-            {
-                var text = $"HTTP error {StatusCode} ({response.ReasonPhrase ?? response.StatusCode.ToString()})";
-                var page = Decode(body, charset);
-                throw new WebRequestException(string.IsNullOrWhiteSpace(page) ? text : text + "\n" + page, StatusCode);
-            }
-
-            return (body, charset);
-        }
-    }
-
-    private async Task<byte[]> CopyBodyAsync(Stream source, long expected, CancellationToken token)
-    {
-        using var body = new MemoryStream(expected > 0 ? (int)Math.Min(expected, MaxPresize) : 0);
+        using var body = new MemoryStream(expected > 0 ? (int)Math.Min(Math.Min(expected, limit), MaxPresize) : 0);
         var buffer = new byte[CopyBufferSize];
         int read;
         while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            clock?.Heard();
+            var room = limit - body.Length;
+            if (read > room)
+            {
+                if (!cutAtLimit)
+                {
+                    throw new BodyTooLargeException();
+                }
+
+                body.Write(buffer, 0, (int)room);
+                Interlocked.Add(ref _received, room);
+                break;
+            }
+
             body.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
 
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
-
-    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response) =>
-        response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated)
-            .GroupBy(h => h.Key, StringComparer.OrdinalIgnoreCase)
-            .ToDictionary(g => g.Key, g => string.Join(", ", g.SelectMany(h => h.Value)), StringComparer.OrdinalIgnoreCase);
-
-    private static Encoding? CharsetOf(HttpResponseMessage response)
-    {
-        var name = response.Content.Headers.ContentType?.CharSet?.Trim('"', ' ');
-        if (string.IsNullOrEmpty(name))
-        {
-            return null;
-        }
-
-        try
-        {
-            return Encoding.GetEncoding(name);
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    private static string Decode(byte[] body, Encoding? charset)
-    {
-        var encoding = charset ?? Encoding.UTF8;
-        var preamble = encoding.Preamble;
-        var span = body.AsSpan();
-        if (preamble.Length > 0 && span.StartsWith(preamble))
-        {
-            span = span[preamble.Length..];
-        }
-
-        return encoding.GetString(span);
-    }
-}
-
-/// <summary>A web request that failed: connection, HTTP error status, or reading the body.</summary>
-public sealed class WebRequestException : Exception
-{
-    /// <summary>Creates the failure with the client's error text.</summary>
-    public WebRequestException(string message, int statusCode, Exception? inner = null)
-        : base(message, inner)
-    {
-        StatusCode = statusCode;
-    }
-
-    /// <summary>The HTTP status of the answer, or 0 when none arrived.</summary>
-    public int StatusCode { get; }
 }

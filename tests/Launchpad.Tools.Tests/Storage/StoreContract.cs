@@ -92,6 +92,33 @@ public abstract class StoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void Activate_goes_back_several_releases_and_forward_again_keeping_one_current()
+    {
+        var releases = new ReleaseStore(Open());
+        var a = releases.Add(1, "1.2.0", Info('a'));
+        var b = releases.Add(1, "1.2.0", Info('e'));
+        var c = releases.Add(1, "1.2.0", Info('f'));
+        var other = releases.Add(1, "*", Info('d'));
+
+        Assert.Equal(a.Id, releases.Activate(a.Id).Id);
+        Assert.Equal(a.Id, releases.FindCurrent(1, "1.2.0")!.Id);
+        Assert.Equal(
+            [(other.Id, ReleaseStatus.Current), (c.Id, ReleaseStatus.RolledBack), (b.Id, ReleaseStatus.RolledBack), (a.Id, ReleaseStatus.Current)],
+            releases.List().Select(r => (r.Id, r.Status)));
+
+        // Forward to the newest: the one current before is superseded, not rolled back; the one between stays rolled back.
+        releases.Activate(c.Id);
+        Assert.Equal(
+            [(other.Id, ReleaseStatus.Current), (c.Id, ReleaseStatus.Current), (b.Id, ReleaseStatus.RolledBack), (a.Id, ReleaseStatus.Superseded)],
+            releases.List().Select(r => (r.Id, r.Status)));
+        releases.Activate(b.Id);
+        Assert.Equal(b.Id, releases.FindCurrent(1, "1.2.0")!.Id);
+        Assert.Equal(other.Id, releases.FindCurrent(1, "9.9.9")!.Id);
+        Assert.Single(releases.List(), r => r.AppVersion == "1.2.0" && r.Status == ReleaseStatus.Current);
+        Assert.Equal("There is no release 99. Nothing changed.", Assert.Throws<PublishingException>(() => releases.Activate(99)).Message);
+    }
+
+    [SkippableFact]
     public async Task Two_publishers_at_once_leave_one_current_release_and_no_half_registered_one()
     {
         var first = new ReleaseStore(Open());

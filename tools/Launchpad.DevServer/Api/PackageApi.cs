@@ -5,12 +5,12 @@ using Microsoft.Net.Http.Headers;
 
 namespace Launchpad.DevServer.Api;
 
-/// <summary>The content server: code packages from the content folder, by their content-addressed names.</summary>
+/// <summary>The content server: code packages from the content folder, by their content-addressed names, with HEAD and ranges.</summary>
 internal static class PackageApi
 {
     public static IEndpointRouteBuilder MapPackageApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/" + ContentNames.AssembliesFolder + "/{**file}", GetPackage);
+        routes.MapMethods("/" + ContentNames.AssembliesFolder + "/{**file}", [HttpMethods.Get, HttpMethods.Head], GetPackage);
         return routes;
     }
 
@@ -24,7 +24,7 @@ internal static class PackageApi
 
         var path = Path.GetFullPath(folder.PackagePath(name, hash));
         var info = new FileInfo(path);
-        if (!string.Equals(info.DirectoryName, folder.AssembliesFolder, StringComparison.Ordinal) || !info.Exists)
+        if (!string.Equals(info.DirectoryName, folder.AssembliesFolder, StringComparison.Ordinal) || !info.Exists || !StaysInside(folder, info))
         {
             return Problems.NotFound("No such package.");
         }
@@ -35,6 +35,31 @@ internal static class PackageApi
             path,
             "application/octet-stream",
             lastModified: info.LastWriteTimeUtc,
-            entityTag: new EntityTagHeaderValue("\"" + hash + "\""));
+            entityTag: new EntityTagHeaderValue("\"" + hash + "\""),
+            enableRangeProcessing: true);
+    }
+
+    /// <summary>Whether neither the file nor a folder between it and the content folder is a link: a link could lead anywhere.</summary>
+    private static bool StaysInside(BackendFolder folder, FileInfo file)
+    {
+        if (file.LinkTarget is not null)
+        {
+            return false;
+        }
+
+        for (var parent = file.Directory; parent is not null; parent = parent.Parent)
+        {
+            if (parent.LinkTarget is not null)
+            {
+                return false;
+            }
+
+            if (string.Equals(parent.FullName, folder.ContentFolder, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Launchpad.DevServer.Reports;
+using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.DevServer.Api;
@@ -23,6 +24,7 @@ internal static class ReportsApi
         });
         group.MapGet("/reports", ReportsPage);
         group.MapGet("/reports.json", ReportsJson);
+        group.MapGet("/releases", ReleasesPage);
         return routes;
     }
 
@@ -36,18 +38,30 @@ internal static class ReportsApi
         return TypedResults.Ok(await reports.LatestAsync(filter.BuildType, filter.Text, filter.Limit, cancellationToken));
     }
 
-    public static async Task<IResult> ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports, CancellationToken cancellationToken)
+    public static async Task<IResult> ReportsPage(HttpRequest request, HttpResponse response, ReportStore reports, ReleaseStore releases, CancellationToken cancellationToken)
     {
         if (!TryReadFilter(request, out var filter, out var error))
         {
             return Problems.BadRequest(error);
         }
 
-        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
-        response.Headers["Referrer-Policy"] = "no-referrer";
+        SetPageHeaders(response);
         var list = await reports.LatestAsync(filter.BuildType, filter.Text, filter.Limit, cancellationToken);
         var counts = reports.Counts();
-        return TypedResults.Content(RenderPage(filter, list, new Tally(counts.Stored, counts.Dropped, reports.DroppedHere)), "text/html; charset=utf-8");
+        var tally = new Tally(counts.Stored, counts.Dropped, reports.DroppedHere);
+        return TypedResults.Content(RenderPage(filter, list, tally, ReportPage.PackageIndex(releases.List())), "text/html; charset=utf-8");
+    }
+
+    public static IResult ReleasesPage(HttpResponse response, ReleaseStore releases)
+    {
+        SetPageHeaders(response);
+        return TypedResults.Content(ReportPage.RenderReleases(releases.List()), "text/html; charset=utf-8");
+    }
+
+    private static void SetPageHeaders(HttpResponse response)
+    {
+        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
+        response.Headers["Referrer-Policy"] = "no-referrer";
     }
 
     /// <summary>What the page says about storage: reports kept, and reports lost before storage by all instances and by this one.</summary>
@@ -91,25 +105,13 @@ internal static class ReportsApi
         return true;
     }
 
-    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, Tally tally)
+    internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, Tally tally, IReadOnlyDictionary<string, long>? packages = null)
     {
         var html = HtmlEncoder.Default;
+        var groups = ReportPage.Group(reports);
         var page = new StringBuilder(4096 + reports.Sum(r => r.Message.Length + 256));
+        page.Append(ReportPage.Head("Error reports"));
         page.Append("""
-            <!DOCTYPE html>
-            <html lang="en">
-            <head>
-            <meta charset="utf-8">
-            <title>Error reports</title>
-            <style>
-            body { font: 14px system-ui, sans-serif; margin: 1.5em; }
-            table { border-collapse: collapse; width: 100%; }
-            th, td { border-bottom: 1px solid #ddd; padding: 4px 8px; text-align: left; vertical-align: top; }
-            td.message { white-space: pre-wrap; font-family: ui-monospace, monospace; word-break: break-all; }
-            .cut { color: #a40; font-style: italic; }
-            </style>
-            </head>
-            <body>
             <h1>Error reports</h1>
             <form method="get" action="/reports">
             """);
@@ -118,20 +120,22 @@ internal static class ReportsApi
             <label>Text <input name="q" type="search" value="{html.Encode(filter.Text ?? "")}"></label>
             <button type="submit">Filter</button>
             </form>
-            <p>{reports.Count} report(s), newest first, of {tally.Stored} stored.</p>
+            <p>{reports.Count} report(s) in {groups.Count} group(s) of identical reports, latest first, of {tally.Stored} stored. <a href="/releases">Releases</a></p>
             <p class="dropped">Dropped before storage (queue full or write failed): {tally.Dropped} in all, {tally.DroppedHere} by this instance since it started.</p>
             <table>
-            <thead><tr><th>#</th><th>Received (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
+            <thead><tr><th>Count</th><th>First (UTC)</th><th>Last (UTC)</th><th>Client</th><th>Build type</th><th>Game version</th><th>Last code</th><th>Last uid</th><th>Message</th></tr></thead>
             <tbody>
 
             """);
-        foreach (var report in reports)
+        foreach (var group in groups)
         {
-            page.Append(CultureInfo.InvariantCulture, $"<tr><td>{report.Id}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{report.ReceivedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td>");
+            var report = group.Latest;
+            page.Append(CultureInfo.InvariantCulture, $"<tr id=\"report-{report.Id}\"><td>{group.Count}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{group.First:yyyy-MM-dd HH:mm:ss}</td><td>{group.Last:yyyy-MM-dd HH:mm:ss}</td>");
             page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.ClientAddress)}</td><td>{report.BuildType}</td>");
             page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.GameVersion)}</td><td>{html.Encode(report.LastCode)}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.LastUid)}</td><td class=\"message\">{html.Encode(report.Message)}");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.LastUid)}</td><td class=\"message\">");
+            page.Append(ReportPage.RenderMessage(report.Message, packages));
             if (report.Truncated)
             {
                 page.Append(CultureInfo.InvariantCulture, $"<span class=\"cut\"> [cut to fit; the message had {report.MessageBytes} bytes]</span>");

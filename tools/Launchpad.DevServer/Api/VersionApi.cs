@@ -1,5 +1,8 @@
 using System.Text.Json.Serialization;
 using Launchpad.DevServer.Caching;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 using Launchpad.Publishing.Releases;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -22,24 +25,15 @@ internal static class VersionApi
         VersionSigning signing,
         CancellationToken cancellationToken)
     {
-        if (!request.HasFormContentType)
+        var (form, formError) = await ReadFormAsync(request, cancellationToken);
+        if (form is null)
         {
-            return Problems.BadRequest("The request must be a form (application/x-www-form-urlencoded) with \"buildType\", \"gameVersion\" and \"isPre\".");
+            return Problems.BadRequest(formError!);
         }
 
-        IFormCollection form;
-        try
-        {
-            form = await request.ReadFormAsync(cancellationToken);
-        }
-        catch (InvalidDataException ex)
-        {
-            return Problems.BadRequest($"The form cannot be read: {ex.Message}");
-        }
-
-        if (!FormFields.TryGetBuildType(key => form[key], "buildType", out var buildType, out var error)
-            || !FormFields.TryGetText(key => form[key], "gameVersion", out var gameVersion, out error)
-            || !FormFields.TryGetText(key => form[key], "isPre", out var isPre, out error))
+        if (!FormFields.TryGetBuildType(key => form.GetValueOrDefault(key), "buildType", out var buildType, out var error)
+            || !FormFields.TryGetText(key => form.GetValueOrDefault(key), "gameVersion", out var gameVersion, out error)
+            || !FormFields.TryGetText(key => form.GetValueOrDefault(key), "isPre", out var isPre, out error))
         {
             return Problems.BadRequest(error);
         }
@@ -64,6 +58,43 @@ internal static class VersionApi
         return signing.Sign(request.HttpContext.Response, answer, form["buildType"].ToString(), gameVersion, isPre) is { } signed
             ? signed
             : TypedResults.Ok(answer);
+    }
+
+    /// <summary>The most fields a version query may carry; it has three.</summary>
+    public const int MaxFields = 16;
+
+    /// <summary>
+    /// Reads a URL-encoded UTF-8 form from the body, in memory: no other media type (multipart would buffer file parts to disk)
+    /// and no other charset; anything malformed is a client error with a message, never an exception.
+    /// </summary>
+    internal static async Task<(Dictionary<string, StringValues>? Form, string? Error)> ReadFormAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        const string Expected = "The request must be a form (application/x-www-form-urlencoded, UTF-8) with \"buildType\", \"gameVersion\" and \"isPre\".";
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, Expected);
+        }
+
+        if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) && !type.Charset.Equals("utf8", StringComparison.OrdinalIgnoreCase))
+        {
+            return (null, $"The form's charset must be UTF-8, not '{type.Charset}'.");
+        }
+
+        try
+        {
+            using var reader = new FormReader(request.Body, System.Text.Encoding.UTF8)
+            {
+                ValueCountLimit = MaxFields,
+                KeyLengthLimit = 64,
+                ValueLengthLimit = 1024,
+            };
+            return (await reader.ReadFormAsync(cancellationToken), null);
+        }
+        catch (InvalidDataException ex)
+        {
+            return (null, $"The form cannot be read: {ex.Message}");
+        }
     }
 }
 

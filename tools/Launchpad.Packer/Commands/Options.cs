@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Launchpad.Containers;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
@@ -6,7 +9,7 @@ using Launchpad.Publishing.Storage;
 namespace Launchpad.Packer.Commands;
 
 /// <summary>Options that several commands share.</summary>
-internal static class Options
+internal static partial class Options
 {
     public static Option<bool> High() => new("--high")
     {
@@ -17,11 +20,9 @@ internal static class Options
 
     public static Option<DirectoryInfo> DataFolder() => new("--data")
     {
-        Description = "The development backend's data folder (its content folder and database) [default: Launchpad/DevServer under the user's local application data]",
+        Description = $"The development backend's data folder (its content folder and database) [default: ${CommandContext.DataVariable}, else Launchpad/DevServer under the user's local application data]",
         HelpName = "folder",
     };
-
-    public static BackendFolder Folder(DirectoryInfo? data) => new(data?.FullName ?? BackendFolder.DefaultPath);
 
     public static Option<string> Database() => new("--database")
     {
@@ -29,45 +30,54 @@ internal static class Options
         HelpName = "connection",
     };
 
-    /// <summary>The release store named by --database (or the environment), else the data folder's SQLite file.</summary>
-    public static ReleaseStore Releases(string? database, DirectoryInfo? data) =>
-        new(BackendStore.Open(database ?? BackendStore.FromEnvironment(), Folder(data)));
-
-    public static Option<int> BuildType(bool required)
+    /// <summary>The build type: a number from 0 to 255, refused as a usage error otherwise (never an exception).</summary>
+    public static Option<int?> BuildType(bool required, string? defaultNote = null)
     {
-        var option = new Option<int>("--build-type")
+        var option = new Option<int?>("--build-type")
         {
-            Description = "The build type (0 to 255), the first byte of the application's build mark.",
+            Description = "The build type (0 to 255), the first byte of the application's build mark" + (defaultNote is null ? "." : $" [default: {defaultNote}]"),
             Required = required,
             HelpName = "0-255",
+            CustomParser = ParseBuildType,
         };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() is < 0 or > 255)
-            {
-                result.AddError("--build-type must be 0 to 255.");
-            }
-        });
         return option;
     }
 
-    public static Option<string> AppVersion()
+    private static int? ParseBuildType(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (text.Length is >= 1 and <= 3 && text.All(char.IsAsciiDigit)
+            && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value <= 255)
+        {
+            return value;
+        }
+
+        result.AddError($"--build-type must be a number from 0 to 255, not '{text}'.");
+        return null;
+    }
+
+    /// <summary>The application version a release answers: "*", or a version such as 1.2.0 (two to four numbers, an optional -label).</summary>
+    public static Option<string> AppVersion(bool required, string? defaultNote = null)
     {
         var option = new Option<string>("--app-version")
         {
-            Description = "The application version the release answers, or \"*\" for any version.",
-            Required = true,
+            Description = "The application version the release answers (such as 1.2.0), or \"*\" for any version" + (defaultNote is null ? "." : $" [default: {defaultNote}]"),
+            Required = required,
             HelpName = "version|*",
         };
         option.Validators.Add(result =>
         {
-            if (!ReleaseStore.IsValidAppVersion(result.GetValueOrDefault<string>()))
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (!IsAppVersion(text))
             {
-                result.AddError("--app-version must be \"*\" or a version text without spaces, up to 64 characters.");
+                result.AddError($"--app-version must be \"*\" or a version such as 1.2.0, not '{text}'.");
             }
         });
         return option;
     }
+
+    public static bool IsAppVersion(string text) =>
+        text == Release.AnyVersion || (VersionPattern().IsMatch(text) && ReleaseStore.IsValidAppVersion(text));
 
     public static Argument<FileInfo> ExistingFile(string name, string description)
     {
@@ -82,4 +92,16 @@ internal static class Options
         option.AcceptExistingOnly();
         return option;
     }
+
+    public static Option<DirectoryInfo> AppFolder(bool required, string description)
+    {
+        var option = new Option<DirectoryInfo>("--app") { Description = description, Required = required, HelpName = "folder" };
+        option.AcceptExistingOnly();
+        return option;
+    }
+
+    public static Option<bool> Json() => new("--json") { Description = "Write the result as JSON on standard output, for scripts." };
+
+    [GeneratedRegex(@"^[0-9]{1,9}(\.[0-9]{1,9}){1,3}(-[0-9A-Za-z.-]{1,32})?\z", RegexOptions.CultureInvariant)]
+    private static partial Regex VersionPattern();
 }

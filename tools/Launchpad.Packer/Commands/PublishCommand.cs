@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Publish;
+using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
@@ -10,13 +11,17 @@ internal static class PublishCommand
 {
     public static Command Create(CommandContext context)
     {
+        var app = Options.AppFolder(required: true, "The application's build or publish folder: its metadata bundle, build type and version are what the release must fit.");
         var core = Options.ExistingFileOption("--core", "The built Game.Core.dll.", required: true);
         var corePdb = Options.ExistingFileOption("--core-pdb", "Its portable PDB [default: the .pdb beside it]", required: false);
         var main = Options.ExistingFileOption("--main", "The built Game.Main.dll.", required: true);
         var mainPdb = Options.ExistingFileOption("--main-pdb", "Its portable PDB [default: the .pdb beside it]", required: false);
-        var metadata = Options.ExistingFileOption("--metadata", "The application's metadata.bytes, as it ships (see pack-metadata).", required: true);
-        var buildType = Options.BuildType(required: true);
-        var appVersion = Options.AppVersion();
+        var metadata = Options.ExistingFileOption(
+            "--metadata",
+            "A metadata bundle to check against the application instead of taking the one it ships [default: StreamingAssets/metadata.bytes of --app]",
+            required: false);
+        var buildType = Options.BuildType(required: false, "the application's build mark");
+        var appVersion = Options.AppVersion(required: false, "the application's version; \"*\" answers every version");
         var data = Options.DataFolder();
         var database = Options.Database();
         var content = new Option<DirectoryInfo>("--content")
@@ -32,62 +37,105 @@ internal static class PublishCommand
         var resVersion = new Option<int>("--res-version") { Description = "\"resVersion\"", DefaultValueFactory = _ => 0 };
         var platform = new Option<int>("--platform") { Description = "\"platform\": the platform number", DefaultValueFactory = _ => 0 };
         var auditing = new Option<bool>("--auditing") { Description = "\"isAuditing\" = 1: the build is under store review" };
+        var json = Options.Json();
 
         var command = new Command(
             "publish",
-            "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for a build type and application version.")
+            "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for the application's build type and version.")
         {
-            core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
-            serverVersion, manifest, url, wss, resVersion, platform, auditing,
+            app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
+            serverVersion, manifest, url, wss, resVersion, platform, auditing, json,
         };
         command.SetAction(parsed =>
         {
-            var connection = parsed.GetValue(database) ?? BackendStore.FromEnvironment();
+            var connection = context.Database(parsed.GetValue(database));
             if (BackendStore.IsPostgres(connection) && parsed.GetValue(content) is null && parsed.GetValue(data) is null)
             {
                 throw new PublishingException("With a PostgreSQL database, name the content folder that serves the packages with --content.");
             }
 
-            var releases = Options.Releases(connection, parsed.GetValue(data));
+            var application = new ApplicationFolder(parsed.GetRequiredValue(app).FullName);
+            var bundle = application.CheckBundle(parsed.GetValue(metadata)?.FullName);
+            context.Detail($"metadata bundle {application.ShippedBundle} fits the application ({bundle.Hash[..12]}…)");
+            var slotBuildType = parsed.GetValue(buildType) ?? application.ReadBuildType();
+            var slotVersion = parsed.GetValue(appVersion) ?? application.ReadAppVersion();
+            var request = new PublishRequest
+            {
+                BuildType = slotBuildType,
+                AppVersion = slotVersion,
+                CoreAssembly = parsed.GetRequiredValue(core).FullName,
+                CoreSymbols = parsed.GetValue(corePdb)?.FullName,
+                MainAssembly = parsed.GetRequiredValue(main).FullName,
+                MainSymbols = parsed.GetValue(mainPdb)?.FullName,
+                Metadata = application.ShippedBundle,
+                ServerVersion = parsed.GetValue(serverVersion),
+                Manifest = parsed.GetValue(manifest) ?? "",
+                Url = parsed.GetValue(url) ?? "",
+                Wss = parsed.GetValue(wss) ?? "",
+                ResVersion = parsed.GetValue(resVersion),
+                Platform = parsed.GetValue(platform),
+                IsAuditing = parsed.GetValue(auditing),
+                Compression = Options.Compression(parsed.GetValue(high)),
+                ContentFolder = parsed.GetValue(content)?.FullName,
+            };
+            var releases = context.OpenReleases(connection, parsed.GetValue(data), create: true);
             using var owned = releases.Store;
-            var publisher = new Publisher(Options.Folder(parsed.GetValue(data)), releases);
-            PublishResult result;
-            using (var progress = context.StartProgress())
+            var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request);
+            if (parsed.GetValue(json))
             {
-                result = publisher.Publish(
-                    new PublishRequest
-                    {
-                        BuildType = parsed.GetValue(buildType),
-                        AppVersion = parsed.GetRequiredValue(appVersion),
-                        CoreAssembly = parsed.GetRequiredValue(core).FullName,
-                        CoreSymbols = parsed.GetValue(corePdb)?.FullName,
-                        MainAssembly = parsed.GetRequiredValue(main).FullName,
-                        MainSymbols = parsed.GetValue(mainPdb)?.FullName,
-                        Metadata = parsed.GetRequiredValue(metadata).FullName,
-                        ServerVersion = parsed.GetValue(serverVersion),
-                        Manifest = parsed.GetValue(manifest) ?? "",
-                        Url = parsed.GetValue(url) ?? "",
-                        Wss = parsed.GetValue(wss) ?? "",
-                        ResVersion = parsed.GetValue(resVersion),
-                        Platform = parsed.GetValue(platform),
-                        IsAuditing = parsed.GetValue(auditing),
-                        Compression = Options.Compression(parsed.GetValue(high)),
-                        ContentFolder = parsed.GetValue(content)?.FullName,
-                    },
-                    progress);
+                ReleasesCommand.WriteJson(context.Output, published.Result.Release);
             }
-
-            var release = result.Release;
-            var output = context.Output;
-            output.WriteLine($"release {release.Id}: build type {release.BuildType}, version {release.AppVersion}, now current");
-            ReleasesCommand.WriteKeys(output, release.Info);
-            foreach (var path in result.PackagePaths)
+            else
             {
-                output.WriteLine($"  wrote {path}");
+                WriteSummary(context, published);
             }
 
             return ExitCodes.Done;
         });
         return command;
+    }
+
+    /// <summary>What a publish did, with the release that answered the same query before it.</summary>
+    internal sealed record Published(PublishResult Result, Release? Before)
+    {
+        public bool CoreIsNew => Before?.Info.AsmCore != Result.Core.Hash;
+
+        public bool MainIsNew => Before?.Info.AsmMain != Result.Main.Hash;
+    }
+
+    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request)
+    {
+        var publisher = new Publisher(folder, releases);
+        var before = request.AppVersion == Release.AnyVersion ? null : publisher.Releases.FindCurrent(request.BuildType, request.AppVersion);
+        before ??= publisher.Releases.List(request.BuildType)
+            .FirstOrDefault(r => r.AppVersion == request.AppVersion && r.Status == ReleaseStatus.Current);
+        context.Detail($"data folder {folder.Path}");
+        PublishResult result;
+        using (var progress = context.StartProgress())
+        {
+            result = publisher.Publish(request, progress);
+        }
+
+        return new Published(result, before);
+    }
+
+    public static void WriteSummary(CommandContext context, Published published)
+    {
+        var release = published.Result.Release;
+        var output = context.Output;
+        output.WriteLine($"release {release.Id}: build type {release.BuildType}, version {release.AppVersion}, now current");
+        output.WriteLine($"  {Publisher.CoreName}: {Describe(published.CoreIsNew, published.Result.Core.Hash)}");
+        output.WriteLine($"  {Publisher.MainName}: {Describe(published.MainIsNew, published.Result.Main.Hash)}");
+        if (context.Verbosity == Verbosity.Verbose)
+        {
+            ReleasesCommand.WriteKeys(output, release.Info);
+            foreach (var path in published.Result.PackagePaths)
+            {
+                output.WriteLine($"  wrote {path}");
+            }
+        }
+
+        static string Describe(bool isNew, string hash) =>
+            isNew ? $"new {hash[..12]}… (devices download it)" : $"unchanged {hash[..12]}… (devices keep their cached copy)";
     }
 }

@@ -1,8 +1,10 @@
 using System.CommandLine;
+using System.Globalization;
+using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Packer.Commands;
 
-/// <summary>rollback: make the release before the current one of a slot current again.</summary>
+/// <summary>rollback and activate: make an earlier release of a slot current again, or any release current.</summary>
 internal static class RollbackCommand
 {
     public static Command Create(CommandContext context)
@@ -10,22 +12,69 @@ internal static class RollbackCommand
         var data = Options.DataFolder();
         var database = Options.Database();
         var buildType = Options.BuildType(required: true);
-        var appVersion = Options.AppVersion();
+        var appVersion = Options.AppVersion(required: true);
+        var json = Options.Json();
         var command = new Command(
             "rollback",
-            "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again.")
+            "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
+            "To go back further, or forward again, use activate.")
         {
-            data, database, buildType, appVersion,
+            data, database, buildType, appVersion, json,
         };
         command.SetAction(parsed =>
         {
-            var store = Options.Releases(parsed.GetValue(database), parsed.GetValue(data));
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
             using var owned = store.Store;
-            var current = store.Rollback(parsed.GetValue(buildType), parsed.GetRequiredValue(appVersion));
-            context.Output.WriteLine($"release {current.Id} is current again for build type {current.BuildType}, version {current.AppVersion}");
-            ReleasesCommand.WriteKeys(context.Output, current.Info);
+            var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
+            WriteCurrent(context, current, parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
+    }
+
+    public static Command CreateActivate(CommandContext context)
+    {
+        var data = Options.DataFolder();
+        var database = Options.Database();
+        var release = new Argument<long>("release") { Description = "The release number, as releases lists it." };
+        var json = Options.Json();
+        release.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && (!long.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1))
+            {
+                result.AddError($"The release must be a release number such as 3, not '{result.Tokens[0].Value}'.");
+            }
+        });
+        var command = new Command(
+            "activate",
+            "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
+            "or one that was rolled back (roll forward).")
+        {
+            data, database, release, json,
+        };
+        command.SetAction(parsed =>
+        {
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            using var owned = store.Store;
+            WriteCurrent(context, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
+            return ExitCodes.Done;
+        });
+        return command;
+    }
+
+    private static void WriteCurrent(CommandContext context, Release current, bool json)
+    {
+        if (json)
+        {
+            ReleasesCommand.WriteJson(context.Output, current);
+            return;
+        }
+
+        context.Output.WriteLine($"release {current.Id} is current for build type {current.BuildType}, version {current.AppVersion}");
+        context.Output.WriteLine($"  Game.Core {current.Info.AsmCore[..12]}…, Game.Main {current.Info.AsmMain[..12]}…, published {current.PublishedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+        if (context.Verbosity == Verbosity.Verbose)
+        {
+            ReleasesCommand.WriteKeys(context.Output, current.Info);
+        }
     }
 }

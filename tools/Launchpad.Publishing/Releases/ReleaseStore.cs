@@ -72,6 +72,19 @@ public sealed class ReleaseStore
         return current;
     }
 
+    /// <summary>Makes a release the current one of its slot: an earlier one (a rollback to it) or a rolled-back one (a roll forward).</summary>
+    /// <remarks>The releases of the slot published after it are marked rolled back; any of them can be made current again the same way.</remarks>
+    /// <returns>The release, now current.</returns>
+    /// <exception cref="PublishingException">No release has that number; nothing is changed.</exception>
+    public Release Activate(long id)
+    {
+        var target = _store.ListReleases(null).FirstOrDefault(r => r.Id == id)
+            ?? throw new PublishingException($"There is no release {id}. Nothing changed.");
+        var current = _store.Activate(target, _time.GetUtcNow());
+        Changed?.Invoke();
+        return current;
+    }
+
     private static void CheckSlot(int buildType, string appVersion)
     {
         if (buildType is < 0 or > 255)

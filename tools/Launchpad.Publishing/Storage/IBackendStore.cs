@@ -31,6 +31,13 @@ public interface IBackendStore : IDisposable
     /// <exception cref="PublishingException">The slot has no current release, or none before it; nothing is changed.</exception>
     Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt);
 
+    /// <summary>
+    /// Makes <paramref name="release"/> the current one of its slot: the releases of the slot published after it are
+    /// marked rolled back (those not yet), the one current before is no longer, and its own rollback mark goes.
+    /// </summary>
+    /// <returns>The release, now current.</returns>
+    Release Activate(Release release, DateTimeOffset activatedAt);
+
     /// <summary>Stores a batch of reports in one transaction, and adds <paramref name="dropped"/> to the count of reports lost before storage.</summary>
     Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default);
 

@@ -168,6 +168,39 @@ internal abstract class SqlBackendStore : IBackendStore
             },
             slot: (buildType, appVersion));
 
+    public Release Activate(Release release, DateTimeOffset activatedAt) =>
+        Write(
+            (connection, transaction) =>
+            {
+                using (var later = Command(connection, transaction, """
+                    UPDATE releases SET is_current = FALSE, rolled_back_at = @now
+                    WHERE build_type = @buildType AND app_version = @appVersion AND id > @id AND rolled_back_at IS NULL
+                    """))
+                {
+                    Add(later, "@now", TimeValue(activatedAt));
+                    Add(later, "@buildType", release.BuildType);
+                    Add(later, "@appVersion", release.AppVersion);
+                    Add(later, "@id", release.Id);
+                    later.ExecuteNonQuery();
+                }
+
+                // The current one may be older (a roll forward); it stays in the history as superseded.
+                using (var earlier = Command(connection, transaction, """
+                    UPDATE releases SET is_current = FALSE
+                    WHERE build_type = @buildType AND app_version = @appVersion AND is_current = TRUE
+                    """))
+                {
+                    Add(earlier, "@buildType", release.BuildType);
+                    Add(earlier, "@appVersion", release.AppVersion);
+                    earlier.ExecuteNonQuery();
+                }
+
+                using var restore = Command(connection, transaction, $"UPDATE releases SET is_current = TRUE, rolled_back_at = NULL WHERE id = @id RETURNING {ReleaseColumns}");
+                Add(restore, "@id", release.Id);
+                return Single(restore);
+            },
+            slot: (release.BuildType, release.AppVersion));
+
     public Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(reports);

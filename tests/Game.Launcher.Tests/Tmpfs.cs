@@ -1,0 +1,109 @@
+using System.Diagnostics;
+
+namespace Game.Launcher.Tests;
+
+/// <summary>A small tmpfs mounted over a folder for one test: a full disk or a read-only sandbox, for real.</summary>
+internal sealed class Tmpfs : IDisposable
+{
+    private static readonly Lazy<string?> s_unavailable = new(Probe);
+
+    private Tmpfs(string path)
+    {
+        Path = path;
+    }
+
+    /// <summary>Why no tmpfs can be mounted here, or null when one can.</summary>
+    public static string? Unavailable => s_unavailable.Value;
+
+    public string Path { get; }
+
+    /// <summary>Mounts a tmpfs of <paramref name="megabytes"/> MiB over <paramref name="path"/> (created when missing).</summary>
+    public static Tmpfs Mount(string path, int megabytes)
+    {
+        Directory.CreateDirectory(path);
+        Run("mount", "-t", "tmpfs", "-o", $"size={megabytes}m,mode=0755", "tmpfs", path);
+        return new Tmpfs(path);
+    }
+
+    /// <summary>Makes the mount read-only, or writable again.</summary>
+    public void ReadOnly(bool readOnly) => Run("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Path);
+
+    /// <summary>Fills what is left of the mount with one file, and returns its path.</summary>
+    public string Fill()
+    {
+        var filler = System.IO.Path.Combine(Path, "filler");
+        using var file = new FileStream(filler, FileMode.Create, FileAccess.Write);
+        var block = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                file.Write(block);
+                file.Flush();
+            }
+        }
+        catch (IOException)
+        {
+            // Full: what this was for.
+        }
+
+        return filler;
+    }
+
+    public void Dispose() => Run("umount", "-l", Path);
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "mounting a tmpfs needs Linux";
+        }
+
+        var probe = Directory.CreateTempSubdirectory("tmpfs-probe-").FullName;
+        try
+        {
+            using (Mount(probe, 1))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return $"a tmpfs cannot be mounted here (the tests need root, or CAP_SYS_ADMIN): {ex.Message}";
+        }
+        finally
+        {
+            Directory.Delete(probe, recursive: true);
+        }
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start.");
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({process.ExitCode}): {error.Trim()}");
+        }
+    }
+}
+
+/// <summary>A test that mounts a tmpfs; skipped, with the reason, where that is not allowed.</summary>
+internal sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (Tmpfs.Unavailable is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Launchpad.DevServer;
+using Launchpad.TestSupport;
+using Microsoft.Extensions.Configuration;
+
+namespace Launchpad.Tools.Tests;
+
+/// <summary>The backend as a program, started as its own process: its command line, its settings and its failures.</summary>
+public sealed partial class BackendProgramTests : IDisposable
+{
+    private readonly TempSandbox _sandbox = new("backend-program-");
+
+    public void Dispose() => _sandbox.Dispose();
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'.")]
+    [InlineData("--data", "--data needs a value.")]
+    [InlineData("stray", "Unexpected argument 'stray'.")]
+    [InlineData("--urls|http://127.0.0.1:1;http://127.0.0.1:2", "listens on one address")]
+    public async Task A_wrong_command_line_exits_with_2_and_the_usage(string commandLine, string message)
+    {
+        var result = await Processes.RunToolAsync("Launchpad.DevServer", commandLine.Split('|'));
+
+        result.AssertFails(2, message);
+        Assert.Contains("Usage: Launchpad.DevServer", result.Error + result.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_address_in_use_and_plain_HTTP_off_loopback_are_one_line_each()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+
+        var inUse = await Processes.RunToolAsync("Launchpad.DevServer", ["--urls", $"http://127.0.0.1:{port}", "--data", _sandbox.PathOf("data")]);
+        inUse.AssertFails(1, $"error: http://127.0.0.1:{port} is in use by another program");
+        Assert.Single((inUse.Output + inUse.Error).Trim().Split('\n'));
+
+        var clear = await Processes.RunToolAsync("Launchpad.DevServer", ["--address", "http://0.0.0.0:0", "--data", _sandbox.PathOf("data")]);
+        clear.AssertFails(1, "Refusing to listen on http://0.0.0.0:0");
+        Assert.Single((clear.Output + clear.Error).Trim().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("urls")]
+    [InlineData("address")]
+    [InlineData("ASPNETCORE_URLS")]
+    [InlineData("DevServer__Address")]
+    public async Task The_listening_address_comes_from_urls_address_or_the_environment(string how)
+    {
+        var address = "http://127.0.0.1:0";
+        var args = new List<string> { "--data", _sandbox.PathOf("data") };
+        var environment = new Dictionary<string, string>();
+        switch (how)
+        {
+            case "urls" or "address":
+                args.AddRange(["--" + how, address]);
+                break;
+            default:
+                environment[how] = address;
+                break;
+        }
+
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launchpad.DevServer.dll"));
+        args.ForEach(start.ArgumentList.Add);
+        foreach (var (key, value) in environment)
+        {
+            start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        try
+        {
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            Uri? listening = null;
+            while (listening is null && await process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
+            {
+                if (ListeningLine().Match(line) is { Success: true } match)
+                {
+                    listening = new Uri(match.Groups[1].Value);
+                }
+            }
+
+            Assert.NotNull(listening);
+            Assert.NotEqual(0, listening.Port);
+            using var client = new HttpClient { BaseAddress = listening };
+            using var health = await client.GetAsync("/healthz", deadline.Token);
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public void Options_are_bound_from_the_DevServer_section_and_urls_wins_over_its_address()
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["DevServer:Address"] = "http://127.0.0.1:5081",
+            ["DevServer:DataFolder"] = "",
+            ["DevServer:AdminToken"] = "t0ken",
+            ["DevServer:TrustedProxies:0"] = "10.0.0.1",
+            ["DevServer:TrustedProxies:1"] = "10.0.0.2",
+        }).Build();
+
+        var options = DevServerProgram.BindOptions(configuration);
+
+        Assert.Equal(("http://127.0.0.1:5081", null, "t0ken"), (options.Address, options.DataFolder, options.AdminToken));
+        Assert.Equal(["10.0.0.1", "10.0.0.2"], options.TrustedProxies);
+        Assert.DoesNotContain("t0ken", options.ToString(), StringComparison.Ordinal);
+
+        configuration["urls"] = "http://127.0.0.1:6000";
+        Assert.Equal("http://127.0.0.1:6000", DevServerProgram.BindOptions(configuration).Address);
+    }
+
+    [GeneratedRegex(@"Listening on (\S+?)/?;")]
+    private static partial Regex ListeningLine();
+}

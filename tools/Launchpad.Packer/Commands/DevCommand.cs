@@ -1,0 +1,369 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Threading.Channels;
+using Launchpad.Publishing;
+using Launchpad.Publishing.Publish;
+
+namespace Launchpad.Packer.Commands;
+
+/// <summary>dev: build the demo game, publish it for the application in the development backend's data folder, and again on every save.</summary>
+internal static class DevCommand
+{
+    public static Command Create(CommandContext context)
+    {
+        var repo = new Option<DirectoryInfo>("--repo")
+        {
+            Description = "The repository's root, with game/Game.Core and game/Game.Main [default: the folder above the current one that holds Launchpad.slnx]",
+            HelpName = "folder",
+        };
+        repo.AcceptExistingOnly();
+        var app = Options.AppFolder(required: false, "The application's build folder [default: the newest build of src/Launchpad.App or tools/Launchpad.DevHost, Debug or Release]");
+        var data = Options.DataFolder();
+        var configuration = new Option<string>("--configuration", "-c")
+        {
+            Description = "The configuration to build the game in",
+            DefaultValueFactory = _ => "Release",
+            HelpName = "name",
+        };
+        configuration.AcceptOnlyFromAmong("Debug", "Release");
+        var watch = new Option<bool>("--watch") { Description = "Stay and publish again whenever a source file of the game is saved; Ctrl+C ends." };
+        var buildType = Options.BuildType(required: false, "the application's build mark");
+        var appVersion = Options.AppVersion(required: false, "the application's version");
+        var backend = new Option<Uri>("--backend")
+        {
+            CustomParser = result => Uri.TryCreate(result.Tokens.Count == 1 ? result.Tokens[0].Value : "", UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                ? uri
+                : ReportBadBackend(result),
+            Description = $"The backend to ask, after publishing, whether it answers the new release [default: ${CommandContext.BackendVariable}, else {DefaultBackend}]",
+            HelpName = "url",
+        };
+        var command = new Command(
+            "dev",
+            "Build the demo game (game/Game.Core and game/Game.Main) and publish it into the development backend's data folder for the " +
+            "application's build type and version, as read from its build folder; prints which packages are new.")
+        {
+            repo, app, data, configuration, watch, buildType, appVersion, backend,
+        };
+        command.SetAction(async (parsed, cancellationToken) =>
+        {
+            var root = parsed.GetValue(repo)?.FullName ?? FindRepository(Directory.GetCurrentDirectory());
+            var application = new ApplicationFolder(parsed.GetValue(app)?.FullName ?? DefaultApplication(root));
+            var loop = new DevLoop(
+                context,
+                new DotnetGameBuilder(context, root, parsed.GetValue(configuration) ?? "Release"),
+                application,
+                context.DataFolder(parsed.GetValue(data)),
+                parsed.GetValue(buildType) ?? application.ReadBuildType(),
+                parsed.GetValue(appVersion) ?? application.ReadAppVersion())
+            {
+                Backend = parsed.GetValue(backend) ?? (context.Environment(CommandContext.BackendVariable) is { } fromEnvironment
+                    ? new Uri(fromEnvironment, UriKind.Absolute)
+                    : new Uri(DefaultBackend)),
+            };
+            if (!parsed.GetValue(watch))
+            {
+                return await loop.RunOnceAsync(cancellationToken) ? ExitCodes.Done : ExitCodes.Failed;
+            }
+
+            await loop.WatchAsync(Path.Combine(root, "game"), cancellationToken);
+            return ExitCodes.Done;
+        });
+        return command;
+    }
+
+    public const string DefaultBackend = "http://127.0.0.1:5080";
+
+    private static Uri? ReportBadBackend(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        result.AddError($"--backend must be an http:// or https:// address, not '{(result.Tokens.Count == 1 ? result.Tokens[0].Value : "")}'.");
+        return null;
+    }
+
+    internal static string FindRepository(string start)
+    {
+        for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Launchpad.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new PublishingException($"No Launchpad.slnx in '{start}' or above it; run dev inside the repository or name it with --repo.");
+    }
+
+    private static string DefaultApplication(string root)
+    {
+        // The player's own build, or the development host's, which runs the player in its process.
+        var builds = new[] { Path.Combine("src", "Launchpad.App"), Path.Combine("tools", "Launchpad.DevHost") }
+            .SelectMany(project => new[] { "Debug", "Release" }.Select(configuration => Path.Combine(root, project, "bin", configuration, "net10.0")))
+            .Select(folder => (Folder: folder, Bundle: new FileInfo(Path.Combine(folder, ApplicationFolder.StreamingAssetsFolder, ContentNames.MetadataFileName))))
+            .Where(build => build.Bundle.Exists)
+            .OrderByDescending(build => build.Bundle.LastWriteTimeUtc)
+            .ToList();
+        return builds.Count > 0
+            ? builds[0].Folder
+            : throw new PublishingException("The application is not built yet: run 'dotnet build src/Launchpad.App' first, or name its build folder with --app.");
+    }
+}
+
+/// <summary>Builds the game and says where its two assemblies are.</summary>
+internal interface IGameBuilder
+{
+    /// <summary>The folder holding the built Game.Core.dll and Game.Main.dll (with their PDBs), or null when the build failed (its errors written).</summary>
+    Task<string?> BuildAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>One build-and-publish, and the watch loop that repeats it.</summary>
+internal sealed class DevLoop(CommandContext context, IGameBuilder builder, ApplicationFolder application, Publishing.Storage.BackendFolder data, int buildType, string appVersion)
+{
+    /// <summary>The backend to ask whether it answers the new release; none is asked when null.</summary>
+    public Uri? Backend { get; init; }
+
+    /// <summary>Called after each round with what it published, or null when the build changed nothing.</summary>
+    public Action<PublishCommand.Published?>? Finished { get; init; }
+
+    /// <summary>How long the sources must stay quiet before a build starts: an editor's save is several file events.</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
+
+    public async Task<bool> RunOnceAsync(CancellationToken cancellationToken)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var bundle = application.CheckBundle(null);
+        context.Info($"building the game for build type {buildType}, version {appVersion} ({application.Path})");
+        var output = await builder.BuildAsync(cancellationToken);
+        if (output is null)
+        {
+            return false;
+        }
+
+        var built = Stopwatch.GetElapsedTime(started);
+        var request = new PublishRequest
+        {
+            BuildType = buildType,
+            AppVersion = appVersion,
+            CoreAssembly = Path.Combine(output, Publisher.CoreName + ".dll"),
+            MainAssembly = Path.Combine(output, Publisher.MainName + ".dll"),
+            Metadata = application.ShippedBundle,
+            Manifest = "dev",
+        };
+        if (Unchanged(request, bundle.Hash) is { } current)
+        {
+            context.Output.WriteLine($"no change: release {current.Id} stays current for build type {buildType}, version {appVersion}");
+            Finished?.Invoke(null);
+            return true;
+        }
+
+        var releases = new Publishing.Releases.ReleaseStore(data.Create());
+        PublishCommand.Published published;
+        using (releases.Store)
+        {
+            published = PublishCommand.Run(context, data, releases, request);
+        }
+
+        PublishCommand.WriteSummary(context, published);
+        context.Info($"built in {built.TotalSeconds:0.0} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.0} s; metadata {bundle.Hash[..12]}…");
+        await CheckBackendAsync(published, cancellationToken);
+        Finished?.Invoke(published);
+        return true;
+    }
+
+    /// <summary>Says whether the running backend answers the new release: one that serves another data folder does not.</summary>
+    private async Task CheckBackendAsync(PublishCommand.Published published, CancellationToken cancellationToken)
+    {
+        if (Backend is null)
+        {
+            return;
+        }
+
+        using var client = new System.Net.Http.HttpClient { BaseAddress = Backend, Timeout = TimeSpan.FromSeconds(2) };
+        using var form = new System.Net.Http.FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["buildType"] = buildType.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["gameVersion"] = appVersion == Publishing.Releases.Release.AnyVersion ? "0.0.0" : appVersion,
+            ["isPre"] = "0",
+        });
+        try
+        {
+            using var answer = await client.PostAsync("/prd/platform/version/getVersion", form, cancellationToken);
+            var text = await answer.Content.ReadAsStringAsync(cancellationToken);
+            if (answer.IsSuccessStatusCode && text.Contains(published.Result.Main.Hash, StringComparison.Ordinal))
+            {
+                context.Info($"the backend at {Backend} answers release {published.Result.Release.Id}");
+            }
+            else
+            {
+                context.Info($"note: the backend at {Backend} does not answer release {published.Result.Release.Id}; does it serve another data folder than {data.Path}?");
+            }
+        }
+        catch (Exception ex) when (ex is System.Net.Http.HttpRequestException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        {
+            context.Detail($"no backend answers at {Backend}; the application's next start will take the release from the data folder's backend");
+        }
+    }
+
+    /// <summary>The current release of the slot when it already holds exactly these packages: a build that changed nothing publishes nothing.</summary>
+    private Publishing.Releases.Release? Unchanged(PublishRequest request, string metadataHash)
+    {
+        if (!File.Exists(data.DatabasePath))
+        {
+            return null;
+        }
+
+        var store = new Publishing.Releases.ReleaseStore(data);
+        using var owned = store.Store;
+        var current = store.FindCurrent(buildType, appVersion);
+        return current is not null && current.AppVersion == appVersion
+            && current.Info.AsmMetas == metadataHash
+            && current.Info.AsmCore == Publishing.Packing.Packager.PackCode(request.CoreAssembly).Hash
+            && current.Info.AsmMain == Publishing.Packing.Packager.PackCode(request.MainAssembly).Hash
+            ? current
+            : null;
+    }
+
+    /// <summary>Publishes once, then again after every save under <paramref name="sources"/>, until cancelled.</summary>
+    public async Task WatchAsync(string sources, CancellationToken cancellationToken, Action? watching = null)
+    {
+        var changes = Channel.CreateUnbounded<string>();
+        using var watcher = new FileSystemWatcher(sources)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
+        };
+        FileSystemEventHandler changed = (_, e) =>
+        {
+            if (IsSource(e.FullPath))
+            {
+                changes.Writer.TryWrite(e.FullPath);
+            }
+        };
+        watcher.Changed += changed;
+        watcher.Created += changed;
+        watcher.Deleted += changed;
+        watcher.Renamed += (_, e) => changed(watcher, e);
+        watcher.EnableRaisingEvents = true;
+
+        await RunOnceGuardedAsync(cancellationToken);
+        context.Info($"watching {sources} for saves; Ctrl+C ends");
+        watching?.Invoke();
+        try
+        {
+            while (true)
+            {
+                var first = await changes.Reader.ReadAsync(cancellationToken);
+                // Let the burst of events of one save settle, then build once for all of them.
+                while (await WaitForMoreAsync(changes.Reader, cancellationToken))
+                {
+                    changes.Reader.TryRead(out _);
+                }
+
+                context.Info($"changed: {Path.GetRelativePath(sources, first)}");
+                await RunOnceGuardedAsync(cancellationToken);
+            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            context.Info("stopped watching");
+        }
+    }
+
+    private async Task RunOnceGuardedAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await RunOnceAsync(cancellationToken);
+        }
+        catch (Exception ex) when (ex is PublishingException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            // One failed round must not end the watch: the next save may mend it.
+            context.Error.WriteLine($"error: {ex.Message}");
+        }
+    }
+
+    private static async Task<bool> WaitForMoreAsync(ChannelReader<string> reader, CancellationToken cancellationToken)
+    {
+        using var settle = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        settle.CancelAfter(Settle);
+        try
+        {
+            return await reader.WaitToReadAsync(settle.Token);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    internal static bool IsSource(string path)
+    {
+        var separator = Path.DirectorySeparatorChar;
+        if (path.Contains($"{separator}bin{separator}", StringComparison.Ordinal) || path.Contains($"{separator}obj{separator}", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        return Path.GetExtension(path) is ".cs" or ".csproj" or ".props" or ".json";
+    }
+}
+
+/// <summary>Builds game/Game.Main (and with it Game.Core) with the .NET SDK that runs this tool.</summary>
+internal sealed class DotnetGameBuilder(CommandContext context, string root, string configuration) : IGameBuilder
+{
+    public async Task<string?> BuildAsync(CancellationToken cancellationToken)
+    {
+        var project = Path.Combine(root, "game", "Game.Main", "Game.Main.csproj");
+        if (!File.Exists(project))
+        {
+            throw new PublishingException($"There is no game project '{project}'.");
+        }
+
+        var arguments = new List<string> { "build", project, "-c", configuration, "--nologo", "-v", "quiet", "-clp:NoSummary" };
+        if (File.Exists(Path.Combine(root, "game", "Game.Main", "obj", "project.assets.json")))
+        {
+            arguments.Add("--no-restore");
+        }
+
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = root,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        context.Detail($"running {start.FileName} {string.Join(' ', arguments)}");
+        using var process = Process.Start(start) ?? throw new PublishingException($"Cannot start '{start.FileName}'.");
+        var output = process.StandardOutput.ReadToEndAsync(cancellationToken);
+        var errors = process.StandardError.ReadToEndAsync(cancellationToken);
+        try
+        {
+            await process.WaitForExitAsync(cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        var text = (await output) + (await errors);
+        if (process.ExitCode != 0)
+        {
+            context.Error.WriteLine($"error: the game does not build ({configuration}):");
+            foreach (var line in text.Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0).Distinct(StringComparer.Ordinal))
+            {
+                context.Error.WriteLine("  " + line);
+            }
+
+            return null;
+        }
+
+        context.Detail(text.Trim());
+        return Path.Combine(root, "game", "Game.Main", "bin", configuration, "net10.0");
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+}
