@@ -37,6 +37,7 @@ internal sealed class GameSession : Script
     private readonly List<IClickLayer> _layers = [];
     private readonly List<Toast> _toasts = [];
     private GameRandom? _seeds;
+    private bool _drawn;
 
     public ITextStore Store { get; private set; } = null!;
 
@@ -119,6 +120,16 @@ internal sealed class GameSession : Script
         Entity.Attach(new SkyBackdrop(this));
         ShowTitle();
         Sdk.Start();
+    }
+
+    protected override void OnDraw(ICanvas canvas)
+    {
+        // Once, when the player first sees the game: how long the start's frames took, for the start benchmark.
+        if (!_drawn)
+        {
+            _drawn = true;
+            Engine.Log.Info($"[StarCatch] first frame; {Engine.FrameTimes}");
+        }
     }
 
     protected override void OnUpdate()

@@ -38,19 +38,28 @@ public sealed class WindowHost
 
         State = HostState.Running;
         engine.Log.AddSink(_overlay);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        // The drawing library ends the loop on Esc by default; a game uses Esc itself ("Esc closes the shop"). Only the
-        // window's close button and the engine's quit request end the application.
-        Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
+            // The first frame's update runs before the window exists, so what the start hooks set going (the first
+            // request, say) goes on while the window is created, which takes long; its draw is the window's first.
+            // Its step is 0: the time before it is start-up, not game time.
+            engine.Update(0);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+
+            // The drawing library ends the loop on Esc by default; a game uses Esc itself ("Esc closes the shop"). Only the
+            // window's close button and the engine's quit request end the application.
+            Raylib.SetExitKey(KeyboardKey.Null);
             var canvas = new RaylibCanvas();
             var appliedRate = int.MinValue;
-            while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+            while (Frames == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested))
             {
-                if (engine.TargetFrameRate != appliedRate)
+                engine.FrameTimes.BeginFrame();
+
+                // The window's first frame is shown as soon as it is drawn, unpaced: what finished while the window
+                // was being created (the first answer, say) is taken up by the next frame at once.
+                if (Frames > 0 && engine.TargetFrameRate != appliedRate)
                 {
                     appliedRate = engine.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(appliedRate, 0));
@@ -61,11 +70,13 @@ public sealed class WindowHost
                     _overlay.Visible = !_overlay.Visible;
                 }
 
-                var mouse = Raylib.GetMousePosition();
-                engine.Input.Feed(mouse.X, mouse.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), PressedKeys());
+                if (Frames > 0)
+                {
+                    var mouse = Raylib.GetMousePosition();
+                    engine.Input.Feed(mouse.X, mouse.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), PressedKeys());
+                    engine.Update(Raylib.GetFrameTime());
+                }
 
-                // The first frame's step is 0: the window's time before it is start-up, not game time.
-                engine.Update(Frames == 0 ? 0 : Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
                 engine.Draw(canvas);
                 _overlay.Draw(canvas);
@@ -90,7 +101,11 @@ public sealed class WindowHost
         finally
         {
             engine.Log.RemoveSink(_overlay);
-            Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
             State = HostState.Stopped;
         }
     }

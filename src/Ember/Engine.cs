@@ -79,6 +79,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The engine log.</summary>
     public EngineLog Log { get; }
 
+    /// <summary>How long the host's frames took in wall-clock time; only a windowed host records them.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
     /// <summary>Main-thread work posted from anywhere, drained once per frame.</summary>
     public MainThreadQueue Queue { get; }
 

@@ -126,12 +126,32 @@ public sealed partial class GameLauncher
     }
 
     /// <summary>Copies a whole file into <c>_inputStream</c>; the file is closed before a copy error is raised.</summary>
+    /// <remarks>The stream is sized for the file first and the file read into it in one call, without a file buffer.</remarks>
     private async Task CopyFileToInputAsync(string path)
     {
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
         await using (file)
         {
-            file.CopyTo(_inputStream!);
+            var input = _inputStream!;
+            var start = (int)input.Length;
+            var length = file.Length;
+            if (length > Array.MaxLength - start)
+            {
+                throw new InvalidDataException($"The file {path} holds {length} bytes, more than a package can have.");
+            }
+
+            input.SetLength(start + length);
+            try
+            {
+                file.ReadExactly(input.GetBuffer().AsSpan(start, (int)length));
+            }
+            catch
+            {
+                input.SetLength(start);
+                throw;
+            }
+
+            input.Position = input.Length;
         }
     }
 

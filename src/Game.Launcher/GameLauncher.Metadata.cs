@@ -11,7 +11,8 @@ public sealed partial class GameLauncher
     /// A refused registration is reported and the next entry goes on; any other failure ends the step. On platforms that
     /// take the sandbox copy, a copy that does not match <c>_asmMetas</c> (when verification is on) is made again, once,
     /// and the mend is reported; a copy is cached only once it has unpacked, and a cached copy that fails to unpack or
-    /// to register is deleted, so the next start copies the packaged bundle again.
+    /// to register is deleted, so the next start copies the packaged bundle again. The unpacking starts in a frame after
+    /// the reading.
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
@@ -29,6 +30,9 @@ public sealed partial class GameLauncher
             copy = await ReadCachedBundleAsync(packaged);
         }
 
+        // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
+        // launch screen draws in between.
+        await Engine.Tasks.NextFrame();
         try
         {
             Decompress();
@@ -60,10 +64,12 @@ public sealed partial class GameLauncher
                 var name = HotfixConstants.MetadataAssemblies[i];
                 var length = MetadataBundlePayload.ReadImageLength(_outputStream, i, name);
                 Engine.Log.InfoFormat("[LoadMetadata][{0}|{1}] size: {2}", i, name, length);
-                var image = MetadataBundlePayload.ReadImage(_outputStream, length, i, name);
+
+                // Registered from its place in the unpacked bundle: the registry reads it during the call and keeps nothing.
+                var image = MetadataBundlePayload.SliceImage(_outputStream, length, i, name);
                 try
                 {
-                    var result = Engine.Code.RegisterMetadata(image, MetadataMode.Consistent);
+                    var result = Engine.Code.RegisterMetadata(image.Span, MetadataMode.Consistent);
                     if (result != MetadataResult.Ok)
                     {
                         LogErrorFormat("[LoadMetadata][{0}][{1}] error: {2}", i, name, ResultName(result));

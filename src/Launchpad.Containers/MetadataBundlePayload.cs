@@ -73,6 +73,26 @@ public sealed class MetadataBundlePayload
         return PayloadParts.Take(payload, length);
     }
 
+    /// <summary>The image of an entry where it lies in the payload's buffer, once its length has been read; nothing is copied.</summary>
+    /// <param name="payload">The payload, positioned after the entry's length; its position moves past the image.</param>
+    /// <param name="length">The length read by <see cref="ReadImageLength"/>.</param>
+    /// <param name="index">The entry's index.</param>
+    /// <param name="name">The assembly the entry belongs to; null when the list has no name for it.</param>
+    /// <remarks>The slice is valid until the stream is written to or its length changes.</remarks>
+    /// <exception cref="InvalidDataException">The length is negative or runs past the payload's end.</exception>
+    public static ReadOnlyMemory<byte> SliceImage(MemoryStream payload, int length, int index, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        if (!PayloadParts.Fits(payload, length, out var left))
+        {
+            ContainerErrors.ThrowImageDoesNotFit(Entry(index, name), length, left);
+        }
+
+        var start = (int)payload.Position;
+        payload.Position = start + length;
+        return payload.GetBuffer().AsMemory(start, length);
+    }
+
     /// <summary>Reads a whole payload.</summary>
     /// <param name="payload">The payload bytes.</param>
     /// <param name="names">The names of the entries, for the errors; entries beyond the list go by their index.</param>

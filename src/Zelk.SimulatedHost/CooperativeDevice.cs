@@ -18,30 +18,31 @@ public static class CooperativeDevice
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(products);
-        host.AnswerOn(ZelkHost.Privacy, "checkAuth", new HostAnswer(PrivacyAnswers.Receiver, PrivacyAnswers.AuthMethod, JsonSerializer.Serialize(new { status = PrivacyAnswers.Authorised, message = "", data = new { use_channel_privacy = "0" } }), 20));
-        host.AnswerOn(ZelkHost.Combine, null, new HostAnswer(CombineAnswers.Receiver, CombineAnswers.InitMethod, Plain(CombineAnswers.Success), 10));
-        host.AnswerOn(ZelkHost.ADMediation, null, new HostAnswer(ADMediationAnswers.Receiver, ADMediationAnswers.InitMethod, Plain(ADMediationAnswers.InitSuccess), 10));
+        host.AnswerOn(ZelkHost.Privacy, "checkAuth", Later(PrivacyAnswers.Receiver, PrivacyAnswers.AuthMethod, () => JsonSerializer.Serialize(new { status = PrivacyAnswers.Authorised, message = "", data = new { use_channel_privacy = "0" } }), 20));
+        host.AnswerOn(ZelkHost.Combine, null, Later(CombineAnswers.Receiver, CombineAnswers.InitMethod, () => Plain(CombineAnswers.Success), 10));
+        host.AnswerOn(ZelkHost.ADMediation, null, Later(ADMediationAnswers.Receiver, ADMediationAnswers.InitMethod, () => Plain(ADMediationAnswers.InitSuccess), 10));
         host.AnswerOn(ZelkHost.ADMediation, "loadReward", call => Reward(call, ADMediationAnswers.RewardLoadSuccess, 30));
         host.SetResult(ZelkHost.ADMediation, "isRewardLoad", "1");
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardShow, 5));
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardSuccess, 40));
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardClose, 45));
-        host.AnswerOn(ZelkHost.Combine, "doLogin", new HostAnswer(CombineAnswers.Receiver, CombineAnswers.LoginMethod,
-            JsonSerializer.Serialize(new
+        host.AnswerOn(ZelkHost.Combine, "doLogin", Later(CombineAnswers.Receiver, CombineAnswers.LoginMethod,
+            () => JsonSerializer.Serialize(new
             {
                 status = CombineAnswers.Success,
                 message = "ok",
                 data = new { uuid = "u-10001", open_id = "device-open-10001", token = "device-token", user_id = "10001", channel_id = "1" },
             }), 30));
-        host.AnswerOn(ZelkHost.Combine, "doLogout", new HostAnswer(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, Plain(CombineAnswers.Success), 10));
+        host.AnswerOn(ZelkHost.Combine, "doLogout", Later(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, () => Plain(CombineAnswers.Success), 10));
 
-        var catalogue = JsonSerializer.Serialize(new
+        var items = products.ToArray();
+        host.AnswerOn(ZelkHost.Combine, "queryLocalProducts", Later(CombineAnswers.Receiver, CombineAnswers.QueryLocalProductsMethod, () => JsonSerializer.Serialize(new
         {
             status = CombineAnswers.Success,
             message = "",
             data = new
             {
-                local_product_infos = products.Select(p => new
+                local_product_infos = items.Select(p => new
                 {
                     product_id = p.ProductId,
                     title = p.Title,
@@ -51,8 +52,7 @@ public static class CooperativeDevice
                     currency_code = p.CurrencyCode,
                 }),
             },
-        });
-        host.AnswerOn(ZelkHost.Combine, "queryLocalProducts", new HostAnswer(CombineAnswers.Receiver, CombineAnswers.QueryLocalProductsMethod, catalogue, 25));
+        }), 25));
         host.AnswerOn(ZelkHost.Combine, "doPay", call =>
         {
             var order = Text(call, "gameOrderId");
@@ -60,6 +60,15 @@ public static class CooperativeDevice
             return new HostAnswer(CombineAnswers.Receiver, CombineAnswers.PayMethod, answer, 60);
         });
         return host;
+    }
+
+    // An answer's text is written on a spare core, or when it is first sent if that comes sooner: the serializer's first
+    // use costs more than the rest of the start-up scene, which the player sets up before its window opens.
+    private static Func<HostCall, HostAnswer?> Later(string receiver, string method, Func<string> text, int afterFrames)
+    {
+        var written = new Lazy<string>(text);
+        ThreadPool.UnsafeQueueUserWorkItem(static w => _ = w.Value, written, preferLocal: false);
+        return _ => new HostAnswer(receiver, method, written.Value, afterFrames);
     }
 
     private static string Plain(string status) => JsonSerializer.Serialize(new { status, message = "ok" });

@@ -65,6 +65,20 @@ public sealed class WindowHostTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => host.Run(engine));
     }
 
+    [WindowFact]
+    public void The_first_update_runs_before_the_window_opens_and_its_draw_is_the_windows_first_frame()
+    {
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        var probe = engine.World.Create("probe").Attach<WindowProbe>();
+        var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 3 });
+
+        host.Run(engine);
+
+        Assert.Equal([false, true, true], probe.WindowAtUpdate);
+        Assert.Equal([true, true, true], probe.WindowAtDraw);
+        Assert.Equal(3, engine.FrameTimes.Frames);
+    }
+
     [Fact]
     public void Window_switches_are_read_from_the_command_line_and_bad_ones_are_refused()
     {
@@ -77,6 +91,17 @@ public sealed class WindowHostTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
+
+    private sealed class WindowProbe : Script
+    {
+        public List<bool> WindowAtUpdate { get; } = [];
+
+        public List<bool> WindowAtDraw { get; } = [];
+
+        protected override void OnUpdate() => WindowAtUpdate.Add(Raylib.IsWindowReady());
+
+        protected override void OnDraw(ICanvas canvas) => WindowAtDraw.Add(Raylib.IsWindowReady());
+    }
 
     private sealed class QuitAt(int frame) : Script
     {

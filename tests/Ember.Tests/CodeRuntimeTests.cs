@@ -135,6 +135,20 @@ public sealed class MetadataRegistryTests : IDisposable
     }
 
     [Fact]
+    public void An_image_is_registered_from_a_slice_of_a_larger_buffer_and_a_cut_slice_is_a_bad_image()
+    {
+        var shipped = GameCodeBuilder.Compile("System.Core", "namespace X; public static class Y { }").Image;
+        var buffer = new byte[shipped.Length + 20];
+        buffer.AsSpan().Fill(0xCC);
+        shipped.CopyTo(buffer, 7);
+
+        Assert.Equal(MetadataResult.BadImage, MetadataRegistry.Register(buffer.AsSpan(7, 300), MetadataMode.Consistent));
+        Assert.Equal(MetadataResult.BadImage, MetadataRegistry.Register(buffer.AsSpan(6, shipped.Length), MetadataMode.Consistent));
+        Assert.Equal(MetadataResult.Ok, MetadataRegistry.Register(buffer.AsSpan(7, shipped.Length), MetadataMode.Consistent));
+        Assert.True(MetadataRegistry.IsRegistered("System.Core"));
+    }
+
+    [Fact]
     public void After_its_engine_is_disposed_the_same_image_registers_again_once_and_no_other_image_or_mode_does()
     {
         using var sandbox = new TempSandbox();

@@ -30,6 +30,32 @@ public sealed class BootTests
     }
 
     [Fact]
+    public async Task A_start_from_the_cache_draws_frames_between_reading_and_unpacking_the_bundle_and_before_each_package_and_logs_as_before()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        using (var first = world.NewRun().Boot())
+        {
+            first.RunUntilStarted();
+        }
+
+        using var run = world.NewRun().Boot();
+        run.RunUntilStarted();
+
+        long FrameOf(string start) => run.Log.Entries.First(e => e.Text.StartsWith(start, StringComparison.Ordinal)).Frame;
+        var read = FrameOf($"[LoadMetadata] {world.Data}/metas_");
+        var bundle = FrameOf("[LoadMetadata] count: ");
+        var core = FrameOf($"[LoadAssemblyAsync] path: {world.Data}/Game.Core_");
+        var main = FrameOf($"[LoadAssemblyAsync] path: {world.Data}/Game.Main_");
+        Assert.True(read < bundle && bundle < core && core < main, $"bundle read in frame {read}, unpacked in {bundle}, Game.Core in {core}, Game.Main in {main}");
+        var order = new[] { "[getVersion] request: ", "[getVersion] response: ", $"[LoadMetadata] {world.Data}/metas_", "[LoadMetadata] count: ", $"[LoadAssemblyAsync] path: {world.Data}/Game.Core_", $"[LoadAssemblyAsync] path: {world.Data}/Game.Main_", GameCodeBuilder.StartedLine }
+            .Select(start => run.Infos.ToList().FindIndex(t => t.StartsWith(start, StringComparison.Ordinal)))
+            .ToArray();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public async Task The_editor_queries_the_version_then_starts_the_local_game_without_preparing_the_device()
     {
         await using var world = await LauncherWorld.CreateAsync();

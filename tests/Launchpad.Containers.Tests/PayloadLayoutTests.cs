@@ -40,7 +40,24 @@ public sealed class PayloadLayoutTests
         { "bundle: image past the end", () => MetadataBundlePayload.Parse([.. Ints(1, 10), 1, 2], s_names), typeof(InvalidDataException), "The metadata image length 10 of entry 0 (First) does not fit the bundle: 2 bytes are left." },
         { "bundle: missing length", () => MetadataBundlePayload.Parse([.. Ints(2, 1), 7], s_names), typeof(EndOfStreamException), "The metadata image length of entry 1 (Second) is cut short: 0 of its 4 bytes are left." },
         { "bundle: entry beyond the names", () => MetadataBundlePayload.Parse([.. Ints(3, 0, 0, -1)], s_names), typeof(InvalidDataException), "The metadata image length -1 of entry 2 does not fit the bundle: 0 bytes are left." },
+        { "bundle slice: image past the end", () => Slice([.. Ints(1, 10), 1, 2]), typeof(InvalidDataException), "The metadata image length 10 of entry 0 (First) does not fit the bundle: 2 bytes are left." },
     };
+
+    [Fact]
+    public void A_bundle_image_is_sliced_in_place_and_the_position_moves_past_it()
+    {
+        using var payload = new MemoryStream();
+        payload.Write([.. Ints(2, 3), 1, 2, 3, .. Ints(1), 4]);
+        payload.Position = 0;
+        Assert.Equal(2, MetadataBundlePayload.ReadCount(payload));
+        var first = MetadataBundlePayload.SliceImage(payload, MetadataBundlePayload.ReadImageLength(payload, 0, "First"), 0, "First");
+        var second = MetadataBundlePayload.SliceImage(payload, MetadataBundlePayload.ReadImageLength(payload, 1, "Second"), 1, "Second");
+
+        Assert.Equal([1, 2, 3], first.ToArray());
+        Assert.Equal([4], second.ToArray());
+        Assert.Equal(payload.Length, payload.Position);
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(first, out var segment) && segment.Array == payload.GetBuffer());
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]
@@ -48,6 +65,15 @@ public sealed class PayloadLayoutTests
     {
         var thrown = Assert.Throws(error, () => read());
         Assert.True(message == thrown.Message, $"{name}: {thrown.Message}");
+    }
+
+    private static ReadOnlyMemory<byte> Slice(byte[] payload)
+    {
+        using var stream = new MemoryStream();
+        stream.Write(payload);
+        stream.Position = 0;
+        var count = MetadataBundlePayload.ReadCount(stream);
+        return MetadataBundlePayload.SliceImage(stream, MetadataBundlePayload.ReadImageLength(stream, 0, "First"), count - 1, "First");
     }
 
     private static byte[] Ints(params int[] values)

@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using Launchpad.DevServer;
 using Launchpad.DevServer.Hosting;
-using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
 using Microsoft.Extensions.Logging;
@@ -56,6 +55,7 @@ internal static class EmbeddedBackend
         }
 
         log($"Development backend on {backend.Address}, data in {backend.Folder.Path}");
+        _ = WarmAsync(backend.Address, buildType, appVersion);
         try
         {
             PublishIfEmpty(backend, buildType, appVersion, demo, log);
@@ -67,6 +67,25 @@ internal static class EmbeddedBackend
         }
 
         return new HostedBackend(backend, publicKey);
+    }
+
+    /// <summary>Sends the backend one version query, so that the player's first one finds it warm.</summary>
+    /// <remarks>
+    /// Not waited for: it runs while the player is composed and its window opens, and a player's question that comes
+    /// while it is still under way waits no longer than it would have anyway. Its failure is the player's to meet.
+    /// </remarks>
+    private static async Task WarmAsync(Uri address, int buildType, string appVersion)
+    {
+        try
+        {
+            using var http = new HttpClient();
+            using var answer = await http.PostAsync(
+                new Uri(address, ReleaseWatch.VersionPath),
+                new FormUrlEncodedContent([new("buildType", buildType.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("gameVersion", appVersion), new("isPre", "0")]));
+        }
+        catch (HttpRequestException)
+        {
+        }
     }
 
     /// <summary>Publishes the demo game when the backend has no release of <paramref name="buildType"/> at all; else says what is current.</summary>
@@ -89,7 +108,7 @@ internal static class EmbeddedBackend
         }
 
         // A rebuilt player ships a new metadata bundle; a release that names the old one makes every start fail.
-        var shippedMetadata = Packager.Hash(File.ReadAllBytes(demo.Metadata));
+        var shippedMetadata = demo.MetadataHash(backend.Folder.Path);
         var stale = current.Info.AsmMetas == shippedMetadata ? "" : " It names another metadata bundle than this build ships, so the start will fail;";
         log($"Release {current.Id} (version {current.AppVersion}, Game.Main {current.Info.AsmMain[..12]}…) is current for build type {buildType}; it is left alone.{stale} {again}");
     }

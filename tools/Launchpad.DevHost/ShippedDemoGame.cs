@@ -1,3 +1,4 @@
+using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 
@@ -15,6 +16,31 @@ internal sealed record ShippedDemoGame(string Folder)
     public string MainAssembly => Path.Combine(Folder, "DemoGame", "Game.Main.dll");
 
     public string Metadata => Path.Combine(Folder, "StreamingAssets", "metadata.bytes");
+
+    /// <summary>The hash of the shipped metadata bundle, as the packer names it.</summary>
+    /// <remarks>
+    /// Hashing the 9.5 MB bundle took tens of milliseconds of every start, before the window opened. The hash is kept
+    /// in a note in <paramref name="backendFolder"/> with the file's length and time of change, and taken from there
+    /// while both are the same.
+    /// </remarks>
+    public string MetadataHash(string backendFolder)
+    {
+        var file = new FileInfo(Metadata);
+        var stamp = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{file.Length} {file.LastWriteTimeUtc.Ticks} ");
+        var note = Path.Combine(backendFolder, MetadataHashNote);
+        if (File.Exists(note) && File.ReadAllText(note) is var known && known.StartsWith(stamp, StringComparison.Ordinal)
+            && known[stamp.Length..] is { Length: 64 } noted && noted.All(char.IsAsciiHexDigitLower))
+        {
+            return noted;
+        }
+
+        var hash = Packager.Hash(File.ReadAllBytes(Metadata));
+        File.WriteAllText(note, stamp + hash);
+        return hash;
+    }
+
+    /// <summary>The note, in the backend's folder, of the shipped metadata bundle's hash.</summary>
+    internal const string MetadataHashNote = "shipped-metadata.hash";
 
     /// <summary>A release of the demo game for <paramref name="buildType"/> and any application version.</summary>
     public PublishRequest Request(int buildType) => new()

@@ -136,6 +136,9 @@ public sealed class CodeRuntime
     /// <summary>Registers a metadata image for an assembly the application ships; see <see cref="MetadataRegistry"/>.</summary>
     public MetadataResult RegisterMetadata(byte[] image, MetadataMode mode) => MetadataRegistry.Register(image, mode);
 
+    /// <summary>Registers a metadata image read in place from <paramref name="image"/>, which is not kept; see <see cref="MetadataRegistry"/>.</summary>
+    public MetadataResult RegisterMetadata(ReadOnlySpan<byte> image, MetadataMode mode) => MetadataRegistry.Register(image, mode);
+
     /// <summary>The load context of one engine's downloaded game.</summary>
     internal sealed class GameCodeContext : AssemblyLoadContext
     {

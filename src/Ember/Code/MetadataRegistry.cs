@@ -1,6 +1,5 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
-using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 
 namespace Ember.Code;
@@ -64,6 +63,14 @@ public static class MetadataRegistry
     public static MetadataResult Register(byte[] image, MetadataMode mode)
     {
         ArgumentNullException.ThrowIfNull(image);
+        return Register(image.AsSpan(), mode);
+    }
+
+    /// <summary>Registers the metadata image <paramref name="image"/> in <paramref name="mode"/>, read in place during the call.</summary>
+    /// <returns>The result code; nothing is registered unless it is <see cref="MetadataResult.Ok"/>.</returns>
+    /// <remarks>Nothing of the image is kept, so it may be a slice of a buffer that is reused afterwards.</remarks>
+    public static MetadataResult Register(ReadOnlySpan<byte> image, MetadataMode mode)
+    {
         if (!Enum.IsDefined(mode))
         {
             return MetadataResult.InvalidMode;
@@ -132,13 +139,21 @@ public static class MetadataRegistry
     internal static string? AssemblyNameOf(byte[] image) => AssemblyNameOf(image, out _);
 
     /// <summary>The simple name of the assembly an image defines, or null; <paramref name="build"/> is its module version id.</summary>
-    private static string? AssemblyNameOf(byte[] image, out Guid build)
+    private static unsafe string? AssemblyNameOf(ReadOnlySpan<byte> image, out Guid build)
+    {
+        // Read in place, never copied: the reader lives only while the image is pinned, and never writes.
+        fixed (byte* start = image)
+        {
+            return AssemblyNameOf(start, image.Length, out build);
+        }
+    }
+
+    private static unsafe string? AssemblyNameOf(byte* image, int length, out Guid build)
     {
         build = Guid.Empty;
         try
         {
-            // Read in place: the reader lives only for this call and never writes.
-            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
+            using var pe = new PEReader(image, length);
             if (!pe.HasMetadata)
             {
                 return null;
