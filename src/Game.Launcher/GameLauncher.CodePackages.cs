@@ -88,7 +88,7 @@ public sealed partial class GameLauncher
 
         try
         {
-            return Engine.Code.LoadFromImage(package.Image, package.Symbols);
+            return Engine.Code.LoadFromImage(assembly, package.Image, package.Symbols);
         }
         catch (Exception)
         {

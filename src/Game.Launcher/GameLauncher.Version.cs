@@ -40,6 +40,13 @@ public sealed partial class GameLauncher
             await request.SendAsync();
             var text = request.Text;
             LogDebug(EngineLogFormat("[getVersion] response: {0}", LogText.Excerpt(text, MaxLoggedAnswer)));
+            if (Settings.PublisherKey.Length > 0)
+            {
+                VersionSignature.Verify(
+                    Settings.PublisherKey, fields[0].Value, fields[1].Value, fields[2].Value, request.Bytes,
+                    request.Header(VersionSignature.SignatureHeader), request.Header(VersionSignature.ExpiresHeader), Time.GetUtcNow());
+            }
+
             StoreVersion(text);
         }
         catch (Exception ex)
@@ -58,6 +65,20 @@ public sealed partial class GameLauncher
 
     // What of the answer the log keeps.
     private const int MaxLoggedAnswer = 2000;
+
+    /// <summary>The clock that expiries of signed answers are checked against; the system's unless a test sets one.</summary>
+    internal TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Takes only version answers signed with <paramref name="publicKey"/>, in place of the build's publisher key.</summary>
+    /// <remarks>For a host that runs its own backend and made its key; call it before the engine starts the launcher.</remarks>
+    /// <param name="publicKey">An ECDSA P-256 public key, base64 of its SubjectPublicKeyInfo.</param>
+    /// <exception cref="FormatException">The key is not such a key.</exception>
+    public void RequireSignedAnswers(string publicKey)
+    {
+        ArgumentNullException.ThrowIfNull(publicKey);
+        VersionSignature.ImportPublicKey(publicKey).Dispose();
+        Settings = Settings with { PublisherKey = publicKey.Trim() };
+    }
 
     /// <summary>Whether the build type is a pre-release; no build is one.</summary>
     internal static string IsPre(byte buildType) => "0";

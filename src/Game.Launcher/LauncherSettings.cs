@@ -3,10 +3,10 @@ using System.Reflection;
 
 namespace Game.Launcher;
 
-/// <summary>Where the launcher's three servers are and whether packages are verified: settings of the build.</summary>
+/// <summary>Where the launcher's three servers are, whether packages are verified, and whose signature a version answer needs: settings of the build.</summary>
 /// <remarks>
 /// The values are baked into the assembly when it is built (MSBuild properties LauncherPlatformServer,
-/// LauncherContentServer, LauncherLogService, LauncherVerifyPackages) and read once; nothing comes from the command line
+/// LauncherContentServer, LauncherLogService, LauncherVerifyPackages, LauncherPublisherKey) and read once; nothing comes from the command line
 /// or the environment. Each address is an origin: scheme, host and optional port, no path.
 /// </remarks>
 internal sealed record LauncherSettings(string PlatformServer, string ContentServer, string LogService, bool VerifyPackages)
@@ -23,9 +23,33 @@ internal sealed record LauncherSettings(string PlatformServer, string ContentSer
     /// <summary>The settings this assembly was built with.</summary>
     public static LauncherSettings Build => s_build.Value;
 
+    /// <summary>The publisher's public key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key), or empty for a build that takes unsigned version answers.</summary>
+    public string PublisherKey { get; init; } = "";
+
     /// <summary>Why these settings cannot be used, or null when they can.</summary>
     public string? Problem() =>
-        ProblemOf("platform server", PlatformServer) ?? ProblemOf("content server", ContentServer) ?? ProblemOf("log service", LogService);
+        ProblemOf("platform server", PlatformServer) ?? ProblemOf("content server", ContentServer) ?? ProblemOf("log service", LogService)
+        ?? PublisherKeyProblem();
+
+    private string? PublisherKeyProblem()
+    {
+        if (PublisherKey.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            VersionSignature.ImportPublicKey(PublisherKey).Dispose();
+        }
+        catch (FormatException ex)
+        {
+            return $"the publisher key is unusable: {ex.Message}";
+        }
+
+        // The signed answer names the packages by hash; unverified packages would leave that unenforced.
+        return VerifyPackages ? null : "a build with a publisher key must verify its packages (LauncherVerifyPackages=true)";
+    }
 
     private static string? ProblemOf(string role, string address)
     {
@@ -62,6 +86,7 @@ internal sealed record LauncherSettings(string PlatformServer, string ContentSer
             !string.Equals(Value("LauncherVerifyPackages"), "false", StringComparison.OrdinalIgnoreCase))
         {
             MaxPackageBytes = long.TryParse(Value("LauncherMaxPackageBytes"), System.Globalization.CultureInfo.InvariantCulture, out var max) && max > 0 ? max : DefaultMaxPackageBytes,
+            PublisherKey = Value("LauncherPublisherKey").Trim(),
         };
     }
 }

@@ -6,4 +6,8 @@ public sealed record PlayerOptions
     /// <summary>Called with each session after its engine is made and before its window opens.</summary>
     /// <remarks>The development host hangs its own scripts on the engine here.</remarks>
     public Action<PlayerSession>? Prepare { get; init; }
+
+    /// <summary>A public key the launcher then takes version answers signed with, in place of the build's; null for the build's own.</summary>
+    /// <remarks>The development host gives the key of its backend's data folder here.</remarks>
+    public string? PublisherKey { get; init; }
 }

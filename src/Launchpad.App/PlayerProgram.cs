@@ -22,7 +22,7 @@ public static class PlayerProgram
             using var engine = CreateEngine();
             var session = new PlayerSession(engine, number);
             options?.Prepare?.Invoke(session);
-            var (sdk, launcher) = Compose(engine, session.Restart);
+            var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey);
             using (sdk)
             {
                 new WindowHost(window).Run(engine);
@@ -54,8 +54,9 @@ public static class PlayerProgram
     /// <summary>Sets up the start-up scene: the simulated device, the launcher and the screen that follows it.</summary>
     /// <param name="engine">The session's engine.</param>
     /// <param name="retry">What the failure screen's Retry does; a quit when none is given.</param>
+    /// <param name="publisherKey">The key version answers must be signed with, in place of the build's; null for the build's.</param>
     /// <returns>The simulated device, to be disposed with the engine, and the launcher.</returns>
-    internal static (IDisposable Device, GameLauncher Launcher) Compose(Engine engine, Action? retry = null)
+    internal static (IDisposable Device, GameLauncher Launcher) Compose(Engine engine, Action? retry = null, string? publisherKey = null)
     {
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
         var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
@@ -64,6 +65,11 @@ public static class PlayerProgram
         var screen = entity.Attach<LaunchScreen>();
         var launcher = entity.Attach<GameLauncher>();
         screen.Follow(launcher, retry ?? engine.App.RequestQuit);
+        if (publisherKey is not null)
+        {
+            launcher.RequireSignedAnswers(publisherKey);
+        }
+
         return (sdk, launcher);
     }
 

@@ -39,8 +39,8 @@ public sealed class CodeRuntimeTests : IDisposable
     [Fact]
     public void Images_loaded_into_the_game_context_resolve_one_another_and_the_application()
     {
-        var core = _engine.Code.LoadFromImage(GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols);
-        var probe = _engine.Code.LoadFromImage(Probe.Image, Probe.Symbols);
+        var core = _engine.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols);
+        var probe = _engine.Code.LoadFromImage("Probe", Probe.Image, Probe.Symbols);
 
         var result = CodeRuntime.InvokeStatic(CodeRuntime.FindPublicMethod(CodeRuntime.FindType(probe, "Probe.Entry"), "Run"));
 
@@ -53,23 +53,23 @@ public sealed class CodeRuntimeTests : IDisposable
     public void Each_engine_has_its_own_game_context()
     {
         using var other = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Folder("other"), LogToConsole = false, LogToFile = false });
-        var first = _engine.Code.LoadFromImage(GameCodeBuilder.Core.Image, null);
-        var second = other.Code.LoadFromImage(GameCodeBuilder.Core.Image, null);
+        var first = _engine.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null);
+        var second = other.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null);
         Assert.NotSame(first, second);
-        Assert.Throws<FileLoadException>(() => _engine.Code.LoadFromImage(GameCodeBuilder.Core.Image, null));
+        Assert.Throws<FileLoadException>(() => _engine.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null));
     }
 
     [Fact]
     public void A_damaged_image_is_refused()
     {
-        Assert.Throws<BadImageFormatException>(() => _engine.Code.LoadFromImage([1, 2, 3], null));
+        Assert.Throws<BadImageFormatException>(() => _engine.Code.LoadFromImage("Broken", [1, 2, 3], null));
     }
 
     [Fact]
     public void Lookups_fail_clearly_and_invocation_wraps_the_failure_of_the_method()
     {
-        var probe = _engine.Code.LoadFromImage(Probe.Image, Probe.Symbols);
-        _engine.Code.LoadFromImage(GameCodeBuilder.Core.Image, null);
+        var probe = _engine.Code.LoadFromImage("Probe", Probe.Image, Probe.Symbols);
+        _engine.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null);
         var type = CodeRuntime.FindType(probe, "Probe.Entry");
 
         Assert.Throws<TypeLoadException>(() => CodeRuntime.FindType(probe, "Probe.Missing"));
@@ -116,7 +116,7 @@ public sealed class MetadataRegistryTests : IDisposable
     {
         using var sandbox = new TempSandbox();
         using var engine = new Engine(new EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false });
-        engine.Code.LoadFromImage(GameCodeBuilder.Core.Image, null);
+        engine.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null);
         var shipped = GameCodeBuilder.Compile("System.Core", "namespace X; public static class Y { }");
         var unknown = GameCodeBuilder.Compile("Not.Shipped.Anywhere", "namespace X; public static class Y { }");
         var module = Convert.FromHexString("4D5A");

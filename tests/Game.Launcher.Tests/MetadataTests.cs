@@ -88,7 +88,7 @@ public sealed class MetadataTests
         using var sandbox = new TempSandbox();
         using (var downloader = new Engine(new EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false }))
         {
-            downloader.Code.LoadFromImage(GameCodeBuilder.Core.Image, null);
+            downloader.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null);
         }
 
         var coreLib = ShippedImages.ImageOf("System.Private.CoreLib");

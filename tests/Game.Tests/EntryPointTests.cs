@@ -1,5 +1,4 @@
 using System.Reflection;
-using Ember.Code;
 using Game.Main;
 
 namespace Game.Tests;
@@ -36,22 +35,19 @@ public sealed class EntryPointTests
     }
 
     [Fact]
-    public void Loaded_from_image_and_symbols_into_the_game_context_the_game_starts_in_the_applications_engine()
+    public void Where_the_application_ships_the_game_itself_its_downloaded_images_are_refused_as_second_copies()
     {
+        // This test process ships Game.Core and Game.Main (it references them), so a download of either must not load
+        // beside them. How the loaded game starts in the application's engine is shown where the game is not shipped:
+        // the launcher's end-to-end tests and the application test.
         using var game = new GameFixture();
         byte[] Read(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, file));
-        game.Engine.Code.LoadFromImage(Read("Game.Core.dll"), Read("Game.Core.pdb"));
-        var main = game.Engine.Code.LoadFromImage(Read("Game.Main.dll"), Read("Game.Main.pdb"));
-        Assert.NotSame(typeof(GameMain).Assembly, main);
+        foreach (var name in new[] { "Game.Core", "Game.Main" })
+        {
+            var refused = Assert.Throws<FileLoadException>(() => game.Engine.Code.LoadFromImage(name, Read(name + ".dll"), Read(name + ".pdb")));
+            Assert.Contains("ships an assembly of that name", refused.Message, StringComparison.Ordinal);
+        }
 
-        var start = CodeRuntime.FindPublicMethod(CodeRuntime.FindType(main, "Game.Main.GameMain"), "StartGame");
-        game.Engine.Invoke(() => CodeRuntime.InvokeStatic(start));
-        game.Host.Step(3);
-
-        // The loaded copy runs against the application's engine and draws its title there.
-        var session = Assert.Single(game.Engine.World.Find(GameMain.SessionEntityName)!.Scripts, s => s.GetType().Name == "GameSession");
-        Assert.Same(main, session.GetType().Assembly);
-        Assert.NotNull(game.Engine.World.Find("StarCatch.Title"));
-        Assert.Empty(game.Log.Texts(Ember.Logging.LogLevel.Error));
+        Assert.Empty(game.Engine.Code.GameAssemblies);
     }
 }

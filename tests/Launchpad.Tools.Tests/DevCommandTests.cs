@@ -52,7 +52,8 @@ public sealed class DevCommandTests : IDisposable
         var context = new CommandContext(TextWriter.Synchronized(output), TextWriter.Synchronized(error), errorIsTerminal: false, _ => null);
         var rounds = System.Threading.Channels.Channel.CreateUnbounded<PublishCommand.Published?>();
         var watching = new TaskCompletionSource();
-        var loop = new DevLoop(context, new SourceBuilder(game, _sandbox), new ApplicationFolder(AppFolder.Write(_sandbox.PathOf("app"))), new BackendFolder(Data), 1, "1.2.0")
+        var builder = new SourceBuilder(game, _sandbox);
+        var loop = new DevLoop(context, builder, new ApplicationFolder(AppFolder.Write(_sandbox.PathOf("app"))), new BackendFolder(Data), 1, "1.2.0")
         {
             Finished = published => rounds.Writer.TryWrite(published),
         };
@@ -76,6 +77,11 @@ public sealed class DevCommandTests : IDisposable
         Assert.Null(await rounds.Reader.ReadAsync().AsTask().WaitAsync(deadline));
         Assert.Equal(2, new ReleaseStore(new BackendFolder(Data)).List().Count);
 
+        // Saves of Game.Main alone build Game.Main alone; a save of Game.Core builds both again.
+        await File.WriteAllTextAsync(Path.Combine(game, "Game.Core", "CoreInfo.cs"), GameCodeBuilder.CoreSource);
+        Assert.Null(await rounds.Reader.ReadAsync().AsTask().WaitAsync(deadline));
+        Assert.Equal([false, true, true, false], builder.MainOnly);
+
         await stop.CancelAsync();
         await watch.WaitAsync(deadline);
         Assert.Contains("stopped watching", error.ToString(), StringComparison.Ordinal);
@@ -94,8 +100,11 @@ public sealed class DevCommandTests : IDisposable
     {
         private int _round;
 
-        public Task<string?> BuildAsync(CancellationToken cancellationToken)
+        public List<bool> MainOnly { get; } = [];
+
+        public Task<string?> BuildAsync(bool mainOnly, CancellationToken cancellationToken)
         {
+            MainOnly.Add(mainOnly);
             var core = GameCodeBuilder.Compile("Game.Core", File.ReadAllText(Path.Combine(game, "Game.Core", "CoreInfo.cs")));
             var main = GameCodeBuilder.Compile("Game.Main", File.ReadAllText(Path.Combine(game, "Game.Main", "GameMain.cs")), core);
             var output = sandbox.Folder("out-" + ++_round);

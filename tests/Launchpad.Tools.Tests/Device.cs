@@ -26,7 +26,7 @@ internal sealed class Device(TempSandbox sandbox)
     public string[] CacheFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Starts the application until the game logs <paramref name="startedLine"/>; returns the packages it fetched from the content server.</summary>
-    public string[] Start(Uri server, string startedLine)
+    public string[] Start(Uri server, string startedLine, string? publisherKey = null)
     {
         EngineTestState.ResetMetadataRegistry();
         using var engine = new Engine(new EngineOptions
@@ -44,6 +44,10 @@ internal sealed class Device(TempSandbox sandbox)
         var launcher = engine.World.Create("Launcher").Attach<GameLauncher>();
         var address = server.GetLeftPart(UriPartial.Authority);
         launcher.Settings = new LauncherSettings(address, address, address, VerifyPackages: true);
+        if (publisherKey is not null)
+        {
+            launcher.RequireSignedAnswers(publisherKey);
+        }
 
         var host = new HeadlessHost(engine);
         Assert.True(

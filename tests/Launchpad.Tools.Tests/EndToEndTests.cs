@@ -44,4 +44,19 @@ public sealed class EndToEndTests
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{a.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
         Assert.Empty(await rig.Backend.Reports.LatestAsync());
     }
+
+    [Fact]
+    public async Task A_backend_signing_with_the_key_from_keygen_starts_the_game_of_a_build_that_carries_its_public_key()
+    {
+        using var keys = new TempSandbox("keys-");
+        var keygen = Cli.Ok("keygen", "--output", keys.PathOf("publisher.pem"));
+        await using var rig = await BackendRig.StartAsync(configure: o => o with { SigningKeyFile = keygen.Line("private key") });
+        var device = new Device(rig.Sandbox);
+        var release = new GameFiles(rig.Sandbox, "release");
+        File.Copy(release.Metadata, Path.Combine(device.Streaming, "metadata.bytes"));
+        Cli.Ok(release.PublishArgs(rig.Backend.Folder.Path));
+
+        Assert.Equal(keygen.Line("public key"), rig.Backend.PublicKey);
+        Assert.Equal(2, device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine, publisherKey: keygen.Line("public key")).Length);
+    }
 }

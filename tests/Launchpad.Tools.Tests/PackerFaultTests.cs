@@ -144,6 +144,10 @@ public sealed class PackerFaultTests : IDisposable
         Assert.Equal(2, store.FindCurrent(1, "1.2.0")!.Id);
         Assert.Equal(4, store.FindCurrent(1, "9.0.0")!.Id);
 
+        // The release for any version does not reach a version that has its own: activate says so.
+        Assert.Contains("version 1.2.0 has a current release of its own (2), which its devices get instead",
+            Cli.Ok("activate", "4", "--data", Data).Output, StringComparison.Ordinal);
+
         var table = Cli.Ok("releases", "--data", Data).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Matches(@"^ +id +status +build +version +published \(UTC\) +server +Game\.Core +Game\.Main +metadata", table[0]);
         Assert.Matches(@"^ +3  rolled back +1  1\.2\.0 +\d{4}-\d\d-\d\d \d\d:\d\d:\d\d ", table[2]);

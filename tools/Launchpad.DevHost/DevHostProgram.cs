@@ -19,9 +19,26 @@ internal static class DevHostProgram
         }
 
         var buildType = PlayerBuild.BuildType();
-        await using var backend = await EmbeddedBackend.StartAsync(address, buildType, PlayerBuild.AppVersion, ShippedDemoGame.OfThisHost, Log);
-        // Each session has an engine of its own; the bridges and the metadata registry start afresh with it.
-        return PlayerProgram.Run(args, new PlayerOptions { Prepare = session => WatchReleases(session, address, buildType) });
+        HostedBackend backend;
+        try
+        {
+            backend = await EmbeddedBackend.StartAsync(address, buildType, PlayerBuild.AppVersion, ShippedDemoGame.OfThisHost, Log);
+        }
+        catch (AddressTakenException ex)
+        {
+            Console.Error.WriteLine("[DevHost] " + ex.Message);
+            return 1;
+        }
+
+        await using (backend)
+        {
+            // Each session has an engine of its own; the bridges and the metadata registry start afresh with it.
+            return PlayerProgram.Run(args, new PlayerOptions
+            {
+                PublisherKey = backend.PublicKey,
+                Prepare = session => WatchReleases(session, address, buildType),
+            });
+        }
     }
 
     /// <summary>Restarts the player, in this process, whenever the platform server names another current release.</summary>

@@ -1,20 +1,33 @@
 using System.Net.Sockets;
 using Launchpad.DevServer;
+using Launchpad.DevServer.Hosting;
+using Launchpad.Publishing.Signing;
+using Launchpad.Publishing.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Launchpad.DevHost;
 
 /// <summary>The development backend inside the development host, with the demo game published on it when it has none.</summary>
 /// <remarks>
-/// Only for builds whose launcher talks to one loopback address. When something else already listens there (a
-/// backend started by hand, say), that one is used and nothing is published.
+/// Only for builds whose launcher talks to one loopback address. The backend signs its version answers with a key made
+/// for its data folder, and the player takes only answers signed with it. When something else already listens on the
+/// address, it is used only if it signs with that same key (a backend of the same data folder, started by hand, say);
+/// anything else could decide which code the player runs, so the host names what holds the port and stops.
 /// </remarks>
 internal static class EmbeddedBackend
 {
     /// <summary>Starts the backend on <paramref name="address"/> and publishes the demo game if it has no release of the build type.</summary>
-    /// <returns>The running backend, or null when the address is taken.</returns>
-    public static async Task<DevBackend?> StartAsync(string address, int buildType, string appVersion, ShippedDemoGame demo, Action<string> log, string? dataFolder = null)
+    /// <returns>The running backend (none when a trusted one holds the address already) and the key its answers are signed with.</returns>
+    /// <exception cref="AddressTakenException">Something that does not sign with the data folder's key holds the address.</exception>
+    public static async Task<HostedBackend> StartAsync(string address, int buildType, string appVersion, ShippedDemoGame demo, Action<string> log, string? dataFolder = null)
     {
+        var keyFile = SigningKeys.DataFolderKeyPath(dataFolder ?? BackendFolder.DefaultPath);
+        string publicKey;
+        using (var key = SigningKeys.LoadOrCreate(keyFile))
+        {
+            publicKey = key.PublicKey;
+        }
+
         DevBackend backend;
         try
         {
@@ -22,13 +35,23 @@ internal static class EmbeddedBackend
             {
                 Address = address,
                 DataFolder = dataFolder,
+                SigningKeyFile = keyFile,
                 ConfigureLogging = logging => logging.ClearProviders(),
             });
         }
         catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
         {
-            log($"{address} is taken; the launcher will use whatever backend listens there.");
-            return null;
+            var uri = new Uri(address);
+            var check = await ExistingBackend.CheckAsync(uri, publicKey, buildType, appVersion);
+            if (!check.Trusted)
+            {
+                throw new AddressTakenException(
+                    $"{address} is taken by {PortOwner.Describe(uri.Port)}, which is not a backend of this data folder: {check.Finding}. "
+                    + $"Stop it, or start it with --signing-key {keyFile}; the player does not run code from a stranger.");
+            }
+
+            log($"{address} is taken by a backend that {check.Finding}; the player uses it, and nothing is published.");
+            return new HostedBackend(null, publicKey);
         }
 
         log($"Development backend on {backend.Address}, data in {backend.Folder.Path}");
@@ -43,7 +66,7 @@ internal static class EmbeddedBackend
             throw;
         }
 
-        return backend;
+        return new HostedBackend(backend, publicKey);
     }
 
     /// <summary>Sends the backend one version query, so that the player's first one finds it warm.</summary>
@@ -90,3 +113,12 @@ internal static class EmbeddedBackend
         log($"Release {current.Id} (version {current.AppVersion}, Game.Main {current.Info.AsmMain[..12]}…) is current for build type {buildType}; it is left alone.{stale} {again}");
     }
 }
+
+/// <summary>The backend the host runs (null when a trusted one held the address already) and the public key its answers are signed with.</summary>
+internal sealed record HostedBackend(DevBackend? Backend, string PublicKey) : IAsyncDisposable
+{
+    public ValueTask DisposeAsync() => Backend?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
+
+/// <summary>The backend's address is held by something the host does not trust.</summary>
+internal sealed class AddressTakenException(string message) : Exception(message);

@@ -49,6 +49,9 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>The version answers this instance keeps.</summary>
     public VersionCache VersionCache { get; }
 
+    /// <summary>The public key that checks the backend's signed version answers, or null when it signs none.</summary>
+    public string? PublicKey { get; private init; }
+
     /// <summary>Whether the report pages require the admin token (else they answer loopback clients only).</summary>
     public bool RequiresToken { get; }
 
@@ -65,6 +68,7 @@ public sealed class DevBackend : IAsyncDisposable
         var certificate = https ? ServerCertificate.Load(options) : null;
         var folder = new BackendFolder(string.IsNullOrWhiteSpace(options.DataFolder) ? BackendFolder.DefaultPath : options.DataFolder).Create();
         var access = new ReportAccess(options.AdminToken);
+        var signing = VersionSigning.Create(options, folder.Path);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -92,6 +96,7 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Cache);
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Reports);
         builder.Services.AddReportRateLimit(options.Reports.PerClientPerMinute);
+        builder.Services.AddSingleton(signing);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // The framework's request lines carry the query string, and reports carry player identifiers there.
@@ -127,7 +132,7 @@ public sealed class DevBackend : IAsyncDisposable
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
-        return new DevBackend(app, address, folder, store, access.RequiresToken);
+        return new DevBackend(app, address, folder, store, access.RequiresToken) { PublicKey = signing.PublicKey };
     }
 
     /// <summary>The backend's own loggers.</summary>

@@ -27,6 +27,16 @@ public sealed partial record DevBackendOptions
     /// <summary>The password of the certificate file or key, if it has one.</summary>
     public string? CertificatePassword { get; init; }
 
+    /// <summary>A PEM file with the publisher's private key (from "launchpad-pack keygen"); when set, every version answer is signed with it.</summary>
+    /// <remarks>
+    /// A path, never the key itself: the key stays in a file outside the repository and the content folder. Without one,
+    /// the data folder's own key ("version-signing-key.pem", made by the development host) signs when it exists.
+    /// </remarks>
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>How long a signed version answer stays valid; after that a launcher refuses it.</summary>
+    public TimeSpan SignatureLifetime { get; init; } = TimeSpan.FromHours(1);
+
     /// <summary>Adds log providers and filters; without it the backend logs nothing.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -37,5 +47,5 @@ public sealed partial record DevBackendOptions
     /// <remarks>Written out by hand so that the admin token and the certificate password never reach a log line.</remarks>
     public override string ToString() =>
         $"DevBackendOptions {{ Address = {Address}, DataFolder = {DataFolder ?? "(default)"}, AdminToken = {(string.IsNullOrEmpty(AdminToken) ? "(none)" : "(set)")}, " +
-        $"CertificatePath = {CertificatePath ?? "(none)"}, TrustedProxies = [{string.Join(", ", TrustedProxies)}] }}";
+        $"CertificatePath = {CertificatePath ?? "(none)"}, TrustedProxies = [{string.Join(", ", TrustedProxies)}], SigningKeyFile = {SigningKeyFile ?? "(none)"} }}";
 }

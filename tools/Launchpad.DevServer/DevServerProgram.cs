@@ -13,7 +13,7 @@ internal static partial class DevServerProgram
 
         Usage: Launchpad.DevServer [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN]
                                    [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
-                                   [--trusted-proxies IP[,IP]] [--Section:Key=value ...]
+                                   [--trusted-proxies IP[,IP]] [--signing-key FILE] [--Section:Key=value ...]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
@@ -27,6 +27,9 @@ internal static partial class DevServerProgram
                                environment or DevServer:AdminToken in appsettings.json
           --certificate FILE   the HTTPS certificate: a .pfx file, or a PEM file with --certificate-key
           --trusted-proxies IPs  reverse proxies (nginx) whose X-Forwarded-For names the real client
+          --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen); or
+                               DevServer__SigningKeyFile in the environment. Default: the data folder's own key,
+                               version-signing-key.pem, when the development host has made one
 
         Publish releases into the same data folder with: launchpad-pack publish --data FOLDER ...
         """;
@@ -43,6 +46,7 @@ internal static partial class DevServerProgram
         ["--certificate-password"] = $"{Section}:{nameof(DevBackendOptions.CertificatePassword)}",
         ["--database"] = $"{Section}:{nameof(DevBackendOptions.Database)}",
         ["--trusted-proxies"] = $"{Section}:{nameof(DevBackendOptions.TrustedProxies)}",
+        ["--signing-key"] = $"{Section}:{nameof(DevBackendOptions.SigningKeyFile)}",
     };
 
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
@@ -171,6 +175,7 @@ internal static partial class DevServerProgram
             CertificatePath = NullIfEmpty(options.CertificatePath),
             CertificateKeyPath = NullIfEmpty(options.CertificateKeyPath),
             CertificatePassword = NullIfEmpty(options.CertificatePassword),
+            SigningKeyFile = NullIfEmpty(options.SigningKeyFile),
         };
     }
 

@@ -45,6 +45,7 @@ internal static class PackerCli
             ReleasesCommand.Create(context),
             RollbackCommand.Create(context),
             RollbackCommand.CreateActivate(context),
+            KeygenCommand.Create(context),
         };
         root.Options.Add(verbose);
         root.Options.Add(quiet);

@@ -54,13 +54,37 @@ public sealed class CodeRuntime
         }
     }
 
-    /// <summary>Loads an assembly of the downloaded game from its image and, when given, its portable symbols.</summary>
+    /// <summary>Loads the downloaded assembly <paramref name="name"/> from its image and, when given, its portable symbols.</summary>
+    /// <param name="name">The simple name the image was asked for under; the image must carry exactly this name.</param>
+    /// <param name="image">The assembly image.</param>
+    /// <param name="symbols">Its portable symbols, or null.</param>
     /// <exception cref="BadImageFormatException">The image or the symbols are not valid.</exception>
-    /// <exception cref="FileLoadException">An assembly of the same name is already loaded in the game context.</exception>
-    public Assembly LoadFromImage(byte[] image, byte[]? symbols)
+    /// <exception cref="FileLoadException">
+    /// The image carries another name than <paramref name="name"/>, the name of an assembly the application ships or of
+    /// a friend of one (InternalsVisibleTo), or the name of an assembly already loaded in the game context.
+    /// </exception>
+    public Assembly LoadFromImage(string name, byte[] image, byte[]? symbols)
     {
+        ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(image);
-        return Context.LoadImage(image, symbols);
+        var carried = MetadataRegistry.AssemblyNameOf(image)
+            ?? throw new BadImageFormatException($"The image given for '{name}' is not a valid assembly image.");
+        if (!string.Equals(carried, name, StringComparison.Ordinal))
+        {
+            throw new FileLoadException($"The image given for '{name}' is of assembly '{carried}'; downloaded code is loaded only under the name it was asked for.", carried);
+        }
+
+        if (ShippedAssemblies.IsShipped(carried))
+        {
+            throw new FileLoadException($"The image of '{carried}' is refused: the application ships an assembly of that name, and downloaded code must not stand in for it.", carried);
+        }
+
+        if (ShippedAssemblies.FriendOf(carried) is { } owner)
+        {
+            throw new FileLoadException($"The image of '{carried}' is refused: '{owner}' names '{carried}' as a friend, and downloaded code must not reach its internals.", carried);
+        }
+
+        return Context.LoadImage(carried, image, symbols);
     }
 
     /// <summary>The type of full name <paramref name="fullName"/> in <paramref name="assembly"/>.</summary>
@@ -148,11 +172,10 @@ public sealed class CodeRuntime
             }
         }
 
-        public Assembly LoadImage(byte[] image, byte[]? symbols)
+        public Assembly LoadImage(string name, byte[] image, byte[]? symbols)
         {
             // The runtime would hand out a second copy; one game has one assembly of each name.
-            var name = MetadataRegistry.AssemblyNameOf(image);
-            if (name is not null && Holds(name))
+            if (Holds(name))
             {
                 throw new FileLoadException($"Assembly '{name}' is already loaded into the game code; an assembly is loaded once.", name);
             }

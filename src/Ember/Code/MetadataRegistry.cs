@@ -57,7 +57,6 @@ public enum MetadataResult
 public static class MetadataRegistry
 {
     private static readonly Dictionary<string, Registration> s_registered = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Lazy<HashSet<string>> s_shipped = new(ListTrustedAssemblies);
 
     /// <summary>Registers the metadata image <paramref name="image"/> in <paramref name="mode"/>.</summary>
     /// <returns>The result code; nothing is registered unless it is <see cref="MetadataResult.Ok"/>.</returns>
@@ -88,7 +87,7 @@ public static class MetadataRegistry
             return MetadataResult.OnlyShippedAssemblies;
         }
 
-        if (!IsShipped(name))
+        if (!ShippedAssemblies.IsShipped(name))
         {
             return MetadataResult.ShippedAssemblyNotFound;
         }
@@ -170,36 +169,16 @@ public static class MetadataRegistry
             build = reader.GetGuid(reader.GetModuleDefinition().Mvid);
             return string.IsNullOrEmpty(name) ? null : name;
         }
-        catch (BadImageFormatException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return null;
-        }
-        catch (InvalidOperationException)
-        {
+            // Damaged metadata surfaces as whatever the reader trips over (bad format, overflow, out of range...);
+            // every one of them means the same: this is no image we can use.
             return null;
         }
     }
 
     private static bool IsDownloaded(string name) =>
         AssemblyLoadContext.All.OfType<CodeRuntime.GameCodeContext>().Any(context => context.Holds(name));
-
-    private static bool IsShipped(string name) =>
-        s_shipped.Value.Contains(name)
-        || AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
-
-    private static HashSet<string> ListTrustedAssemblies()
-    {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
-        {
-            foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            {
-                names.Add(Path.GetFileNameWithoutExtension(path));
-            }
-        }
-
-        return names;
-    }
 
     /// <summary>One registration: the image's build and size, the mode, and the engine whose session made it (none outside one).</summary>
     private readonly record struct Registration(MetadataMode Mode, Guid Build, int Length, Engine? Session)

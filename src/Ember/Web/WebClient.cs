@@ -15,6 +15,8 @@ public sealed partial class WebClient
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
         ConnectCallback = ConnectAsync,
+        // Each hop is checked before it is followed; see Redirects.
+        AllowAutoRedirect = false,
     });
 
     private readonly Engine _engine;

@@ -12,17 +12,12 @@ public sealed partial class WebRequest
     {
         var limits = Limits;
         using var clock = new TransferClock(limits, released);
-        using var message = new HttpRequestMessage(Method, address);
-        message.Options.Set(WebClient.ConnectTimeoutOption, limits.ConnectTimeout);
-        if (_form is not null)
-        {
-            message.Content = new FormUrlEncodedContent(_form);
-        }
-
         HttpResponseMessage response;
         try
         {
-            response = await WebClient.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, clock.Token).ConfigureAwait(false);
+            response = await Redirects.SendAsync(
+                WebClient.Http, Method, address, _form, message => message.Options.Set(WebClient.ConnectTimeoutOption, limits.ConnectTimeout), clock.Token)
+                .ConfigureAwait(false);
         }
         catch (HttpRequestException ex) when (ex.InnerException is ConnectTimeoutException timeout)
         {
@@ -42,6 +37,7 @@ public sealed partial class WebRequest
         {
             clock.Heard();
             StatusCode = (int)response.StatusCode;
+            _headers = HeadersOf(response);
             var expected = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref _expected, expected);
             var charset = TextDecoding.CharsetOf(response);
@@ -82,6 +78,11 @@ public sealed partial class WebRequest
             return (body, charset);
         }
     }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response) =>
+        response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated)
+            .GroupBy(h => h.Key, StringComparer.OrdinalIgnoreCase)
+            .ToDictionary(g => g.Key, g => string.Join(", ", g.SelectMany(h => h.Value)), StringComparer.OrdinalIgnoreCase);
 
     private WebRequestException TooLarge(Uri address, long limit, string how) =>
         new($"The answer of '{address}' is larger than {limit} bytes, the most this request takes: it {how}.", StatusCode);

@@ -27,6 +27,7 @@ public sealed partial class WebRequest : IDisposable
     private byte[]? _body;
     private Encoding? _charset;
     private WebLimits _limits;
+    private Dictionary<string, string>? _headers;
 
     internal WebRequest(WebClient client, HttpMethod method, string address, KeyValuePair<string, string>[]? form)
     {
@@ -49,6 +50,9 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>The HTTP status of the answer, once headers have arrived; 0 for files and before the answer.</summary>
     public int StatusCode { get; private set; }
+
+    /// <summary>The value of the answer's header <paramref name="name"/> (several values joined by ", "), or null when it has none.</summary>
+    public string? Header(string name) => _headers is { } headers && headers.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>The bytes of the body received so far.</summary>
     public long ReceivedBytes => Interlocked.Read(ref _received);

@@ -19,9 +19,10 @@ internal static class VersionApi
         return routes;
     }
 
-    public static async Task<Results<Ok<VersionAnswer>, ProblemHttpResult>> GetVersionAsync(
+    public static async Task<Results<Ok<VersionAnswer>, FileContentHttpResult, ProblemHttpResult>> GetVersionAsync(
         HttpRequest request,
         VersionCache releases,
+        VersionSigning signing,
         CancellationToken cancellationToken)
     {
         var (form, formError) = await ReadFormAsync(request, cancellationToken);
@@ -53,7 +54,10 @@ internal static class VersionApi
             return Problems.NotFound($"No release for build type {buildType} and version {gameVersion}, nor for any version.");
         }
 
-        return TypedResults.Ok(VersionAnswer.From(release.Info));
+        var answer = VersionAnswer.From(release.Info);
+        return signing.Sign(request.HttpContext.Response, answer, form["buildType"].ToString(), gameVersion, isPre) is { } signed
+            ? signed
+            : TypedResults.Ok(answer);
     }
 
     /// <summary>The most fields a version query may carry; it has three.</summary>

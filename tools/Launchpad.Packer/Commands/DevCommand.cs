@@ -111,7 +111,9 @@ internal static class DevCommand
 internal interface IGameBuilder
 {
     /// <summary>The folder holding the built Game.Core.dll and Game.Main.dll (with their PDBs), or null when the build failed (its errors written).</summary>
-    Task<string?> BuildAsync(CancellationToken cancellationToken);
+    /// <param name="mainOnly">Whether Game.Main alone is built, against Game.Core as last built: nothing but Game.Main's files changed since.</param>
+    /// <param name="cancellationToken">Ends the build.</param>
+    Task<string?> BuildAsync(bool mainOnly, CancellationToken cancellationToken);
 }
 
 /// <summary>One build-and-publish, and the watch loop that repeats it.</summary>
@@ -126,12 +128,15 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
     /// <summary>How long the sources must stay quiet before a build starts: an editor's save is several file events.</summary>
     public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
 
-    public async Task<bool> RunOnceAsync(CancellationToken cancellationToken)
+    public Task<bool> RunOnceAsync(CancellationToken cancellationToken) => RunOnceAsync(mainOnly: false, cancellationToken);
+
+    /// <summary>Builds (Game.Main alone when <paramref name="mainOnly"/>) and publishes what changed; false when the build failed.</summary>
+    public async Task<bool> RunOnceAsync(bool mainOnly, CancellationToken cancellationToken)
     {
         var started = Stopwatch.GetTimestamp();
         var bundle = application.CheckBundle(null);
-        context.Info($"building the game for build type {buildType}, version {appVersion} ({application.Path})");
-        var output = await builder.BuildAsync(cancellationToken);
+        context.Info($"building {(mainOnly ? "Game.Main" : "the game")} for build type {buildType}, version {appVersion} ({application.Path})");
+        var output = await builder.BuildAsync(mainOnly, cancellationToken);
         if (output is null)
         {
             return false;
@@ -243,22 +248,32 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         watcher.Renamed += (_, e) => changed(watcher, e);
         watcher.EnableRaisingEvents = true;
 
-        await RunOnceGuardedAsync(cancellationToken);
+        // Game.Core (or anything else outside Game.Main) changed since its last good build: the next build is a whole one.
+        var coreStale = !await RunOnceGuardedAsync(mainOnly: false, cancellationToken);
         context.Info($"watching {sources} for saves; Ctrl+C ends");
         watching?.Invoke();
+        var main = Path.Combine(sources, "Game.Main") + Path.DirectorySeparatorChar;
         try
         {
             while (true)
             {
                 var first = await changes.Reader.ReadAsync(cancellationToken);
+                coreStale |= !first.StartsWith(main, StringComparison.Ordinal);
                 // Let the burst of events of one save settle, then build once for all of them.
                 while (await WaitForMoreAsync(changes.Reader, cancellationToken))
                 {
-                    changes.Reader.TryRead(out _);
+                    while (changes.Reader.TryRead(out var next))
+                    {
+                        coreStale |= !next.StartsWith(main, StringComparison.Ordinal);
+                    }
                 }
 
                 context.Info($"changed: {Path.GetRelativePath(sources, first)}");
-                await RunOnceGuardedAsync(cancellationToken);
+                var whole = coreStale;
+                if (await RunOnceGuardedAsync(mainOnly: !whole, cancellationToken) && whole)
+                {
+                    coreStale = false;
+                }
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -267,16 +282,17 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
     }
 
-    private async Task RunOnceGuardedAsync(CancellationToken cancellationToken)
+    private async Task<bool> RunOnceGuardedAsync(bool mainOnly, CancellationToken cancellationToken)
     {
         try
         {
-            await RunOnceAsync(cancellationToken);
+            return await RunOnceAsync(mainOnly, cancellationToken);
         }
         catch (Exception ex) when (ex is PublishingException or IOException or UnauthorizedAccessException or FormatException)
         {
             // One failed round must not end the watch: the next save may mend it.
             context.Error.WriteLine($"error: {ex.Message}");
+            return false;
         }
     }
 
@@ -306,10 +322,10 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
     }
 }
 
-/// <summary>Builds game/Game.Main (and with it Game.Core) with the .NET SDK that runs this tool.</summary>
+/// <summary>Builds game/Game.Main (and with it Game.Core, unless Game.Main alone is asked for) with the .NET SDK that runs this tool.</summary>
 internal sealed class DotnetGameBuilder(CommandContext context, string root, string configuration) : IGameBuilder
 {
-    public async Task<string?> BuildAsync(CancellationToken cancellationToken)
+    public async Task<string?> BuildAsync(bool mainOnly, CancellationToken cancellationToken)
     {
         var project = Path.Combine(root, "game", "Game.Main", "Game.Main.csproj");
         if (!File.Exists(project))
@@ -321,6 +337,13 @@ internal sealed class DotnetGameBuilder(CommandContext context, string root, str
         if (File.Exists(Path.Combine(root, "game", "Game.Main", "obj", "project.assets.json")))
         {
             arguments.Add("--no-restore");
+        }
+
+        // The up-to-date checks of Game.Core and of every engine project it and Game.Main reference are a good part of a
+        // build that only recompiles Game.Main.
+        if (mainOnly)
+        {
+            arguments.Add("--no-dependencies");
         }
 
         var start = new ProcessStartInfo(DotnetHost())

@@ -26,7 +26,7 @@ internal static class RollbackCommand
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
             using var owned = store.Store;
             var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
-            WriteCurrent(context, current, parsed.GetValue(json));
+            WriteCurrent(context, store, current, parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
@@ -56,13 +56,13 @@ internal static class RollbackCommand
         {
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
             using var owned = store.Store;
-            WriteCurrent(context, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
+            WriteCurrent(context, store, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
     }
 
-    private static void WriteCurrent(CommandContext context, Release current, bool json)
+    private static void WriteCurrent(CommandContext context, ReleaseStore store, Release current, bool json)
     {
         if (json)
         {
@@ -75,6 +75,16 @@ internal static class RollbackCommand
         if (context.Verbosity == Verbosity.Verbose)
         {
             ReleasesCommand.WriteKeys(context.Output, current.Info);
+        }
+
+        // The backend answers a version's own release before the one for any version, so say whom this one does not reach.
+        if (current.AppVersion == Release.AnyVersion)
+        {
+            foreach (var own in store.List(current.BuildType).Where(r => r.Status == ReleaseStatus.Current && r.AppVersion != Release.AnyVersion))
+            {
+                context.Output.WriteLine(
+                    $"  version {own.AppVersion} has a current release of its own ({own.Id}), which its devices get instead; activate or roll back that one to change what they run");
+            }
         }
     }
 }

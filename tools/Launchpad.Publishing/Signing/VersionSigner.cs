@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Game.Launcher;
+
+namespace Launchpad.Publishing.Signing;
+
+/// <summary>The two headers that carry a version answer's signature.</summary>
+/// <param name="Signature">The value of the signature header.</param>
+/// <param name="Expires">The value of the expiry header.</param>
+public sealed record SignatureHeaders(string Signature, string Expires)
+{
+    /// <summary>The name of the signature header.</summary>
+    public const string SignatureName = VersionSignature.SignatureHeader;
+
+    /// <summary>The name of the expiry header.</summary>
+    public const string ExpiresName = VersionSignature.ExpiresHeader;
+}
+
+/// <summary>Signs version answers with the publisher's private key, in the form the launcher checks.</summary>
+/// <remarks>Safe to use from several threads at once.</remarks>
+public sealed class VersionSigner : IDisposable
+{
+    private readonly ECDsa _key;
+    private readonly Lock _lock = new();
+
+    private VersionSigner(ECDsa key)
+    {
+        _key = key;
+        PublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    /// <summary>The public key that checks this signer's signatures: what a build takes as LauncherPublisherKey.</summary>
+    public string PublicKey { get; }
+
+    /// <summary>Reads the private key from a PEM file ("-----BEGIN PRIVATE KEY-----", PKCS#8, ECDSA P-256).</summary>
+    /// <exception cref="PublishingException">The file cannot be read or holds no such key.</exception>
+    public static VersionSigner FromPemFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        string pem;
+        try
+        {
+            pem = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishingException($"The signing key '{path}' cannot be read: {ex.Message}");
+        }
+
+        return FromPem(pem, path);
+    }
+
+    /// <summary>Reads the private key from PEM text.</summary>
+    /// <exception cref="PublishingException">The text holds no ECDSA P-256 private key.</exception>
+    public static VersionSigner FromPem(string pem, string source = "the signing key")
+    {
+        ArgumentNullException.ThrowIfNull(pem);
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            if (key.ExportParameters(false).Curve.Oid.Value != SigningKeys.P256Oid)
+            {
+                throw new PublishingException($"{source} is not an ECDSA P-256 key; make one with 'launchpad-pack keygen'.");
+            }
+
+            // A public key alone imports too, but cannot sign.
+            _ = key.ExportParameters(includePrivateParameters: true);
+            return new VersionSigner(key);
+        }
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new PublishingException($"{source} holds no ECDSA P-256 private key in PEM form; make one with 'launchpad-pack keygen'.");
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Signs the answer <paramref name="body"/> to the request (<paramref name="buildType"/>, <paramref name="gameVersion"/>, <paramref name="isPre"/>, as received), valid until <paramref name="expires"/>.</summary>
+    public SignatureHeaders Sign(string buildType, string gameVersion, string isPre, ReadOnlySpan<byte> body, DateTimeOffset expires)
+    {
+        var seconds = expires.ToUnixTimeSeconds();
+        var message = VersionSignature.Message(buildType, gameVersion, isPre, seconds, body);
+        byte[] signature;
+        lock (_lock)
+        {
+            signature = _key.SignData(message, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+
+        return new SignatureHeaders(Convert.ToBase64String(signature), seconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Checks a signed version answer exactly as the launcher does.</summary>
+    /// <exception cref="InvalidDataException">The answer is unsigned, its signature does not match, or it has expired.</exception>
+    /// <exception cref="FormatException">The public key is no ECDSA P-256 public key.</exception>
+    public static void Verify(
+        string publicKey, string buildType, string gameVersion, string isPre, ReadOnlySpan<byte> body, string? signature, string? expires, DateTimeOffset now) =>
+        VersionSignature.Verify(publicKey, buildType, gameVersion, isPre, body, signature, expires, now);
+
+    /// <inheritdoc/>
+    public void Dispose() => _key.Dispose();
+}
