@@ -1,4 +1,4 @@
-using Ember;
+using ZelkBase;
 using ZelkProtocol;
 
 namespace ZelkCombine;
@@ -10,9 +10,7 @@ public static class ZelkCombineBridge
 
     private static ZelkCombine? instance;
 
-    // The engine whose world holds the receiver object. A host that disposes it and starts another engine in the
-    // same process (a restart in place) gets the facade and the receiver object afresh, as a new process would.
-    private static Engine? s_session;
+    private static ReceiverSession s_session;
 
     /// <summary>The facade; the first use creates it and the receiver object for the host's answers, which survives scene changes.</summary>
     /// <remarks>
@@ -24,18 +22,14 @@ public static class ZelkCombineBridge
     {
         get
         {
-            if (instance is not null && s_session is not { IsDisposed: true })
+            if (instance is not null && s_session.IsLive)
             {
                 return instance;
             }
 
-            // Checked before anything is stored, so a too-early call leaves nothing half made.
-            var engine = Engine.Current ?? throw new InvalidOperationException($"{nameof(ZelkCombineBridge)}.{nameof(Instance)} needs a running engine for its receiver object '{ReceiverName}'.");
+            // The receiver first: it throws before anything is stored when no engine runs.
+            s_session.Open<ZelkCombineBridgeCallback>(nameof(ZelkCombineBridge), ReceiverName);
             instance = new ZelkCombine();
-            s_session = engine;
-            var receiver = engine.World.Create(ReceiverName);
-            receiver.KeepAcrossScenes();
-            receiver.Attach<ZelkCombineBridgeCallback>();
             return instance;
         }
     }

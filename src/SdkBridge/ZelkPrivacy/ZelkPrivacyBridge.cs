@@ -1,4 +1,4 @@
-using Ember;
+using ZelkBase;
 using ZelkProtocol;
 
 namespace ZelkPrivacy;
@@ -10,9 +10,7 @@ public static class ZelkPrivacyBridge
 
     private static ZelkPrivacy? instance;
 
-    // The engine whose world holds the receiver object. A host that disposes it and starts another engine in the
-    // same process (a restart in place) gets the facade and the receiver object afresh, as a new process would.
-    private static Engine? s_session;
+    private static ReceiverSession s_session;
 
     /// <summary>The facade; the first use creates it and the receiver object for the host's answers, which survives scene changes.</summary>
     /// <remarks>
@@ -24,17 +22,14 @@ public static class ZelkPrivacyBridge
     {
         get
         {
-            if (instance is not null && s_session is not { IsDisposed: true })
+            if (instance is not null && s_session.IsLive)
             {
                 return instance;
             }
 
-            var engine = Engine.Current ?? throw new InvalidOperationException($"{nameof(ZelkPrivacyBridge)}.{nameof(Instance)} needs a running engine for its receiver object '{ReceiverName}'.");
+            // The receiver first: it throws before anything is stored when no engine runs.
+            s_session.Open<ZelkPrivacyBridgeCallback>(nameof(ZelkPrivacyBridge), ReceiverName);
             instance = new ZelkPrivacy();
-            s_session = engine;
-            var receiver = engine.World.Create(ReceiverName);
-            receiver.KeepAcrossScenes();
-            receiver.Attach<ZelkPrivacyBridgeCallback>();
             return instance;
         }
     }
