@@ -97,16 +97,6 @@ public sealed partial class GameLauncher
         }
     }
 
-    /// <summary>Deletes every file directly inside <paramref name="path"/> whose name matches <paramref name="pattern"/> ("*" for any run of characters).</summary>
-    internal static void DeleteFiles(string path, string pattern)
-    {
-        var options = new EnumerationOptions { MatchType = MatchType.Simple, RecurseSubdirectories = false, IgnoreInaccessible = false, AttributesToSkip = 0 };
-        foreach (var file in Directory.GetFiles(path, pattern, options))
-        {
-            File.Delete(file);
-        }
-    }
-
     /// <summary>Refuses an outside name that could leave the sandbox or change an address.</summary>
     /// <exception cref="ArgumentException">The name holds a path separator, "..", or a character other than letters, digits, "-", "_" and ".".</exception>
     internal static void CheckName(string what, string name)

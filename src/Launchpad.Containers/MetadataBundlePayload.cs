@@ -5,7 +5,7 @@ namespace Launchpad.Containers;
 /// Entry i belongs to the i-th name of the launcher's list of metadata assemblies; the name only labels log lines and
 /// errors. A count of 0 or less means no entry, and bytes after the last entry are ignored. The launcher registers each
 /// image as it reads it, so the steps are offered one by one (<see cref="ReadCount"/>, <see cref="ReadImageLength"/>,
-/// <see cref="ReadImage"/>) beside <see cref="Parse"/>, which reads them all.
+/// <see cref="SliceImage"/>) beside <see cref="Parse"/>, which reads them all.
 /// </remarks>
 public sealed class MetadataBundlePayload
 {
@@ -56,23 +56,6 @@ public sealed class MetadataBundlePayload
     public static int ReadImageLength(Stream payload, int index, string? name) =>
         ContainerReader.ReadSize(payload, "metadata image length of " + Entry(index, name));
 
-    /// <summary>Reads the image of an entry, once its length has been read.</summary>
-    /// <param name="payload">A seekable stream, positioned after the entry's length.</param>
-    /// <param name="length">The length read by <see cref="ReadImageLength"/>.</param>
-    /// <param name="index">The entry's index.</param>
-    /// <param name="name">The assembly the entry belongs to; null when the list has no name for it.</param>
-    /// <exception cref="InvalidDataException">The length is negative or runs past the payload's end.</exception>
-    public static byte[] ReadImage(Stream payload, int length, int index, string? name)
-    {
-        ArgumentNullException.ThrowIfNull(payload);
-        if (!PayloadParts.Fits(payload, length, out var left))
-        {
-            ContainerErrors.ThrowImageDoesNotFit(Entry(index, name), length, left);
-        }
-
-        return PayloadParts.Take(payload, length);
-    }
-
     /// <summary>The image of an entry where it lies in the payload's buffer, once its length has been read; nothing is copied.</summary>
     /// <param name="payload">The payload, positioned after the entry's length; its position moves past the image.</param>
     /// <param name="length">The length read by <see cref="ReadImageLength"/>.</param>
@@ -101,13 +84,13 @@ public sealed class MetadataBundlePayload
     public static MetadataBundlePayload Parse(byte[] payload, IReadOnlyList<string>? names = null)
     {
         ArgumentNullException.ThrowIfNull(payload);
-        using var stream = new MemoryStream(payload, writable: false);
+        using var stream = new MemoryStream(payload, 0, payload.Length, writable: false, publiclyVisible: true);
         var count = ReadCount(stream);
         var images = new List<byte[]>();
         for (var i = 0; i < count; i++)
         {
             var name = names is not null && i < names.Count ? names[i] : null;
-            images.Add(ReadImage(stream, ReadImageLength(stream, i, name), i, name));
+            images.Add(SliceImage(stream, ReadImageLength(stream, i, name), i, name).ToArray());
         }
 
         return new MetadataBundlePayload(images);

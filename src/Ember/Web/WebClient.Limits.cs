@@ -28,7 +28,7 @@ public sealed partial class WebClient
     {
         var timeout = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutOption, out var given) ? given : new WebLimits().ConnectTimeout;
         using var bounded = CancellationTokenSource.CreateLinkedTokenSource(token);
-        bounded.CancelAfter(timeout > TimeSpan.FromDays(7) ? TimeSpan.FromDays(7) : timeout);
+        bounded.CancelAfter(WebLimits.AsTimer(timeout));
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {

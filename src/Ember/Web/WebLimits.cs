@@ -33,6 +33,9 @@ public sealed record WebLimits
         ArgumentOutOfRangeException.ThrowIfNegative(MaxErrorPageBytes, nameof(MaxErrorPageBytes));
     }
 
+    // Timers take at most about 24 days; a limit beyond a week is no limit anyway.
+    internal static TimeSpan AsTimer(TimeSpan span) => span > TimeSpan.FromDays(7) ? TimeSpan.FromDays(7) : span;
+
     private static void Positive(TimeSpan value, string name)
     {
         if (value <= TimeSpan.Zero)

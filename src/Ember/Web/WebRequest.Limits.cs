@@ -60,8 +60,7 @@ public sealed partial class WebRequest
             _deadline.Dispose();
         }
 
-        // Timers take at most about 24 days; a limit beyond a week is no limit anyway.
-        private static TimeSpan Timer(TimeSpan span) => span > TimeSpan.FromDays(7) ? TimeSpan.FromDays(7) : span;
+        private static TimeSpan Timer(TimeSpan span) => WebLimits.AsTimer(span);
     }
 
     /// <summary>A body ran past the size limit of its request.</summary>
