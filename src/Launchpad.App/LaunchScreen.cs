@@ -13,9 +13,6 @@ internal sealed class LaunchScreen : Script
     private Action? _retry;
     private FailureView? _failure;
 
-    /// <summary>Why the start failed, as the screen shows it, or null while it has not.</summary>
-    public LaunchFailure? Failure => _failure?.Failure;
-
     /// <summary>Follows <paramref name="launcher"/>'s progress; <paramref name="retry"/> is what the failure screen's Retry does.</summary>
     public void Follow(GameLauncher launcher, Action retry)
     {

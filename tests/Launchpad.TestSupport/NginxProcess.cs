@@ -100,9 +100,6 @@ public sealed class NginxProcess : IDisposable
         }
     }
 
-    /// <summary>The error log so far, for failure messages.</summary>
-    public string ErrorLog() => File.Exists(Path.Combine(Folder, "error.log")) ? File.ReadAllText(Path.Combine(Folder, "error.log")) : "";
-
     /// <inheritdoc />
     public void Dispose() => Stop(_process);
 

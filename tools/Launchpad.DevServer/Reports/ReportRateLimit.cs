@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Threading.RateLimiting;
 
 namespace Launchpad.DevServer.Reports;
@@ -29,7 +28,4 @@ internal static class ReportRateLimit
                         QueueLimit = 0,
                     }));
         });
-
-    public static string Describe(int perMinute) =>
-        perMinute == 0 ? "no limit" : perMinute.ToString(CultureInfo.InvariantCulture) + " per client per minute";
 }
