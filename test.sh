@@ -28,7 +28,9 @@ fi
 dotnet build Launchpad.slnx -c Release --nologo -v quiet
 log=$(mktemp)
 status=0
-xvfb-run -a --server-args="-screen 0 1280x800x24" \
+# -noreset: a virtual display resets when its last client leaves and refuses connections meanwhile, so a player
+# that reopens its window right after closing it would find no display.
+xvfb-run -a --server-args="-screen 0 1280x800x24 -noreset" \
   dotnet test Launchpad.slnx -c Release --no-build --nologo 2>&1 | tee "$log" || status=$?
 
 # One closing line for the whole run, summed over the test assemblies.
