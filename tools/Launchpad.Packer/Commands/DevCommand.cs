@@ -163,7 +163,7 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         PublishCommand.Published published;
         using (releases.Store)
         {
-            published = PublishCommand.Run(context, data, releases, request);
+            published = PublishCommand.Run(context, data, releases, request, bundle);
         }
 
         PublishCommand.WriteSummary(context, published);
