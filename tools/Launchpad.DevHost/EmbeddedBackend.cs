@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Launchpad.DevServer;
 using Launchpad.DevServer.Hosting;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
 using Microsoft.Extensions.Logging;
@@ -79,9 +80,8 @@ internal static class EmbeddedBackend
         try
         {
             using var http = new HttpClient();
-            using var answer = await http.PostAsync(
-                new Uri(address, ReleaseWatch.VersionPath),
-                new FormUrlEncodedContent([new("buildType", buildType.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("gameVersion", appVersion), new("isPre", "0")]));
+            using var form = VersionQuery.Form(buildType, appVersion);
+            using var answer = await http.PostAsync(new Uri(address, VersionQuery.Path), form);
         }
         catch (HttpRequestException)
         {

@@ -206,15 +206,10 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
 
         using var client = new System.Net.Http.HttpClient { BaseAddress = Backend, Timeout = TimeSpan.FromSeconds(2) };
-        using var form = new System.Net.Http.FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["buildType"] = buildType.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["gameVersion"] = appVersion == Publishing.Releases.Release.AnyVersion ? "0.0.0" : appVersion,
-            ["isPre"] = "0",
-        });
+        using var form = VersionQuery.Form(buildType, appVersion == Publishing.Releases.Release.AnyVersion ? "0.0.0" : appVersion);
         try
         {
-            using var answer = await client.PostAsync("/prd/platform/version/getVersion", form, cancellationToken);
+            using var answer = await client.PostAsync(VersionQuery.Path, form, cancellationToken);
             var text = await answer.Content.ReadAsStringAsync(cancellationToken);
             if (answer.IsSuccessStatusCode && text.Contains(published.Result.Main.Hash, StringComparison.Ordinal))
             {
