@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Launchpad.DevServer;
 using Launchpad.DevServer.Hosting;
 using Launchpad.Publishing;
@@ -40,7 +39,7 @@ internal static class EmbeddedBackend
                 ConfigureLogging = logging => logging.ClearProviders(),
             });
         }
-        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+        catch (IOException ex) when (DevBackend.IsAddressInUse(ex))
         {
             var uri = new Uri(address);
             var check = await ExistingBackend.CheckAsync(uri, publicKey, buildType, appVersion);
