@@ -16,9 +16,13 @@ public static class ChildProcess
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     /// <summary>A start of the dotnet host with <paramref name="arguments"/> (a program's .dll first, or an SDK command), both streams redirected.</summary>
-    public static ProcessStartInfo Dotnet(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    public static ProcessStartInfo Dotnet(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null) =>
+        Program(DotnetHost, arguments, environment);
+
+    /// <summary>A start of <paramref name="program"/> with <paramref name="arguments"/>, both streams redirected.</summary>
+    public static ProcessStartInfo Program(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
