@@ -19,10 +19,16 @@ public static class VersionQuery
     public const string IsPreField = "isPre";
 
     /// <summary>The form of a query by a released player of <paramref name="buildType"/> and <paramref name="appVersion"/>.</summary>
-    public static FormUrlEncodedContent Form(int buildType, string appVersion) =>
-        Form(buildType.ToString(CultureInfo.InvariantCulture), appVersion);
+    public static FormUrlEncodedContent Form(int buildType, string appVersion) => new(Fields(buildType, appVersion));
 
     /// <summary>The form of a query with its fields as given, valid or not.</summary>
     public static FormUrlEncodedContent Form(string buildType, string gameVersion, string isPre = "0") =>
-        new([new(BuildTypeField, buildType), new(GameVersionField, gameVersion), new(IsPreField, isPre)]);
+        new(Fields(buildType, gameVersion, isPre));
+
+    /// <summary>The fields of a query by a released player of <paramref name="buildType"/> and <paramref name="appVersion"/>.</summary>
+    public static KeyValuePair<string, string>[] Fields(int buildType, string appVersion) =>
+        Fields(buildType.ToString(CultureInfo.InvariantCulture), appVersion);
+
+    private static KeyValuePair<string, string>[] Fields(string buildType, string gameVersion, string isPre = "0") =>
+        [new(BuildTypeField, buildType), new(GameVersionField, gameVersion), new(IsPreField, isPre)];
 }
