@@ -17,7 +17,7 @@ public sealed class PublishIfEmptyTests
         Assert.Equal((1, Release.AnyVersion, ReleaseStatus.Current), (release.BuildType, release.AppVersion, release.Status));
         Assert.StartsWith("Published the demo game as release 1 for build type 1", rig.Lines[0], StringComparison.Ordinal);
         Assert.StartsWith("Release 1 (version *, Game.Main ", rig.Lines[1], StringComparison.Ordinal);
-        Assert.Contains("is current for build type 1; it is left alone.", rig.Lines[1], StringComparison.Ordinal);
+        Assert.Contains("is current for build type 1; it is left alone. To publish the shipped demo game again: ", rig.Lines[1], StringComparison.Ordinal);
     }
 
     public static TheoryData<string> HandPublishedVersions => new() { Release.AnyVersion, "1.0.0" };

@@ -46,7 +46,7 @@ public sealed class SquatterTests
 
         Assert.Null(second.Backend);
         Assert.Equal(first.PublicKey, second.PublicKey);
-        Assert.Equal($"{address} is taken by a backend that it signs its version answers with this data folder's key; the player uses it, and nothing is published.", lines[^1]);
+        Assert.Equal($"{address} is taken by a backend of this data folder (it signs its version answers with this data folder's key); the player uses it, and nothing is published.", lines[^1]);
         Assert.Single(first.Backend.Releases.List());
     }
 
@@ -70,6 +70,7 @@ public sealed class SquatterTests
         Assert.StartsWith($"{address} is taken by process {stranger.Process.Id} (", refused.Message, StringComparison.Ordinal);
         Assert.Contains("Launchpad.DevServer.dll", refused.Message, StringComparison.Ordinal);
         Assert.Contains("which is not a backend of this data folder: The version answer is not signed", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("signed by its publisher. Stop it, or", refused.Message, StringComparison.Ordinal);
         Assert.EndsWith($"Stop it, or start it with --signing-key {SigningKeys.DataFolderKeyPath(ours)}; the player does not run code from a stranger.", refused.Message, StringComparison.Ordinal);
     }
 }

@@ -46,11 +46,11 @@ internal static class EmbeddedBackend
             if (!check.Trusted)
             {
                 throw new AddressTakenException(
-                    $"{address} is taken by {PortOwner.Describe(uri.Port)}, which is not a backend of this data folder: {check.Finding}. "
+                    $"{address} is taken by {PortOwner.Describe(uri.Port)}, which is not a backend of this data folder: {check.Finding.TrimEnd('.')}. "
                     + $"Stop it, or start it with --signing-key {keyFile}; the player does not run code from a stranger.");
             }
 
-            log($"{address} is taken by a backend that {check.Finding}; the player uses it, and nothing is published.");
+            log($"{address} is taken by a backend of this data folder ({check.Finding}); the player uses it, and nothing is published.");
             return new HostedBackend(null, publicKey);
         }
 
@@ -98,18 +98,20 @@ internal static class EmbeddedBackend
             return;
         }
 
-        var again = $"to publish the shipped demo game again: {demo.PublishCommand(backend.Folder.Path, buildType)}";
+        var again = $"publish the shipped demo game again: {demo.PublishCommand(backend.Folder.Path, buildType)}";
         var current = backend.Releases.FindCurrent(buildType, appVersion);
         if (current is null)
         {
-            log($"No release is current for build type {buildType}, version {appVersion}, so the game will not start; {again}");
+            log($"No release is current for build type {buildType}, version {appVersion}, so the game will not start; to {again}");
             return;
         }
 
         // A rebuilt player ships a new metadata bundle; a release that names the old one makes every start fail.
         var shippedMetadata = demo.MetadataHash(backend.Folder.Path);
-        var stale = current.Info.AsmMetas == shippedMetadata ? "" : " It names another metadata bundle than this build ships, so the start will fail;";
-        log($"Release {current.Id} (version {current.AppVersion}, Game.Main {current.Info.AsmMain[..12]}…) is current for build type {buildType}; it is left alone.{stale} {again}");
+        var then = current.Info.AsmMetas == shippedMetadata
+            ? $"To {again}"
+            : $"It names another metadata bundle than this build ships, so the start will fail; to {again}";
+        log($"Release {current.Id} (version {current.AppVersion}, Game.Main {current.Info.AsmMain[..12]}…) is current for build type {buildType}; it is left alone. {then}");
     }
 }
 
