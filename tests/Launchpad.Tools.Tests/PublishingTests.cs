@@ -70,7 +70,7 @@ public sealed class PublishingTests : IDisposable
 
         // The only release left in the slot stays: there is nothing before it.
         Cli.Run("rollback", "--data", Data, "--build-type", "1", "--app-version", "1.2.0")
-            .AssertFails(1, "Release 1 is the only release of build type 1, version 1.2.0; there is none to go back to. Nothing changed.");
+            .AssertFails(1, "Release 1 is the only release of build type 1, version 1.2.0 that is not rolled back; there is none to go back to (activate makes a rolled-back one current again). Nothing changed.");
         Cli.Run("rollback", "--data", Data, "--build-type", "7", "--app-version", "*").AssertFails(1, "No release of build type 7, version * to roll back.");
         Assert.Equal(1, store.FindCurrent(1, "1.2.0")!.Id);
 

@@ -78,7 +78,8 @@ public abstract class StoreContract : IDisposable
             releases.List().Select(r => (r.Id, r.Status)));
 
         var only = Assert.Throws<PublishingException>(() => releases.Rollback(1, "1.2.0"));
-        Assert.Equal($"Release {a.Id} is the only release of build type 1, version 1.2.0; there is none to go back to. Nothing changed.", only.Message);
+        Assert.Equal($"Release {a.Id} is the only release of build type 1, version 1.2.0 that is not rolled back; there is none to go back to (activate makes a rolled-back one current again). Nothing changed.", only.Message);
+        Assert.Equal($"Release {any.Id} is the only release of build type 1, version *; there is none to go back to. Nothing changed.", Assert.Throws<PublishingException>(() => releases.Rollback(1, "*")).Message);
         Assert.Equal("No release of build type 7, version * to roll back.", Assert.Throws<PublishingException>(() => releases.Rollback(7, "*")).Message);
         Assert.Equal(a.Id, releases.FindCurrent(1, "1.2.0")!.Id);
 

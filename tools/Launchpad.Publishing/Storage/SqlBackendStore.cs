@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Publishing.Storage;
@@ -166,7 +167,12 @@ internal abstract class SqlBackendStore : IBackendStore
 
                 if (slot.Count == 1)
                 {
-                    throw new PublishingException($"Release {slot[0].Id} is the only release of {label}; there is none to go back to. Nothing changed.");
+                    using var retired = Command(connection, transaction, "SELECT COUNT(*) FROM releases WHERE build_type = @buildType AND app_version = @appVersion AND rolled_back_at IS NOT NULL");
+                    Add(retired, "@buildType", buildType);
+                    Add(retired, "@appVersion", appVersion);
+                    throw new PublishingException(Convert.ToInt64(retired.ExecuteScalar(), CultureInfo.InvariantCulture) == 0
+                        ? $"Release {slot[0].Id} is the only release of {label}; there is none to go back to. Nothing changed."
+                        : $"Release {slot[0].Id} is the only release of {label} that is not rolled back; there is none to go back to (activate makes a rolled-back one current again). Nothing changed.");
                 }
 
                 using (var retire = Command(connection, transaction, "UPDATE releases SET is_current = FALSE, rolled_back_at = @now WHERE id = @id"))
