@@ -191,6 +191,14 @@ public sealed class PackerFaultTests : IDisposable
     [InlineData("releases|--dat|x", "Did you mean '--data' for '--dat'?")]
     public void A_mistyped_word_gets_a_suggestion(string commandLine, string suggestion)
     {
-        Cli.Run(commandLine.Split('|')).AssertFails(2, suggestion);
+        var result = Cli.Run(commandLine.Split('|'));
+        result.AssertFails(2, suggestion);
+        Assert.DoesNotContain("Required command", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_command_at_all_says_so()
+    {
+        Cli.Run().AssertFails(2, "Required command was not provided.");
     }
 }

@@ -53,7 +53,11 @@ internal static class PackerCli
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var parseError in parsed.Errors)
+            // A mistyped command also leaves the root without one; that error only hides the one that names the word.
+            var noCommand = parsed.UnmatchedTokens.Count > 0 && parsed.CommandResult.Command == root
+                ? root.Parse([]).Errors.Select(e => e.Message).ToHashSet(StringComparer.Ordinal)
+                : [];
+            foreach (var parseError in parsed.Errors.Where(e => !noCommand.Contains(e.Message)))
             {
                 error.WriteLine($"error: {parseError.Message}");
             }
