@@ -13,6 +13,7 @@ public sealed class PackerDatabaseTests : IDisposable
     [InlineData("releases", "nonsense", "The database setting is not a connection string")]
     [InlineData("releases", "Database=launchpad", "names neither a PostgreSQL host (Host=...) nor an SQLite file (Data Source=...)")]
     [InlineData("releases", "Host=127.0.0.1;Port=1;Username=launchpad;Password=hidden-pw;Timeout=2", "Cannot use the database PostgreSQL 127.0.0.1:1/launchpad as launchpad: ")]
+    [InlineData("releases", "Host=127.0.0.1;Port=1;Database=games;Timeout=2", "Cannot use the database PostgreSQL 127.0.0.1:1/games: ")]
     [InlineData("publish", "Host=127.0.0.1;Port=1;Username=launchpad", "With a PostgreSQL database, name the content folder that serves the packages with --content.")]
     public void A_database_that_cannot_serve_fails_with_one_line(string command, string database, string message)
     {

@@ -83,7 +83,10 @@ internal sealed class PostgresBackendStore : SqlBackendStore
             throw new PublishingException($"The PostgreSQL connection string is not valid: {ex.Message}", ex);
         }
 
-        Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username} as {builder.Username}";
+        // Without a Username the driver logs in as PGUSER or the login user, which it alone knows: name no one then.
+        Description = string.IsNullOrEmpty(builder.Username)
+            ? $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
+            : $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username} as {builder.Username}";
         _dataSource = NpgsqlDataSource.Create(builder);
         try
         {
