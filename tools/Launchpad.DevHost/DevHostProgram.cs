@@ -1,3 +1,4 @@
+using Ember.Desktop;
 using Game.Launcher;
 using Launchpad.App;
 
@@ -6,11 +7,44 @@ namespace Launchpad.DevHost;
 /// <summary>The development composition: the backend on the launcher's loopback address, then the player, in one process.</summary>
 internal static class DevHostProgram
 {
+    internal const string Usage = """
+        Launchpad development host: the development backend and the player in one process.
+
+        Usage: dotnet run --project tools/Launchpad.DevHost [-- SWITCHES]
+
+          --screenshot PATH     save the frame after 120 frames (or --screenshot-after N) as a PNG, then exit
+          --screenshot-after N  the frame that --screenshot saves
+          --frames N            exit after N frames
+          --overlay             show the log overlay at start (F1 toggles it)
+
+        Exit codes: 0 done, 1 the start failed or the address is taken by a stranger, 2 a wrong switch.
+        """;
+
     /// <summary>Starts the backend (publishing the demo game into an empty one) and runs the player until its window closes.</summary>
     /// <remarks>While it runs, a new current release on the backend restarts the player with the new game code.</remarks>
     /// <param name="args">The player's window switches, passed on unchanged.</param>
-    public static async Task<int> RunAsync(string[] args)
+    public static Task<int> RunAsync(string[] args) => RunAsync(args, Console.Out, Console.Error);
+
+    /// <summary>As <see cref="RunAsync(string[])"/>, with the writers that usage and switch errors go to.</summary>
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
+        // Checked before the backend starts: a mistyped switch should cost a line, not a publish and a stack trace.
+        if (args.Any(arg => arg is "--help" or "-h" or "-?"))
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+
+        try
+        {
+            _ = WindowOptions.FromArguments(args);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"[DevHost] error: {ex.Message} See --help.");
+            return 2;
+        }
+
         var address = BackendAddress.OfBuild();
         if (address is null)
         {
