@@ -39,6 +39,14 @@ public sealed class DevCommandTests : IDisposable
         // A backend that serves another data folder is named as such.
         var elsewhere = Cli.Ok("dev", "--repo", repo, "--app", app, "--build-type", "4", "--data", Data, "--backend", rig.Backend.Address.ToString());
         Assert.Contains($"does not answer release 1; does it serve another data folder than {Data}?", elsewhere.Error, StringComparison.Ordinal);
+
+        // No backend at all, as with a mistyped --backend, is said too.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/";
+        listener.Stop();
+        var nobody = Cli.Ok("dev", "--repo", repo, "--app", app, "--build-type", "5", "--data", Data, "--backend", closed);
+        Assert.Contains($"note: no backend answers at {closed}; a backend started on {Data} answers release 2", nobody.Error, StringComparison.Ordinal);
     }
 
     [Fact]

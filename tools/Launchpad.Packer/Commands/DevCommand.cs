@@ -222,7 +222,8 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
         catch (Exception ex) when (ex is System.Net.Http.HttpRequestException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
         {
-            context.Detail($"no backend answers at {Backend}; the application's next start will take the release from the data folder's backend");
+            // Said at the normal level: a mistyped --backend would otherwise pass for a backend that took the release.
+            context.Info($"note: no backend answers at {Backend}; a backend started on {data.Path} answers release {published.Result.Release.Id}");
         }
     }
 
