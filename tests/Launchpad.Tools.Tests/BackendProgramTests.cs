@@ -71,6 +71,39 @@ public sealed class BackendProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task The_start_says_whether_version_answers_are_signed_and_with_which_key()
+    {
+        var keyFile = _sandbox.PathOf("publisher.pem");
+        string publicKey;
+        using (var key = Launchpad.Publishing.Signing.SigningKeys.LoadOrCreate(keyFile))
+        {
+            publicKey = key.PublicKey;
+        }
+
+        await using (var signed = await DevServerProcess.StartAsync(Processes.Program("Launchpad.DevServer"), ["--urls", "http://127.0.0.1:0", "--data", _sandbox.PathOf("a"), "--signing-key", keyFile]))
+        {
+            Assert.EndsWith($"Version answers are signed with {keyFile}; builds with -p:LauncherPublisherKey={publicKey} take them", await LineAsync(signed, "Version answers"), StringComparison.Ordinal);
+        }
+
+        await using var unsigned = await DevServerProcess.StartAsync(Processes.Program("Launchpad.DevServer"), ["--urls", "http://127.0.0.1:0", "--data", _sandbox.PathOf("b")]);
+        Assert.Contains("Version answers are not signed", await LineAsync(unsigned, "Version answers"), StringComparison.Ordinal);
+    }
+
+    private static async Task<string> LineAsync(DevServerProcess backend, string start)
+    {
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (await backend.Process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
+        {
+            if (line.Contains(start, StringComparison.Ordinal))
+            {
+                return line;
+            }
+        }
+
+        throw new InvalidOperationException($"The backend ended without a line with '{start}'.");
+    }
+
+    [Fact]
     public void Options_are_bound_from_the_DevServer_section_and_urls_wins_over_its_address()
     {
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>

@@ -122,6 +122,14 @@ internal static partial class DevServerProgram
             LogStarted(logger, backend.Address, backend.Folder.Path, backend.Folder.ContentFolder, backend.Releases.Store.Description);
             LogReports(logger, new Uri(backend.Address, "/reports"),
                 backend.RequiresToken ? "the admin token is required" : "loopback clients only");
+            if (backend.PublicKey is { } publicKey)
+            {
+                LogSigned(logger, options.SigningKeyFile ?? Launchpad.Publishing.Signing.SigningKeys.DataFolderKeyPath(backend.Folder.Path), publicKey);
+            }
+            else
+            {
+                LogUnsigned(logger);
+            }
             if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(backend.Address.Host.Trim('[', ']'))))
             {
                 LogNotLoopback(logger, backend.Address);
@@ -219,6 +227,12 @@ internal static partial class DevServerProgram
 
     [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "{Address} is not a loopback address: the backend can be reached from the network")]
     private static partial void LogNotLoopback(ILogger logger, Uri address);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Information, Message = "Version answers are signed with {KeyFile}; builds with -p:LauncherPublisherKey={PublicKey} take them")]
+    private static partial void LogSigned(ILogger logger, string keyFile, string publicKey);
+
+    [LoggerMessage(EventId = 6, Level = LogLevel.Information, Message = "Version answers are not signed: no --signing-key, and the data folder has no version-signing-key.pem")]
+    private static partial void LogUnsigned(ILogger logger);
 
     [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "Stopping")]
     private static partial void LogStopping(ILogger logger);
