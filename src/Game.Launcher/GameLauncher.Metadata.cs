@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Ember.Code;
 using Ember.Platform;
 using Launchpad.Containers;
@@ -19,7 +20,8 @@ public sealed partial class GameLauncher
         Report(new LaunchProgress(LaunchStep.Metadata));
         var platform = Engine.App.Platform;
         var packaged = Engine.App.StreamingAssetsPath + "/metadata.bytes";
-        BundleCopy? copy = null;
+        CacheStep? step = null;
+        CacheFill? copy = null;
         if (platform == DevicePlatform.IPhone || platform.IsServer())
         {
             Engine.Log.InfoFormat("metadata:{0}", packaged);
@@ -27,32 +29,42 @@ public sealed partial class GameLauncher
         }
         else
         {
-            copy = await ReadCachedBundleAsync(packaged);
+            step = BundleStep(packaged);
+            copy = await FillInputAsync(step, checkLater: true);
         }
 
         // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
-        // launch screen draws in between.
+        // launch screen draws in between. A sandbox copy is hashed on a spare core meanwhile, and what came of it
+        // counts only once the hash is right.
         await Engine.Tasks.NextFrame();
+        Exception? unpackFailure = null;
         try
         {
             Decompress();
         }
-        catch (Exception) when (copy is { Fresh: null })
+        catch (Exception ex) when (copy is { Fresh: null })
         {
-            DiscardCacheFile("[LoadMetadata]", copy.Path, "cannot be unpacked");
-            throw;
+            unpackFailure = ex;
         }
 
-        if (copy is { Fresh: { } fresh })
+        if (step is not null && await ConfirmCachedAsync(step, copy!) is { } replaced)
+        {
+            copy = replaced;
+            unpackFailure = null;
+            Decompress();
+        }
+
+        if (unpackFailure is not null)
+        {
+            DiscardCacheFile("[LoadMetadata]", copy!.Path, "cannot be unpacked");
+            ExceptionDispatchInfo.Throw(unpackFailure);
+        }
+
+        if (copy is { Fresh: not null })
         {
             // Unpacking a fresh copy and writing it take a good part of a frame each.
             await Engine.Tasks.NextFrame();
-            WriteCacheFile(copy.Path, fresh);
-            DeleteOtherVersions(_sandboxPath!, "metas_*.bytes", copy.Path);
-            if (copy.Damaged is not null)
-            {
-                LogWarningAndReport($"[LoadMetadata] The damaged cache file {Path.GetFileName(copy.Path)} (its SHA-256 was {copy.Damaged}) was replaced by a fresh copy; the device's storage may be failing.");
-            }
+            KeepFresh(step!, copy);
         }
 
         var refused = false;
@@ -115,45 +127,24 @@ public sealed partial class GameLauncher
         _ => ((int)result).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Fills <c>_inputStream</c> from the sandbox copy of the bundle, or else from the packaged bundle.</summary>
-    /// <returns>Where the copy lives, and the packaged bytes when they are still to be cached there.</returns>
-    private async Task<BundleCopy> ReadCachedBundleAsync(string packaged)
+    /// <summary>The sandbox copy of the packaged bundle, named by its hash, and what the log says of it.</summary>
+    private CacheStep BundleStep(string packaged)
     {
         var hash = _asmMetas ?? "";
         CheckName("metadata hash", hash);
         var cachePath = _sandboxPath + "/metas_" + hash + ".bytes";
-        string? damaged = null;
-        if (File.Exists(cachePath))
-        {
-            Engine.Log.InfoFormat("[LoadMetadata] {0}", cachePath);
-            await CopyFileToInputAsync(cachePath);
-            if (Matches(_inputStream!, hash))
-            {
-                return new BundleCopy(cachePath, null, null);
-            }
-
-            damaged = Sha256Of(_inputStream!.GetBuffer().AsSpan(0, (int)_inputStream.Length));
-            Engine.Log.Warning($"[LoadMetadata] The cached {Path.GetFileName(cachePath)} does not match its hash; it is deleted and copied again.");
-            _inputStream!.SetLength(0);
-            File.Delete(cachePath);
-        }
-
-        Engine.Log.InfoFormat("[LoadMetadata] {0}", packaged);
-        var bytes = await GetDataAsync(packaged, Settings.MaxPackageBytes);
-        if (bytes.Length == 0)
-        {
-            throw new InvalidDataException($"download of {packaged} failed" + (_lastFetchError is { } why ? ": " + why : ""));
-        }
-
-        if (!Matches(bytes, hash))
-        {
-            throw new InvalidDataException($"The metadata bundle {packaged} does not match its hash {hash} (its SHA-256 is {Sha256Of(bytes)}); it is not cached.");
-        }
-
-        _inputStream!.Write(bytes);
-        return new BundleCopy(cachePath, bytes, damaged);
+        return new CacheStep(
+            "[LoadMetadata]",
+            cachePath,
+            hash,
+            "metas_*.bytes",
+            "[LoadMetadata] " + cachePath,
+            null,
+            packaged,
+            "[LoadMetadata] " + packaged,
+            null,
+            $"The metadata bundle {packaged}",
+            "copied",
+            "copy");
     }
-
-    /// <summary>The sandbox copy of the bundle: its path, the bytes still to be written there, and the hash of the damaged copy it replaces.</summary>
-    private sealed record BundleCopy(string Path, byte[]? Fresh, string? Damaged);
 }
