@@ -5,7 +5,7 @@ namespace Ember.Desktop;
 
 /// <summary>Runs an engine's frame loop in a native window.</summary>
 /// <remarks>
-/// One <see cref="Run"/> per host. The calling thread becomes the engine's main thread. The loop ends when the
+/// One <see cref="Run(Engine)"/> per host. The calling thread becomes the engine's main thread. The loop ends when the
 /// window is closed, the engine asks to quit, or a frame limit of the options is reached (no key ends it); the window is always
 /// closed on the way out.
 /// </remarks>
@@ -31,12 +31,53 @@ public sealed class WindowHost
     public void Run(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        Run([engine]);
+    }
+
+    /// <summary>Runs engines one after another in one window, each until it asks to quit.</summary>
+    /// <remarks>
+    /// A restart of an application in the same process keeps its window: it does not move, flicker or lose focus, and
+    /// a display that resets once its last window is gone is never asked for a new one. The next engine is taken only
+    /// while the window is open and no frame limit is reached. The window is closed before the sequence is disposed,
+    /// so what a sequence does after its last engine (letting reports arrive, say) never holds a dead window on screen.
+    /// </remarks>
+    public void Run(IEnumerable<Engine> engines)
+    {
+        ArgumentNullException.ThrowIfNull(engines);
         if (State != HostState.Idle)
         {
             throw new InvalidOperationException($"The window host is {State}; create a new host to run again.");
         }
 
         State = HostState.Running;
+        var sessions = engines.GetEnumerator();
+        try
+        {
+            while (sessions.MoveNext())
+            {
+                if (!RunFrames(sessions.Current))
+                {
+                    break;
+                }
+            }
+
+            State = HostState.Stopping;
+        }
+        finally
+        {
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
+            sessions.Dispose();
+            State = HostState.Stopped;
+        }
+    }
+
+    // Runs one engine's frames; true when the engine asked to quit and the window may take another.
+    private bool RunFrames(Engine engine)
+    {
         engine.Log.AddSink(_overlay);
         try
         {
@@ -44,22 +85,26 @@ public sealed class WindowHost
             // request, say) goes on while the window is created, which takes long; its draw is the window's first.
             // Its step is 0: the time before it is start-up, not game time.
             engine.Update(0);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+                Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
 
-            // The drawing library ends the loop on Esc by default; a game uses Esc itself ("Esc closes the shop"). Only the
-            // window's close button and the engine's quit request end the application.
-            Raylib.SetExitKey(KeyboardKey.Null);
+                // The drawing library ends the loop on Esc by default; a game uses Esc itself ("Esc closes the shop").
+                // Only the window's close button and the engine's quit request end the application.
+                Raylib.SetExitKey(KeyboardKey.Null);
+            }
+
             var canvas = new RaylibCanvas();
             var appliedRate = int.MinValue;
-            while (Frames == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested))
+            for (var frame = 0L; frame == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested); frame++)
             {
                 engine.FrameTimes.BeginFrame();
 
-                // The window's first frame is shown as soon as it is drawn, unpaced: what finished while the window
+                // An engine's first frame is shown as soon as it is drawn, unpaced: what finished while the window
                 // was being created (the first answer, say) is taken up by the next frame at once.
-                if (Frames > 0 && engine.TargetFrameRate != appliedRate)
+                if (frame > 0 && engine.TargetFrameRate != appliedRate)
                 {
                     appliedRate = engine.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(appliedRate, 0));
@@ -70,7 +115,7 @@ public sealed class WindowHost
                     _overlay.Visible = !_overlay.Visible;
                 }
 
-                if (Frames > 0)
+                if (frame > 0)
                 {
                     var mouse = Raylib.GetMousePosition();
                     engine.Input.Feed(mouse.X, mouse.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), PressedKeys());
@@ -87,26 +132,20 @@ public sealed class WindowHost
                 {
                     SaveScreenshot(_options.ScreenshotPath);
                     engine.Log.Info($"Screenshot saved to {Path.GetFullPath(_options.ScreenshotPath)} after {Frames} frames.");
-                    break;
+                    return false;
                 }
 
                 if (_options.ExitAfterFrames is int last && Frames >= last)
                 {
-                    break;
+                    return false;
                 }
             }
 
-            State = HostState.Stopping;
+            return !Raylib.WindowShouldClose();
         }
         finally
         {
             engine.Log.RemoveSink(_overlay);
-            if (Raylib.IsWindowReady())
-            {
-                Raylib.CloseWindow();
-            }
-
-            State = HostState.Stopped;
         }
     }
 

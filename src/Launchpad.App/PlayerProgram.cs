@@ -17,24 +17,41 @@ public static class PlayerProgram
     {
         ArgumentNullException.ThrowIfNull(args);
         var window = WindowOptions.FromArguments(args, new WindowOptions { Title = "Launchpad", Width = 960, Height = 600 });
-        for (var number = 1; ; number++)
+        var exitCode = 0;
+
+        // A restart keeps the window: each session's engine runs in it in turn.
+        new WindowHost(window).Run(Sessions());
+        return exitCode;
+
+        IEnumerable<Engine> Sessions()
         {
-            using var engine = CreateEngine();
-            var session = new PlayerSession(engine, number);
-            options?.Prepare?.Invoke(session);
-            var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey);
-            using (sdk)
+            for (var number = 1; ; number++)
             {
-                new WindowHost(window).Run(engine);
-                WaitForReports(engine, launcher);
-            }
+                using var engine = CreateEngine();
+                var session = new PlayerSession(engine, number);
+                options?.Prepare?.Invoke(session);
+                var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey);
+                using (sdk)
+                {
+                    try
+                    {
+                        yield return engine;
+                    }
+                    finally
+                    {
+                        // Also when the window closed: the host closes it before it lets the sessions go.
+                        WaitForReports(engine, launcher);
+                        exitCode = ExitCode(launcher);
+                    }
+                }
 
-            if (!session.RestartRequested)
-            {
-                return ExitCode(launcher);
-            }
+                if (!session.RestartRequested)
+                {
+                    yield break;
+                }
 
-            engine.Log.Info("[App] Restarting the player.");
+                engine.Log.Info("[App] Restarting the player.");
+            }
         }
     }
 

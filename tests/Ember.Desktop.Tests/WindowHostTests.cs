@@ -79,6 +79,46 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal(3, engine.FrameTimes.Frames);
     }
 
+    [WindowFact]
+    public void Engines_that_quit_in_turn_run_in_one_window_and_the_sequence_ends_after_it_closes()
+    {
+        var probes = new List<WindowProbe>();
+        var windowAtEnd = true;
+        var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 100 });
+
+        host.Run(Sessions());
+
+        // The second engine's first update finds the first one's window open; the frame limit ends the third engine.
+        Assert.Equal(3, probes.Count);
+        Assert.Equal([false, true, true], probes[0].WindowAtUpdate);
+        Assert.Equal([true, true, true], probes[1].WindowAtUpdate);
+        Assert.Equal(100, host.Frames);
+        Assert.False(windowAtEnd);
+
+        IEnumerable<Engine> Sessions()
+        {
+            try
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+                    var probe = engine.World.Create("probe").Attach<WindowProbe>();
+                    probes.Add(probe);
+                    if (i < 2)
+                    {
+                        engine.World.Create("quitter").Attach(new QuitAt(3));
+                    }
+
+                    yield return engine;
+                }
+            }
+            finally
+            {
+                windowAtEnd = Raylib.IsWindowReady();
+            }
+        }
+    }
+
     [Fact]
     public void Window_switches_are_read_from_the_command_line_and_bad_ones_are_refused()
     {
