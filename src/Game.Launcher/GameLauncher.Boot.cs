@@ -46,7 +46,11 @@ public sealed partial class GameLauncher
         bool answered;
         try
         {
-            answered = await InitVersionAsync();
+            // The answer is taken up as soon as it arrives, not at the next paced frame.
+            using (Engine.Pacing.Hurry())
+            {
+                answered = await InitVersionAsync();
+            }
         }
         catch (Exception ex)
         {
