@@ -12,8 +12,8 @@ public sealed partial class GameLauncher
     /// A refused registration is reported and the next entry goes on; any other failure ends the step. On platforms that
     /// take the sandbox copy, a copy that does not match <c>_asmMetas</c> (when verification is on) is made again, once,
     /// and the mend is reported; a copy is cached only once it has unpacked, and a cached copy that fails to unpack or
-    /// to register is deleted, so the next start copies the packaged bundle again. The unpacking starts in a frame after
-    /// the reading.
+    /// to register is deleted, so the next start copies the packaged bundle again. The bundle is unpacked on a spare core
+    /// while the frame after its reading draws, and registered once that frame is over.
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
@@ -34,13 +34,15 @@ public sealed partial class GameLauncher
         }
 
         // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
-        // launch screen draws in between. A sandbox copy is hashed on a spare core meanwhile, and what came of it
-        // counts only once the hash is right.
+        // launch screen draws in between. The bundle is unpacked on a spare core while that frame draws, a sandbox
+        // copy hashed on another, and what came of a copy counts only once its hash is right. Nothing else touches the
+        // streams meanwhile.
+        var unpacking = Task.Run(Decompress);
         await Engine.Tasks.NextFrame();
         Exception? unpackFailure = null;
         try
         {
-            Decompress();
+            await unpacking;
         }
         catch (Exception ex) when (copy is { Fresh: null })
         {
