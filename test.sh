@@ -18,12 +18,11 @@ if ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p 2>/dev/null | grep -q 
   fi
 fi
 
-# PostgreSQL and nginx for the scaled deployment's tests: private ones on loopback, unless the caller gave its own.
-if [ -z "${LAUNCHPAD_TEST_POSTGRES:-}" ]; then
-  source .ci/services
-  trap services_stop EXIT
-  services_start
-fi
+# PostgreSQL and nginx for the scaled deployment's tests: a private one of each on loopback, unless the caller gave its
+# own (LAUNCHPAD_TEST_POSTGRES, LAUNCHPAD_TEST_NGINX); each is decided alone.
+source .ci/services
+trap services_stop EXIT
+services_start
 
 dotnet build Launchpad.slnx -c Release --nologo -v quiet
 log=$(mktemp)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Launchpad.Publishing;
 
 namespace Launchpad.LoadRun;
 
@@ -45,9 +46,7 @@ internal static class LoadLevel
             while ((start = Interlocked.Increment(ref next)) < starts && !deadline.IsCancellationRequested)
             {
                 var slot = start * 4;
-                await TimedAsync(slot, () => client.PostAsync(
-                    "/prd/platform/version/getVersion",
-                    new FormUrlEncodedContent([new("buildType", "1"), new("gameVersion", "1.2.0"), new("isPre", "0")])));
+                await TimedAsync(slot, () => client.PostAsync(VersionQuery.Path, VersionQuery.Form("1", "1.2.0")));
                 await TimedAsync(slot + 1, () => client.GetAsync(core, HttpCompletionOption.ResponseHeadersRead));
                 await TimedAsync(slot + 2, () => client.GetAsync(main, HttpCompletionOption.ResponseHeadersRead));
                 await TimedAsync(slot + 3, () => client.GetAsync(

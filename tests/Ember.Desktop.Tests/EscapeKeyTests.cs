@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Ember.Scene;
 using Raylib_cs;
+using Launchpad.TestSupport;
 
 // The drawing library keeps one window per process: window tests never run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -10,7 +11,7 @@ namespace Ember.Desktop.Tests;
 /// <summary>Esc is the game's key: a press reaches the scripts and never ends the application.</summary>
 public sealed class EscapeKeyTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ember-escape-").FullName;
+    private readonly TempSandbox _sandbox = new("ember-escape-");
 
     /// <summary>Presses Esc through the X server's test extension at one frame and notes whether a later frame saw it.</summary>
     private sealed class EscapePresser(int atFrame) : Script
@@ -32,7 +33,7 @@ public sealed class EscapeKeyTests : IDisposable
     [KeyPressFact]
     public void Escape_reaches_the_game_and_does_not_end_the_loop()
     {
-        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         var presser = engine.World.Create("presser").Attach(new EscapePresser(atFrame: 5));
         var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 40 });
 
@@ -42,7 +43,7 @@ public sealed class EscapeKeyTests : IDisposable
         Assert.Equal(40, host.Frames);
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
     /// <summary>A window test that presses keys; skipped, with the reason, where the display cannot fake them.</summary>
     private sealed class KeyPressFactAttribute : FactAttribute

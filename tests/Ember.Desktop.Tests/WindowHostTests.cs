@@ -2,12 +2,13 @@ using Ember.Drawing;
 using Ember.Hosting;
 using Ember.Scene;
 using Raylib_cs;
+using Launchpad.TestSupport;
 
 namespace Ember.Desktop.Tests;
 
 public sealed class WindowHostTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ember-window-").FullName;
+    private readonly TempSandbox _sandbox = new("ember-window-");
 
     private sealed class Shapes : Script
     {
@@ -27,9 +28,9 @@ public sealed class WindowHostTests : IDisposable
     [WindowFact]
     public void The_window_runs_frames_and_saves_a_screenshot_with_the_shapes_where_they_were_drawn()
     {
-        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         var shapes = engine.World.Create("shapes").Attach<Shapes>();
-        var shot = Path.Combine(_folder, "shot.png");
+        var shot = Path.Combine(_sandbox.Root, "shot.png");
         var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAfterFrames = 5 });
 
         host.Run(engine);
@@ -55,7 +56,7 @@ public sealed class WindowHostTests : IDisposable
     [WindowFact]
     public void A_quit_request_ends_the_loop_after_the_frame_and_a_second_run_is_refused()
     {
-        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         engine.World.Create("quitter").Attach(new QuitAt(3));
         var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 100 });
 
@@ -68,7 +69,7 @@ public sealed class WindowHostTests : IDisposable
     [WindowFact]
     public void The_first_update_runs_before_the_window_opens_and_its_draw_is_the_windows_first_frame()
     {
-        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         var probe = engine.World.Create("probe").Attach<WindowProbe>();
         var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 3 });
 
@@ -101,7 +102,7 @@ public sealed class WindowHostTests : IDisposable
             {
                 for (var i = 0; i < 5; i++)
                 {
-                    using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+                    using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
                     var probe = engine.World.Create("probe").Attach<WindowProbe>();
                     probes.Add(probe);
                     if (i < 2)
@@ -122,7 +123,7 @@ public sealed class WindowHostTests : IDisposable
     [WindowFact]
     public void Hurried_frames_start_once_their_work_is_due_and_paced_frames_wait_out_the_frame_period()
     {
-        using var engine = new Engine(new EngineOptions { PersistentDataPath = _folder, LogToConsole = false, LogToFile = false });
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         engine.TargetFrameRate = 4;
         var steps = engine.World.Create("steps").Attach<HurriedSteps>();
         var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 100 });
@@ -145,7 +146,7 @@ public sealed class WindowHostTests : IDisposable
         Assert.Throws<ArgumentException>(() => WindowOptions.FromArguments(["--launch-missiles"]));
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
     private static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 

@@ -1,14 +1,17 @@
 using Ember.Hosting;
 using Ember.Logging;
+using Launchpad.TestSupport;
 
 namespace Ember.Tests;
 
 /// <summary>An engine on a headless host over a fresh temporary data folder, with its log captured.</summary>
 internal sealed class EngineFixture : IDisposable
 {
+    private readonly TempSandbox _sandbox = new("ember-test-");
+
     public EngineFixture(Func<EngineOptions, EngineOptions>? configure = null)
     {
-        Folder = Directory.CreateTempSubdirectory("ember-test-").FullName;
+        Folder = _sandbox.Root;
         var options = new EngineOptions
         {
             PersistentDataPath = Path.Combine(Folder, "data"),
@@ -33,6 +36,6 @@ internal sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Directory.Delete(Folder, recursive: true);
+        _sandbox.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Ember.Logging;
 
 namespace Ember.Tests;
@@ -53,5 +54,88 @@ public class PreferencesTests
         store.SetText("a", "fresh");
         store.Save();
         Assert.Equal("fresh", new Storage.Preferences(path, f.Engine.Log).GetText("a", ""));
+    }
+
+    public static TheoryData<string> UnwritableFolders => ["read-only", "a file in its place"];
+
+    [SkippableTheory]
+    [MemberData(nameof(UnwritableFolders))]
+    public void A_data_folder_that_cannot_be_written_costs_only_the_saves_with_one_warning(string how)
+    {
+        using var f = new EngineFixture();
+        var prefs = f.Engine.Preferences;
+        prefs.SetText("LastUid", "u-1");
+        f.Host.Step();
+        var folder = Path.GetDirectoryName(prefs.Path)!;
+
+        using (Unwritable(folder, how))
+        {
+            prefs.SetText("LoginAccountKey", "acc");
+            f.Host.Step(3);
+            prefs.SetText("BestScore", "30");
+            f.Host.Step(3);
+
+            Assert.Equal(("u-1", "acc", "30"), (prefs.GetText("LastUid", ""), prefs.GetText("LoginAccountKey", ""), prefs.GetText("BestScore", "")));
+            var warning = Assert.Single(f.Log.Texts(LogLevel.Warning));
+            Assert.StartsWith($"Preferences cannot be saved to '{prefs.Path}' (", warning, StringComparison.Ordinal);
+            Assert.EndsWith("they are kept for this session and saved with the next change.", warning, StringComparison.Ordinal);
+        }
+
+        // Writable again: the next change saves everything kept meanwhile.
+        prefs.SetText("BestScore", "40");
+        f.Host.Step();
+        var reopened = new Storage.Preferences(prefs.Path, f.Engine.Log);
+        Assert.Equal(("u-1", "acc", "40"), (reopened.GetText("LastUid", ""), reopened.GetText("LoginAccountKey", ""), reopened.GetText("BestScore", "")));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    /// <summary>Makes <paramref name="folder"/> refuse writes until disposed.</summary>
+    private static Restore Unwritable(string folder, string how)
+    {
+        if (how == "read-only")
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                throw new SkipException("Unix permissions only.");
+            }
+
+            return ReadOnly(folder);
+        }
+
+        // A file where the folder should be: no one can write into it, root included.
+        var aside = folder + ".aside";
+        Directory.Move(folder, aside);
+        File.WriteAllText(folder, "");
+        return new Restore(() =>
+        {
+            File.Delete(folder);
+            Directory.Move(aside, folder);
+        });
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private static Restore ReadOnly(string folder)
+    {
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var restore = new Restore(() => File.SetUnixFileMode(folder, mode));
+        var probe = Path.Combine(folder, "probe");
+        try
+        {
+            File.WriteAllText(probe, "");
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return restore;
+        }
+
+        File.Delete(probe);
+        restore.Dispose();
+        throw new SkipException("Permissions do not bind this user (root); the case of a file in the folder's place covers it.");
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

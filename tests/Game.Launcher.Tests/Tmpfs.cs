@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Launchpad.TestSupport;
 
 namespace Game.Launcher.Tests;
 
@@ -80,18 +80,10 @@ internal sealed class Tmpfs : IDisposable
 
     private static void Run(string program, params string[] args)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in args)
+        var result = ChildProcess.RunAsync(ChildProcess.Program(program, args), TimeSpan.FromMinutes(1)).GetAwaiter().GetResult();
+        if (result.ExitCode != 0)
         {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start.");
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({process.ExitCode}): {error.Trim()}");
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({result.ExitCode}): {result.Error.Trim()}");
         }
     }
 }

@@ -3,20 +3,21 @@ using Ember.Drawing;
 using Ember.Hosting;
 using Ember.Logging;
 using Game.Main;
+using Launchpad.TestSupport;
 
 namespace Game.Tests;
 
 /// <summary>A headless engine over a temporary data folder with Star Catch started in it.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    private readonly bool _ownsFolder;
+    private readonly TempSandbox? _sandbox;
 
     public GameFixture(string? folder = null, ICanvas? canvas = null)
     {
         // The SDK bridges make their receiver objects in the first engine that uses them: that must be the shared one.
         SdkWorld.Ensure();
-        _ownsFolder = folder is null;
-        Folder = folder ?? Directory.CreateTempSubdirectory("starcatch-test-").FullName;
+        _sandbox = folder is null ? new TempSandbox("starcatch-test-") : null;
+        Folder = folder ?? _sandbox!.Root;
         Engine = new Engine(new EngineOptions
         {
             PersistentDataPath = Path.Combine(Folder, "data"),
@@ -71,9 +72,6 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        if (_ownsFolder)
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
+        _sandbox?.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Main;
 using Game.Main.Screens;
+using Launchpad.TestSupport;
 
 namespace Game.Tests;
 
@@ -27,7 +28,8 @@ public sealed class GameSmokeTests
     [Fact]
     public void Clicks_catch_stars_for_points_and_a_neglected_round_ends_with_its_score_stored_as_best()
     {
-        var folder = Directory.CreateTempSubdirectory("starcatch-best-").FullName;
+        using var sandbox = new TempSandbox("starcatch-best-");
+        var folder = sandbox.Root;
         int score;
         using (var game = new GameFixture(folder).Start())
         {
@@ -64,8 +66,6 @@ public sealed class GameSmokeTests
             Assert.Equal(score, again.Session.Scores.Best);
             Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Engine.Preferences.GetText(ScoreBook.BestScoreKey, ""));
         }
-
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

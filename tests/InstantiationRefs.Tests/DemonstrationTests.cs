@@ -2,6 +2,7 @@ using Ember;
 using Ember.Hosting;
 using Ember.Logging;
 using Microsoft.Extensions.Time.Testing;
+using Launchpad.TestSupport;
 
 namespace InstantiationRefs.Tests;
 
@@ -81,25 +82,18 @@ public sealed class DemonstrationTests
     [Fact]
     public void Per_frame_hook_runs_the_demonstration_on_the_engine()
     {
-        var dir = Directory.CreateTempSubdirectory("refs-");
-        try
-        {
-            using var engine = new Engine(new EngineOptions { PersistentDataPath = dir.FullName, LogToConsole = false, LogToFile = false });
-            engine.Log.AddSink(_lines);
-            var host = new HeadlessHost(engine);
-            engine.World.Create("refs").Attach(new RefTypes { Time = _time });
+        using var sandbox = new TempSandbox("refs-");
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false });
+        engine.Log.AddSink(_lines);
+        var host = new HeadlessHost(engine);
+        engine.World.Create("refs").Attach(new RefTypes { Time = _time });
 
-            host.Step();
-            Assert.True(_time.TimerCreated.Wait(0));
-            _time.Advance(TimeSpan.FromMilliseconds(10));
+        host.Step();
+        Assert.True(_time.TimerCreated.Wait(0));
+        _time.Advance(TimeSpan.FromMilliseconds(10));
 
-            // Continuations come back through the main-thread queue, a frame per await.
-            Assert.True(host.RunUntil(() => Lines.Contains("100"), maxFrames: 10, timeout: s_patience));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // Continuations come back through the main-thread queue, a frame per await.
+        Assert.True(host.RunUntil(() => Lines.Contains("100"), maxFrames: 10, timeout: s_patience));
     }
 
     // Tells the test when a wait has started, so it never moves the clock before the wait can see it.

@@ -1,13 +1,12 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
-using Game.Launcher;
-using Launchpad.Containers;
 using System.Text;
 using Ember.Desktop.Tests;
+using Game.Launcher;
+using Launchpad.Containers;
+using Launchpad.TestSupport;
 using Raylib_cs;
 
 namespace Launchpad.App.Tests;
@@ -19,20 +18,22 @@ namespace Launchpad.App.Tests;
 /// </remarks>
 public sealed class ApplicationTests : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("launchpad-app-").FullName;
+    private readonly TempSandbox _sandbox = new("launchpad-app-");
+
+    private string Home => _sandbox.Root;
 
     [WindowFact]
     public void The_host_starts_its_backend_launches_the_demo_game_and_leaves_a_release_published_by_hand_alone()
     {
-        var address = $"http://127.0.0.1:{FreePort()}";
+        var address = $"http://127.0.0.1:{LoopbackPort.Free()}";
         var build = BuildDevHost(address);
 
-        var first = Run(build, "--screenshot", Path.Combine(_home, "first.png"), "--screenshot-after", "300");
+        var first = Run(build, "--screenshot", Path.Combine(Home, "first.png"), "--screenshot-after", "300");
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("[DevHost] Published the demo game as release 1", first.Output, StringComparison.Ordinal);
         Assert.Contains($"[LoadAssemblyAsync] url: {address}/assemblies/asm_Game.Core_", first.Output, StringComparison.Ordinal);
         Assert.Contains("[StarCatch] started", first.Output, StringComparison.Ordinal);
-        AssertNotBlank(Path.Combine(_home, "first.png"));
+        AssertNotBlank(Path.Combine(Home, "first.png"));
 
         // The developer publishes the same game by hand for this version: the next start keeps it and says so.
         var publish = Publish(build, "--app-version", "1.0.0");
@@ -50,7 +51,7 @@ public sealed class ApplicationTests : IDisposable
     [WindowFact]
     public void A_new_current_release_restarts_the_player_in_the_same_process_with_the_bridge_and_metadata_afresh()
     {
-        var address = $"http://127.0.0.1:{FreePort()}";
+        var address = $"http://127.0.0.1:{LoopbackPort.Free()}";
         var build = BuildDevHost(address);
         var start = StartInfo(HostDll(build), "--frames", "100000");
         using var running = new RunningProcess(start);
@@ -69,19 +70,19 @@ public sealed class ApplicationTests : IDisposable
     [WindowFact]
     public void A_start_that_fails_shows_its_failure_screen_and_the_process_exits_non_zero()
     {
-        var address = $"http://127.0.0.1:{FreePort()}";
+        var address = $"http://127.0.0.1:{LoopbackPort.Free()}";
         var build = BuildDevHost(address);
         Assert.Equal(0, Run(build, "--frames", "200").ExitCode);
 
         // The release's Game.Main is gone from the content server and from the device's cache.
-        var data = Path.Combine(_home, "data", "Launchpad");
+        var data = Path.Combine(Home, "data", "Launchpad");
         foreach (var file in Directory.GetFiles(Path.Combine(data, "DevServer"), "asm_Game.Main_*.bytes", SearchOption.AllDirectories)
                      .Concat(Directory.GetFiles(Path.Combine(data, "Player"), "Game.Main_*.bytes")))
         {
             File.Delete(file);
         }
 
-        var shot = Path.Combine(_home, "failed.png");
+        var shot = Path.Combine(Home, "failed.png");
         var failed = Run(build, "--screenshot", shot, "--screenshot-after", "200");
         Assert.True(failed.ExitCode == 1, failed.Output);
         Assert.Contains("[LoadAssemblyAsync] Exception: System.IO.InvalidDataException: download of", failed.Output, StringComparison.Ordinal);
@@ -93,9 +94,9 @@ public sealed class ApplicationTests : IDisposable
     public void The_published_player_is_precompiled_and_its_folder_is_released_with_the_bundle_of_its_own_images()
     {
         // Published as the README says, for a free port so nothing here could reach a developer's backend.
-        var address = $"http://127.0.0.1:{FreePort()}";
-        var artifacts = Path.Combine(_home, "build");
-        var folder = Path.Combine(_home, "published");
+        var address = $"http://127.0.0.1:{LoopbackPort.Free()}";
+        var artifacts = Path.Combine(Home, "build");
+        var folder = Path.Combine(Home, "published");
         var published = Start(
             null, "publish", Metadata("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder,
             "--nologo", "-v", "quiet", "-nodeReuse:false", "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
@@ -112,12 +113,12 @@ public sealed class ApplicationTests : IDisposable
         }
 
         // The runtime takes precompiled images for registration as it takes plain ones.
-        using (var engine = new Ember.Engine(new Ember.EngineOptions { PersistentDataPath = _home, LogToConsole = false, LogToFile = false }))
+        using (var engine = new Ember.Engine(new Ember.EngineOptions { PersistentDataPath = Home, LogToConsole = false, LogToFile = false }))
         {
             Assert.All(bundle.Images, image => Assert.Equal(Ember.Code.MetadataResult.Ok, engine.Code.RegisterMetadata(image, Ember.Code.MetadataMode.Consistent)));
         }
 
-        var data = Path.Combine(_home, "data", "release");
+        var data = Path.Combine(Home, "data", "release");
         var release = Start(
             Directory.GetFiles(Path.Combine(artifacts, "bin", "Launchpad.Packer"), "Launchpad.Packer.dll", SearchOption.AllDirectories)[0],
             ["publish", "--data", data, "--app", folder, "--core", Path.Combine(folder, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(folder, "DemoGame", "Game.Main.dll")]);
@@ -125,7 +126,7 @@ public sealed class ApplicationTests : IDisposable
         Assert.Contains("release 1 registered", release.Output, StringComparison.Ordinal);
     }
 
-    public void Dispose() => Directory.Delete(_home, recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
     // A precompiled image carries native code beside its IL, named in its CLI header.
     private static bool IsReadyToRun(byte[] image)
@@ -138,7 +139,7 @@ public sealed class ApplicationTests : IDisposable
     private (int ExitCode, string Output) Publish(string build, params string[] options)
     {
         var host = Path.GetDirectoryName(HostDll(build))!;
-        var data = Path.Combine(_home, "data", "Launchpad", "DevServer");
+        var data = Path.Combine(Home, "data", "Launchpad", "DevServer");
         return Start(
             Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
             ["publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
@@ -153,17 +154,10 @@ public sealed class ApplicationTests : IDisposable
     private static string Metadata(string key) =>
         typeof(ApplicationTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     /// <summary>Builds the development host with all three launcher servers on <paramref name="address"/>; returns the artifacts folder.</summary>
     private string BuildDevHost(string address)
     {
-        var artifacts = Path.Combine(_home, "build");
+        var artifacts = Path.Combine(Home, "build");
         var result = Start(
             null, "build", Metadata("DevHostProject"), "-c", BuildConfiguration, "--nologo", "-v", "quiet", "-nodeReuse:false",
             "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
@@ -177,43 +171,18 @@ public sealed class ApplicationTests : IDisposable
     /// <summary>Runs "dotnet" with <paramref name="program"/> (or none) and <paramref name="arguments"/> in the test's home, to its end.</summary>
     private (int ExitCode, string Output) Start(string? program, params string[] arguments)
     {
-        var start = StartInfo(program, arguments);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"'{string.Join(' ', start.ArgumentList)}' did not exit.\n{output}");
-        }
-
-        return (process.ExitCode, output + error.GetAwaiter().GetResult());
+        var result = ChildProcess.RunAsync(StartInfo(program, arguments), TimeSpan.FromMinutes(3)).GetAwaiter().GetResult();
+        return (result.ExitCode, result.Output + result.Error);
     }
 
     private ProcessStartInfo StartInfo(string? program, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
-        if (program is not null)
-        {
-            start.ArgumentList.Add(program);
-        }
-
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
         // The host keeps its data in the user's data folder; give it one of its own.
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
-        start.Environment["HOME"] = _home;
-
-        // The test runner's own build settings must not leak into the nested build.
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToArray())
-        {
-            start.Environment.Remove(name);
-        }
-
-        return start;
+        var start = ChildProcess.Dotnet(
+            program is null ? arguments : [program, .. arguments],
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(Home, "data"), ["HOME"] = Home });
+        start.WorkingDirectory = Home;
+        return start.WithoutBuildSettings();
     }
 
     private static void AssertNotBlank(string png, int colours = 10)

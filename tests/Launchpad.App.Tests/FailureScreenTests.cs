@@ -1,6 +1,7 @@
 using Ember;
 using Ember.Drawing;
 using Game.Launcher;
+using Launchpad.TestSupport;
 
 namespace Launchpad.App.Tests;
 
@@ -9,7 +10,7 @@ public sealed class FailureScreenTests : IDisposable
 {
     private const string Cause = "download of http://127.0.0.1:5080/assemblies/asm_Game.Main_1039966c56481cee08e0cc0d3d44f0fa6d005885835307004df9e77f47d9a617.bytes failed: HTTP error 404 (Not Found)\nThe download of Game.Main from the content server does not match its hash, so it is not cached.";
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("launchpad-failure-").FullName;
+    private readonly TempSandbox _sandbox = new("launchpad-failure-");
 
     /// <summary>Keeps every text drawn, measuring like a font of fixed width.</summary>
     private sealed class RecordingCanvas : ICanvas
@@ -99,9 +100,9 @@ public sealed class FailureScreenTests : IDisposable
         Assert.Equal(text.Contains('\n', StringComparison.Ordinal), lines.Count == 2 && width == 1000);
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
-    private Engine NewEngine() => new(new EngineOptions { PersistentDataPath = Path.Combine(_folder, Guid.NewGuid().ToString("N")), LogToConsole = false });
+    private Engine NewEngine() => new(new EngineOptions { PersistentDataPath = Path.Combine(_sandbox.Root, Guid.NewGuid().ToString("N")), LogToConsole = false });
 
     // Attached, never started: no frame runs, so it sends nothing.
     private static GameLauncher NewLauncher(Engine engine) => engine.World.Create("Launcher").Attach<GameLauncher>();

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Reflection;
-using System.Text.RegularExpressions;
 using Launchpad.DevServer;
 using Launchpad.Publishing.Signing;
 using Launchpad.TestSupport;
@@ -8,7 +6,7 @@ using Launchpad.TestSupport;
 namespace Launchpad.DevHost.Tests;
 
 /// <summary>The host signs with its data folder's key, and takes over an address only from a backend that holds that key.</summary>
-public sealed partial class SquatterTests
+public sealed class SquatterTests
 {
     private static readonly string s_devServer = Path.Combine(
         typeof(SquatterTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DevServerFolder").Value!,
@@ -63,54 +61,15 @@ public sealed partial class SquatterTests
             EmbeddedBackend.PublishIfEmpty(seed, 1, "1.0.0", BackendWithDemo.Demo, _ => { });
         }
 
-        using var stranger = StartDevServer(strangerData, out var address);
-        try
-        {
-            var ours = sandbox.PathOf("ours");
-            var refused = await Assert.ThrowsAsync<AddressTakenException>(() =>
-                EmbeddedBackend.StartAsync(address, 1, "1.0.0", BackendWithDemo.Demo, _ => { }, ours));
+        await using var stranger = await DevServerProcess.StartAsync(s_devServer, ["--address", "http://127.0.0.1:0", "--data", strangerData]);
+        var address = stranger.Address;
+        var ours = sandbox.PathOf("ours");
+        var refused = await Assert.ThrowsAsync<AddressTakenException>(() =>
+            EmbeddedBackend.StartAsync(address, 1, "1.0.0", BackendWithDemo.Demo, _ => { }, ours));
 
-            Assert.StartsWith($"{address} is taken by process {stranger.Id} (", refused.Message, StringComparison.Ordinal);
-            Assert.Contains("Launchpad.DevServer.dll", refused.Message, StringComparison.Ordinal);
-            Assert.Contains("which is not a backend of this data folder: The version answer is not signed", refused.Message, StringComparison.Ordinal);
-            Assert.EndsWith($"Stop it, or start it with --signing-key {SigningKeys.DataFolderKeyPath(ours)}; the player does not run code from a stranger.", refused.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            stranger.Kill(entireProcessTree: true);
-            await stranger.WaitForExitAsync();
-        }
+        Assert.StartsWith($"{address} is taken by process {stranger.Process.Id} (", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("Launchpad.DevServer.dll", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("which is not a backend of this data folder: The version answer is not signed", refused.Message, StringComparison.Ordinal);
+        Assert.EndsWith($"Stop it, or start it with --signing-key {SigningKeys.DataFolderKeyPath(ours)}; the player does not run code from a stranger.", refused.Message, StringComparison.Ordinal);
     }
-
-    private static Process StartDevServer(string data, out string address)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { s_devServer, "--address", "http://127.0.0.1:0", "--data", data })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var process = Process.Start(start)!;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            var line = process.StandardOutput.ReadLine();
-            if (line is null)
-            {
-                break;
-            }
-
-            if (ListeningLine().Match(line) is { Success: true } match)
-            {
-                address = match.Groups[1].Value;
-                return process;
-            }
-        }
-
-        process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("The backend did not say where it listens: " + process.StandardError.ReadToEnd());
-    }
-
-    [GeneratedRegex(@"Listening on (http://[0-9.]+:[0-9]+)")]
-    private static partial Regex ListeningLine();
 }

@@ -55,7 +55,7 @@ public sealed class NginxProcess : IDisposable
         var upstreams = string.Join("\n    ", backends.Select(b => $"server {b.Host}:{b.Port.ToString(CultureInfo.InvariantCulture)};"));
         for (var attempt = 1; ; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackPort.Free();
             var site = File.ReadAllText(Template)
                 .Replace("${LAUNCHPAD_LISTEN}", $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", StringComparison.Ordinal)
                 .Replace("${LAUNCHPAD_CONTENT}", contentFolder, StringComparison.Ordinal)
@@ -143,12 +143,5 @@ public sealed class NginxProcess : IDisposable
         }
 
         process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 using Launchpad.DevServer;
 using Launchpad.TestSupport;
 using Microsoft.Extensions.Configuration;
@@ -9,7 +7,7 @@ using Microsoft.Extensions.Configuration;
 namespace Launchpad.Tools.Tests;
 
 /// <summary>The backend as a program, started as its own process: its command line, its settings and its failures.</summary>
-public sealed partial class BackendProgramTests : IDisposable
+public sealed class BackendProgramTests : IDisposable
 {
     private readonly TempSandbox _sandbox = new("backend-program-");
 
@@ -64,42 +62,12 @@ public sealed partial class BackendProgramTests : IDisposable
                 break;
         }
 
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launchpad.DevServer.dll"));
-        args.ForEach(start.ArgumentList.Add);
-        foreach (var (key, value) in environment)
-        {
-            start.Environment[key] = value;
-        }
-
-        using var process = Process.Start(start)!;
-        try
-        {
-            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            Uri? listening = null;
-            while (listening is null && await process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
-            {
-                if (ListeningLine().Match(line) is { Success: true } match)
-                {
-                    listening = new Uri(match.Groups[1].Value);
-                }
-            }
-
-            Assert.NotNull(listening);
-            Assert.NotEqual(0, listening.Port);
-            using var client = new HttpClient { BaseAddress = listening };
-            using var health = await client.GetAsync("/healthz", deadline.Token);
-            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-        }
+        await using var backend = await DevServerProcess.StartAsync(Processes.Program("Launchpad.DevServer"), args, environment);
+        var listening = new Uri(backend.Address);
+        Assert.NotEqual(0, listening.Port);
+        using var client = new HttpClient { BaseAddress = listening, Timeout = TimeSpan.FromSeconds(30) };
+        using var health = await client.GetAsync("/healthz");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
     }
 
     [Fact]
@@ -124,6 +92,4 @@ public sealed partial class BackendProgramTests : IDisposable
         Assert.Equal("http://127.0.0.1:6000", DevServerProgram.BindOptions(configuration).Address);
     }
 
-    [GeneratedRegex(@"Listening on (\S+?)/?;")]
-    private static partial Regex ListeningLine();
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Launchpad.TestSupport;
 
 namespace Launchpad.Tools.Tests;
 
@@ -7,27 +7,10 @@ internal static class Processes
 {
     public static async Task<CliResult> RunToolAsync(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly + ".dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[key] = value;
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(deadline.Token);
-        return new CliResult(process.ExitCode, await output, await error);
+        var result = await ChildProcess.RunAsync(ChildProcess.Dotnet([Program(assembly), .. args], environment), TimeSpan.FromSeconds(60));
+        return new CliResult(result.ExitCode, result.Output, result.Error);
     }
+
+    /// <summary>The program of a tool built beside the tests.</summary>
+    public static string Program(string assembly) => Path.Combine(AppContext.BaseDirectory, assembly + ".dll");
 }

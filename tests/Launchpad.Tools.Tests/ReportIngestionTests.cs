@@ -2,6 +2,7 @@ using System.Net;
 using Launchpad.DevServer.Reports;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
+using Launchpad.Publishing;
 
 namespace Launchpad.Tools.Tests;
 
@@ -94,7 +95,8 @@ public sealed class ReportIngestionTests
         Assert.Equal(3, (await rig.Backend.Reports.LatestAsync()).Count);
 
         // The version query is not limited.
-        using var version = await rig.Client.PostAsync("/prd/platform/version/getVersion", new FormUrlEncodedContent([new("buildType", "1"), new("gameVersion", "1.2.0"), new("isPre", "0")]));
+        using var form = VersionQuery.Form("1", "1.2.0");
+        using var version = await rig.Client.PostAsync(VersionQuery.Path, form);
         Assert.Equal(HttpStatusCode.NotFound, version.StatusCode);
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Launchpad.DevServer;
 using Launchpad.Tools.Tests.Storage;
 using Launchpad.TestSupport;
+using Launchpad.Publishing;
 
 namespace Launchpad.Tools.Tests;
 
@@ -96,9 +97,8 @@ public sealed class ScaledDeploymentTests
 
     private static async Task<string?> AsmMainAsync(HttpClient client)
     {
-        using var answer = await client.PostAsync(
-            "/prd/platform/version/getVersion",
-            new FormUrlEncodedContent([new("buildType", "1"), new("gameVersion", "1.2.0"), new("isPre", "0")]));
+        using var form = VersionQuery.Form("1", "1.2.0");
+        using var answer = await client.PostAsync(VersionQuery.Path, form);
         answer.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
         return json.RootElement.GetProperty("asmMain").GetString();

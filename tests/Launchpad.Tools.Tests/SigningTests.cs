@@ -9,8 +9,6 @@ namespace Launchpad.Tools.Tests;
 /// <summary>The packer's keygen and the backend's signed version answers.</summary>
 public sealed class SigningTests
 {
-    private const string Path = "/prd/platform/version/getVersion";
-
     [Fact]
     public void Keygen_writes_a_private_key_only_its_owner_reads_prints_the_public_key_and_never_overwrites()
     {
@@ -46,8 +44,8 @@ public sealed class SigningTests
         Cli.Ok(release.PublishArgs(plain.Backend.Folder.Path));
         var before = DateTimeOffset.UtcNow;
 
-        using var answer = await signed.Client.PostAsync(Path, Form("1", "1.2.0"));
-        using var unsigned = await plain.Client.PostAsync(Path, Form("1", "1.2.0"));
+        using var answer = await signed.Client.PostAsync(VersionQuery.Path, VersionQuery.Form("1", "1.2.0"));
+        using var unsigned = await plain.Client.PostAsync(VersionQuery.Path, VersionQuery.Form("1", "1.2.0"));
 
         var body = await answer.Content.ReadAsByteArrayAsync();
         Assert.Equal(await unsigned.Content.ReadAsStringAsync(), Encoding.UTF8.GetString(body));
@@ -81,7 +79,4 @@ public sealed class SigningTests
             Assert.Contains(message, failure.Message, StringComparison.Ordinal);
         }
     }
-
-    private static FormUrlEncodedContent Form(string buildType, string gameVersion) =>
-        new([new("buildType", buildType), new("gameVersion", gameVersion), new("isPre", "0")]);
 }

@@ -3,6 +3,7 @@ using Ember;
 using Ember.Hosting;
 using Ember.Native;
 using Ember.Scene;
+using Launchpad.TestSupport;
 
 namespace Zelk.SimulatedHost.Tests;
 
@@ -15,7 +16,7 @@ public sealed class CooperativeDeviceTests : IDisposable
         new("test.gems.many", "Many gems", "90 gems", "9.00", "\u00a59.00", "CNY"),
     ];
 
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("device-");
+    private readonly TempSandbox _sandbox = new("device-");
     private readonly Engine _engine;
     private readonly HeadlessHost _frames;
     private readonly ScriptedSdkHost _host;
@@ -24,7 +25,7 @@ public sealed class CooperativeDeviceTests : IDisposable
 
     public CooperativeDeviceTests()
     {
-        _engine = new Engine(new EngineOptions { PersistentDataPath = _dir.FullName, LogToConsole = false, LogToFile = false });
+        _engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         _frames = new HeadlessHost(_engine);
         _host = new ScriptedSdkHost(_engine).AnswerCooperatively(s_catalogue).Install();
         _combine = _engine.World.Create("ZelkCombineBridgeCallback").Attach<Receiver>();
@@ -35,7 +36,7 @@ public sealed class CooperativeDeviceTests : IDisposable
     {
         _host.Dispose();
         _engine.Dispose();
-        _dir.Delete(recursive: true);
+        _sandbox.Dispose();
     }
 
     public static TheoryData<string, string> PayArguments => new()

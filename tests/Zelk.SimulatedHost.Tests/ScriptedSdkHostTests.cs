@@ -2,6 +2,7 @@ using Ember;
 using Ember.Hosting;
 using Ember.Native;
 using Ember.Scene;
+using Launchpad.TestSupport;
 
 namespace Zelk.SimulatedHost.Tests;
 
@@ -12,7 +13,7 @@ public sealed class HostCollection;
 [Collection(nameof(HostCollection))]
 public sealed class ScriptedSdkHostTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("host-");
+    private readonly TempSandbox _sandbox = new("host-");
     private readonly Engine _engine;
     private readonly HeadlessHost _frames;
     private readonly ScriptedSdkHost _host;
@@ -20,7 +21,7 @@ public sealed class ScriptedSdkHostTests : IDisposable
 
     public ScriptedSdkHostTests()
     {
-        _engine = new Engine(new EngineOptions { PersistentDataPath = _dir.FullName, LogToConsole = false, LogToFile = false });
+        _engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
         _frames = new HeadlessHost(_engine);
         _host = new ScriptedSdkHost(_engine).Install();
         _inbox = _engine.World.Create("Receiver").Attach<Inbox>();
@@ -30,7 +31,7 @@ public sealed class ScriptedSdkHostTests : IDisposable
     {
         _host.Dispose();
         _engine.Dispose();
-        _dir.Delete(recursive: true);
+        _sandbox.Dispose();
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Ember;
 using Ember.Hosting;
 using Ember.Logging;
 using Zelk.SimulatedHost;
+using Launchpad.TestSupport;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,16 +16,16 @@ namespace ZelkBridge.Tests;
 /// </remarks>
 public sealed class BridgeFixture : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bridge-");
+    private readonly TempSandbox _sandbox = new("bridge-");
 
     public BridgeFixture()
     {
-        ResourcesPath = Path.Combine(_dir.FullName, "Resources");
+        ResourcesPath = Path.Combine(_sandbox.Root, "Resources");
         Directory.CreateDirectory(ResourcesPath);
         RestoreShippedResources();
         Engine = new Engine(new EngineOptions
         {
-            PersistentDataPath = Path.Combine(_dir.FullName, "data"),
+            PersistentDataPath = Path.Combine(_sandbox.Root, "data"),
             ResourcesPath = ResourcesPath,
             LogToConsole = false,
             LogToFile = false,
@@ -76,7 +77,7 @@ public sealed class BridgeFixture : IDisposable
     {
         Host.Dispose();
         Engine.Dispose();
-        _dir.Delete(recursive: true);
+        _sandbox.Dispose();
     }
 
     private void RestoreShippedResources()

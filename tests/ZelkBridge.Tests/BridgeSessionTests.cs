@@ -3,6 +3,7 @@ using Ember.Hosting;
 using ZelkADMediation;
 using ZelkCombine;
 using ZelkPrivacy;
+using Launchpad.TestSupport;
 
 namespace ZelkBridge.Tests;
 
@@ -12,7 +13,7 @@ public sealed class BridgeSessionTests : IDisposable
 {
     private static readonly string[] s_receivers = ["ZelkADMediationBridgeCallback", "ZelkCombineBridgeCallback", "ZelkPrivacyBridgeCallback"];
 
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bridge-session-");
+    private readonly TempSandbox _sandbox = new("bridge-session-");
 
     [Fact]
     public void After_the_engine_is_disposed_the_next_use_makes_each_facade_and_receiver_again_in_the_new_engine()
@@ -49,11 +50,11 @@ public sealed class BridgeSessionTests : IDisposable
         ZelkCombineBridge.Instance.ZelkCombineLogoutCallback = null;
     }
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
     private Engine NewEngine() => new(new EngineOptions
     {
-        PersistentDataPath = Path.Combine(_dir.FullName, "data"),
+        PersistentDataPath = Path.Combine(_sandbox.Root, "data"),
         ResourcesPath = BridgeFixture.ShippedResourcesPath,
         LogToConsole = false,
         LogToFile = false,

@@ -1,6 +1,6 @@
-using System.Net.Sockets;
 using Launchpad.DevServer;
 using Launchpad.DevServer.Hosting;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
 using Microsoft.Extensions.Logging;
@@ -39,7 +39,7 @@ internal static class EmbeddedBackend
                 ConfigureLogging = logging => logging.ClearProviders(),
             });
         }
-        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+        catch (IOException ex) when (DevBackend.IsAddressInUse(ex))
         {
             var uri = new Uri(address);
             var check = await ExistingBackend.CheckAsync(uri, publicKey, buildType, appVersion);
@@ -79,9 +79,8 @@ internal static class EmbeddedBackend
         try
         {
             using var http = new HttpClient();
-            using var answer = await http.PostAsync(
-                new Uri(address, ReleaseWatch.VersionPath),
-                new FormUrlEncodedContent([new("buildType", buildType.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("gameVersion", appVersion), new("isPre", "0")]));
+            using var form = VersionQuery.Form(buildType, appVersion);
+            using var answer = await http.PostAsync(new Uri(address, VersionQuery.Path), form);
         }
         catch (HttpRequestException)
         {

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Ember.Scene;
 using Ember.Tasks;
 using Ember.Web;
+using Launchpad.Publishing;
 
 namespace Launchpad.DevHost;
 
@@ -13,9 +13,6 @@ namespace Launchpad.DevHost;
 /// </remarks>
 internal sealed class ReleaseWatch(string platformServer, int buildType, string appVersion, Action onNewRelease) : Script
 {
-    /// <summary>The version query's path on the platform server.</summary>
-    internal const string VersionPath = "/prd/platform/version/getVersion";
-
     private string? _known;
     private double _next;
     private bool _asking;
@@ -45,13 +42,7 @@ internal sealed class ReleaseWatch(string platformServer, int buildType, string 
     {
         try
         {
-            KeyValuePair<string, string>[] fields =
-            [
-                new("buildType", buildType.ToString(CultureInfo.InvariantCulture)),
-                new("gameVersion", appVersion),
-                new("isPre", "0"),
-            ];
-            using var request = Engine.Web.PostForm(platformServer + VersionPath, fields);
+            using var request = Engine.Web.PostForm(platformServer + VersionQuery.Path, VersionQuery.Fields(buildType, appVersion));
             await request.SendAsync();
             var answer = request.Text;
             Answers++;

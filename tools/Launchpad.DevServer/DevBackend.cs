@@ -55,6 +55,11 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>Whether the report pages require the admin token (else they answer loopback clients only).</summary>
     public bool RequiresToken { get; }
 
+    /// <summary>Whether the failure of <see cref="StartAsync"/> is that another program listens on the address.</summary>
+    public static bool IsAddressInUse(IOException exception) =>
+        exception.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+        || exception.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Starts a backend and returns once it listens.</summary>
     /// <exception cref="Launchpad.Publishing.PublishingException">
     /// The address is not an HTTP or HTTPS address of an IP or localhost, is not loopback but plain HTTP, or its certificate cannot be loaded.

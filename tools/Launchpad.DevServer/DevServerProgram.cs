@@ -105,7 +105,7 @@ internal static partial class DevServerProgram
         {
             backend = await DevBackend.StartAsync(options, stopping.Token);
         }
-        catch (IOException ex) when (IsAddressInUse(ex))
+        catch (IOException ex) when (DevBackend.IsAddressInUse(ex))
         {
             Console.Error.WriteLine($"error: {options.Address} is in use by another program; stop it, or pick another address with --urls.");
             return 1;
@@ -208,10 +208,6 @@ internal static partial class DevServerProgram
 
         return null;
     }
-
-    internal static bool IsAddressInUse(IOException ex) =>
-        ex.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
-        || ex.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase);
 
     private static string? NullIfEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 

@@ -91,10 +91,10 @@ internal sealed class ApplicationFolder
                 "or name the folder the build wrote, such as src/Launchpad.App/bin/Release/net10.0.");
         }
 
-        var shipped = MetadataBundle.Check(ShippedBundle);
-        var candidate = bundlePath is null ? shipped : MetadataBundle.Check(bundlePath);
+        var shipped = MetadataBundle.Check(ShippedBundle, out var images);
+        var candidate = bundlePath is null ? shipped : MetadataBundle.Check(bundlePath, out images);
         var label = bundlePath ?? ShippedBundle;
-        CheckImages(label, MetadataBundlePayload.Parse(ContainerReader.Unpack(candidate.Bytes)));
+        CheckImages(label, images);
 
         if (candidate.Hash != shipped.Hash)
         {

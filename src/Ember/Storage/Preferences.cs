@@ -7,13 +7,20 @@ namespace Ember.Storage;
 /// <remarks>
 /// Changes are written at the end of the frame in which they were made (and on <see cref="Save"/>), each write an
 /// atomic replace, so a crash leaves either the old or the new file. A damaged file is set aside under a ".damaged"
-/// name and the store starts empty, with a warning.
+/// name and the store starts empty, with a warning. A write that fails (a data folder that became read-only, a full
+/// disk) is a warning too: the values stay in memory for the session, and the next change tries again.
 /// </remarks>
 public sealed class Preferences
 {
     private readonly EngineLog _log;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+
+    // Set when a write failed; cleared by the next change, so a folder that stays unwritable costs one try per change, not one per frame.
+    private bool _failed;
+
+    // One warning for a run of failed writes: a game that keeps changing values must not flood the log.
+    private bool _warned;
 
     /// <summary>Opens the store kept in <paramref name="path"/>; a missing file is an empty store.</summary>
     public Preferences(string path, EngineLog log)
@@ -41,32 +48,62 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(value);
         _values[key] = value;
         _dirty = true;
+        _failed = false;
     }
 
     /// <summary>Removes the text stored under <paramref name="key"/>, if any.</summary>
-    public void Remove(string key) => _dirty |= _values.Remove(key);
+    public void Remove(string key)
+    {
+        if (_values.Remove(key))
+        {
+            _dirty = true;
+            _failed = false;
+        }
+    }
 
     /// <summary>Writes pending changes now.</summary>
+    /// <remarks>A failed write is logged as a warning, never thrown: the values stay in memory, and the next change writes them all.</remarks>
     public void Save()
     {
-        if (!_dirty)
+        if (!_dirty || _failed)
         {
             return;
         }
 
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
         var temp = $"{Path}.{Guid.NewGuid():N}.tmp";
         try
         {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
             File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(_values));
             File.Move(temp, Path, overwrite: true);
+            _dirty = false;
+            _warned = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            if (!_warned)
+            {
+                _warned = true;
+                _log.Warning($"Preferences cannot be saved to '{Path}' ({ex.Message}); they are kept for this session and saved with the next change.");
+            }
         }
         finally
         {
-            File.Delete(temp);
+            DeleteQuietly(temp);
         }
+    }
 
-        _dirty = false;
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was written there, or the folder refuses writes altogether.
+        }
     }
 
     private void Load()

@@ -18,6 +18,9 @@ public abstract class StoreContract : IDisposable
     /// <summary>Marks the database with a schema version.</summary>
     private protected abstract void StampSchema(int version);
 
+    /// <summary>Holds, until disposed, the lock that a writer (or a schema upgrade) of the database holds.</summary>
+    private protected abstract IDisposable HoldWriteLock();
+
     /// <summary>Ends the sessions that listen for release changes.</summary>
     private protected virtual void KillListeners()
     {
@@ -182,6 +185,24 @@ public abstract class StoreContract : IDisposable
             $"has schema version {BackendStore.SchemaVersion + 1}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.",
             refused.Message,
             StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Opening_a_store_and_reading_it_wait_for_no_writer()
+    {
+        var releases = new ReleaseStore(Open());
+        var published = releases.Add(1, "1.2.0", Info('a'));
+
+        using (HoldWriteLock())
+        {
+            var reader = new ReleaseStore(Open());
+            Assert.Equal([published.Id], reader.List().Select(r => r.Id));
+            Assert.Equal(published.Id, reader.FindCurrent(1, "1.2.0")!.Id);
+        }
+
+        // Writes still queue behind each other once the lock is free.
+        var next = releases.Add(1, "1.2.0", Info('b'));
+        Assert.Equal(next.Id, new ReleaseStore(Open()).FindCurrent(1, "1.2.0")!.Id);
     }
 
     [SkippableFact]

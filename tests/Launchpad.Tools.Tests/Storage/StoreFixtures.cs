@@ -1,6 +1,7 @@
 using Launchpad.Publishing.Storage;
 using Launchpad.TestSupport;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Launchpad.Tools.Tests.Storage;
 
@@ -32,6 +33,14 @@ public sealed class SqliteStoreTests : StoreContract
         """);
 
     private protected override void StampSchema(int version) => Run($"PRAGMA user_version = {version}");
+
+    private protected override IDisposable HoldWriteLock()
+    {
+        var connection = new SqliteConnection("Data Source=" + Path);
+        connection.Open();
+        var transaction = connection.BeginTransaction(deferred: false);
+        return new Held(transaction, connection);
+    }
 
     /// <summary>Four releases of one slot; the last is rolled back.</summary>
     internal static string FirstSchemaRows(string time, string no) => string.Join('\n', Enumerable.Range(1, 4).Select(id => $"""
@@ -87,6 +96,16 @@ public sealed class PostgresStoreTests : StoreContract
 
     private protected override void StampSchema(int version) => Database.Scalar($"UPDATE launchpad_schema SET version = {version}");
 
+    private protected override IDisposable HoldWriteLock()
+    {
+        // A session lock lives as long as its session: no pool may keep the session after dispose.
+        var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(Database.ConnectionString) { Pooling = false }.ConnectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand($"SELECT pg_advisory_lock({PostgresBackendStore.SchemaLockKey})", connection);
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
     private protected override void KillListeners() => Assert.Equal(1L, Database.Scalar("""
         SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity
         WHERE datname = current_database() AND pid <> pg_backend_pid() AND query LIKE 'LISTEN%'
@@ -96,5 +115,17 @@ public sealed class PostgresStoreTests : StoreContract
     {
         base.Dispose();
         _database?.Dispose();
+    }
+}
+
+/// <summary>Disposes its parts in order.</summary>
+internal sealed class Held(params IDisposable[] parts) : IDisposable
+{
+    public void Dispose()
+    {
+        foreach (var part in parts)
+        {
+            part.Dispose();
+        }
     }
 }

@@ -3,6 +3,7 @@ using Launchpad.DevServer.Caching;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Releases;
 using Microsoft.AspNetCore.Http.HttpResults;
 
@@ -11,7 +12,7 @@ namespace Launchpad.DevServer.Api;
 /// <summary>The platform server's version query: which release a build type and application version runs.</summary>
 internal static class VersionApi
 {
-    public const string Path = "/prd/platform/version/getVersion";
+    public const string Path = VersionQuery.Path;
 
     public static IEndpointRouteBuilder MapVersionApi(this IEndpointRouteBuilder routes)
     {
@@ -31,9 +32,9 @@ internal static class VersionApi
             return Problems.BadRequest(formError!);
         }
 
-        if (!FormFields.TryGetBuildType(key => form.GetValueOrDefault(key), "buildType", out var buildType, out var error)
-            || !FormFields.TryGetText(key => form.GetValueOrDefault(key), "gameVersion", out var gameVersion, out error)
-            || !FormFields.TryGetText(key => form.GetValueOrDefault(key), "isPre", out var isPre, out error))
+        if (!FormFields.TryGetBuildType(key => form.GetValueOrDefault(key), VersionQuery.BuildTypeField, out var buildType, out var error)
+            || !FormFields.TryGetText(key => form.GetValueOrDefault(key), VersionQuery.GameVersionField, out var gameVersion, out error)
+            || !FormFields.TryGetText(key => form.GetValueOrDefault(key), VersionQuery.IsPreField, out var isPre, out error))
         {
             return Problems.BadRequest(error);
         }
@@ -55,7 +56,7 @@ internal static class VersionApi
         }
 
         var answer = VersionAnswer.From(release.Info);
-        return signing.Sign(request.HttpContext.Response, answer, form["buildType"].ToString(), gameVersion, isPre) is { } signed
+        return signing.Sign(request.HttpContext.Response, answer, form[VersionQuery.BuildTypeField].ToString(), gameVersion, isPre) is { } signed
             ? signed
             : TypedResults.Ok(answer);
     }

@@ -1,4 +1,4 @@
-using Launchpad.DevServer.Api;
+using Launchpad.Publishing;
 using Launchpad.Publishing.Signing;
 
 namespace Launchpad.DevServer.Hosting;
@@ -26,11 +26,11 @@ public static class ExistingBackend
         ArgumentNullException.ThrowIfNull(address);
         ArgumentException.ThrowIfNullOrEmpty(publicKey);
         var buildTypeText = buildType.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var form = new FormUrlEncodedContent([new("buildType", buildTypeText), new("gameVersion", appVersion), new("isPre", "0")]);
+        using var form = VersionQuery.Form(buildTypeText, appVersion);
         HttpResponseMessage answer;
         try
         {
-            answer = await s_http.PostAsync(new Uri(address, VersionApi.Path), form, cancellationToken);
+            answer = await s_http.PostAsync(new Uri(address, VersionQuery.Path), form, cancellationToken);
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
         {

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Threading.Channels;
 using Launchpad.Publishing;
+using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 
 namespace Launchpad.Packer.Commands;
@@ -107,6 +108,22 @@ internal static class DevCommand
     }
 }
 
+/// <summary>Holds progress reports back, to be shown later only if the work they describe turns out to matter.</summary>
+internal sealed class DeferredProgress : IProgress<PackProgress>
+{
+    private readonly List<PackProgress> _reports = [];
+
+    public void Report(PackProgress value) => _reports.Add(value);
+
+    public void Replay(IProgress<PackProgress> target)
+    {
+        foreach (var report in _reports)
+        {
+            target.Report(report);
+        }
+    }
+}
+
 /// <summary>Builds the game and says where its two assemblies are.</summary>
 internal interface IGameBuilder
 {
@@ -152,7 +169,10 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
             Metadata = application.ShippedBundle,
             Manifest = "dev",
         };
-        if (Unchanged(request, bundle.Hash) is { } current)
+        // Packed once, quietly: a build that changed nothing shows no packing; one that did shows it when it publishes.
+        var packing = new DeferredProgress();
+        var packed = Publisher.Pack(request, bundle, packing);
+        if (Unchanged(packed) is { } current)
         {
             context.Output.WriteLine($"no change: release {current.Id} stays current for build type {buildType}, version {appVersion}");
             Finished?.Invoke(null);
@@ -163,7 +183,11 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         PublishCommand.Published published;
         using (releases.Store)
         {
-            published = PublishCommand.Run(context, data, releases, request);
+            published = PublishCommand.Run(context, data, releases, request, progress =>
+            {
+                packing.Replay(progress);
+                return packed;
+            });
         }
 
         PublishCommand.WriteSummary(context, published);
@@ -182,15 +206,10 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
 
         using var client = new System.Net.Http.HttpClient { BaseAddress = Backend, Timeout = TimeSpan.FromSeconds(2) };
-        using var form = new System.Net.Http.FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["buildType"] = buildType.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["gameVersion"] = appVersion == Publishing.Releases.Release.AnyVersion ? "0.0.0" : appVersion,
-            ["isPre"] = "0",
-        });
+        using var form = VersionQuery.Form(buildType, appVersion == Publishing.Releases.Release.AnyVersion ? "0.0.0" : appVersion);
         try
         {
-            using var answer = await client.PostAsync("/prd/platform/version/getVersion", form, cancellationToken);
+            using var answer = await client.PostAsync(VersionQuery.Path, form, cancellationToken);
             var text = await answer.Content.ReadAsStringAsync(cancellationToken);
             if (answer.IsSuccessStatusCode && text.Contains(published.Result.Main.Hash, StringComparison.Ordinal))
             {
@@ -208,7 +227,7 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
     }
 
     /// <summary>The current release of the slot when it already holds exactly these packages: a build that changed nothing publishes nothing.</summary>
-    private Publishing.Releases.Release? Unchanged(PublishRequest request, string metadataHash)
+    private Publishing.Releases.Release? Unchanged(PackedRelease packed)
     {
         if (!File.Exists(data.DatabasePath))
         {
@@ -219,9 +238,9 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         using var owned = store.Store;
         var current = store.FindCurrent(buildType, appVersion);
         return current is not null && current.AppVersion == appVersion
-            && current.Info.AsmMetas == metadataHash
-            && current.Info.AsmCore == Publishing.Packing.Packager.PackCode(request.CoreAssembly).Hash
-            && current.Info.AsmMain == Publishing.Packing.Packager.PackCode(request.MainAssembly).Hash
+            && current.Info.AsmMetas == packed.Metadata.Hash
+            && current.Info.AsmCore == packed.Core.Hash
+            && current.Info.AsmMain == packed.Main.Hash
             ? current
             : null;
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Launchpad.Publishing;
+using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
@@ -80,7 +81,7 @@ internal static class PublishCommand
             };
             var releases = context.OpenReleases(connection, parsed.GetValue(data), create: true);
             using var owned = releases.Store;
-            var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request);
+            var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle);
             if (parsed.GetValue(json))
             {
                 ReleasesCommand.WriteJson(context.Output, published.Result.Release);
@@ -103,7 +104,12 @@ internal static class PublishCommand
         public bool MainIsNew => Before?.Info.AsmMain != Result.Main.Hash;
     }
 
-    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request)
+    /// <summary>Packs and publishes <paramref name="request"/>, whose metadata bundle <paramref name="metadata"/> was read and checked already.</summary>
+    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request, PackedContainer metadata) =>
+        Run(context, folder, releases, request, progress => Publisher.Pack(request, metadata, progress));
+
+    /// <summary>Publishes what <paramref name="pack"/> packs for <paramref name="request"/>, showing the progress of both.</summary>
+    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request, Func<IProgress<PackProgress>, PackedRelease> pack)
     {
         var publisher = new Publisher(folder, releases);
         var before = request.AppVersion == Release.AnyVersion ? null : publisher.Releases.FindCurrent(request.BuildType, request.AppVersion);
@@ -113,7 +119,7 @@ internal static class PublishCommand
         PublishResult result;
         using (var progress = context.StartProgress())
         {
-            result = publisher.Publish(request, progress);
+            result = publisher.Publish(request, pack(progress), progress);
         }
 
         return new Published(result, before);

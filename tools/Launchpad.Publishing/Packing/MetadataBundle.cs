@@ -7,11 +7,13 @@ public static class MetadataBundle
 {
     /// <summary>Reads a metadata bundle file, checks that the launcher can unpack and read it, and returns it with its content hash.</summary>
     /// <remarks>A release names the bundle's hash, so a bundle the launcher would fail on is refused before it is published.</remarks>
-    public static PackedContainer Check(string path)
+    public static PackedContainer Check(string path) => Check(path, out _);
+
+    /// <summary>Reads and checks a metadata bundle file as <see cref="Check(string)"/> does, and gives its unpacked images too.</summary>
+    public static PackedContainer Check(string path, out MetadataBundlePayload bundle)
     {
         var bytes = Packager.ReadInput(path, "metadata bundle");
         byte[] payload;
-        MetadataBundlePayload bundle;
         try
         {
             payload = ContainerReader.Unpack(bytes);

@@ -39,7 +39,14 @@ public sealed class Publisher
     /// <summary>Packs, copies and registers one release.</summary>
     /// <param name="request">What to publish.</param>
     /// <param name="progress">Receives the step under way and, while packing, the payload bytes done.</param>
-    public PublishResult Publish(PublishRequest request, IProgress<PackProgress>? progress = null)
+    public PublishResult Publish(PublishRequest request, IProgress<PackProgress>? progress = null) =>
+        Publish(request, Pack(request, metadata: null, progress), progress);
+
+    /// <summary>Checks a request and packs what it publishes, writing nothing.</summary>
+    /// <param name="request">What to publish.</param>
+    /// <param name="metadata">The request's metadata bundle when the caller has read and checked it already; else it is read from <see cref="PublishRequest.Metadata"/>.</param>
+    /// <param name="progress">Receives the step under way and, while packing, the payload bytes done.</param>
+    public static PackedRelease Pack(PublishRequest request, PackedContainer? metadata, IProgress<PackProgress>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (request.BuildType is < 0 or > 255)
@@ -52,12 +59,23 @@ public sealed class Publisher
             throw new PublishingException($"The application version '{request.AppVersion}' is not valid: use \"*\" or a version text without spaces.");
         }
 
-        var metadata = MetadataBundle.Check(request.Metadata);
+        metadata ??= MetadataBundle.Check(request.Metadata);
         progress?.Report(new PackProgress($"{ContentNames.MetadataFileName} checked", 1, 1));
 
         var core = PackGameAssembly(CoreName, request.CoreAssembly, request.CoreSymbols, request, progress);
         var main = PackGameAssembly(MainName, request.MainAssembly, request.MainSymbols, request, progress);
+        return new PackedRelease(metadata, core, main);
+    }
 
+    /// <summary>Copies what <see cref="Pack"/> packed into the content folder and registers it as a release.</summary>
+    /// <param name="request">What to publish: the request <paramref name="packed"/> was packed from.</param>
+    /// <param name="packed">The packed release.</param>
+    /// <param name="progress">Receives the step under way.</param>
+    public PublishResult Publish(PublishRequest request, PackedRelease packed, IProgress<PackProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(packed);
+        var (metadata, core, main) = packed;
         var contentFolder = request.ContentFolder is null ? _folder.ContentFolder : Path.GetFullPath(request.ContentFolder);
         var paths = new[] { ContentWriter.WritePackage(contentFolder, core), ContentWriter.WritePackage(contentFolder, main) };
         progress?.Report(new PackProgress("packages copied", 1, 1));

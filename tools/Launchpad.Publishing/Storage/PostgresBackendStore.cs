@@ -20,10 +20,10 @@ internal sealed class PostgresBackendStore : SqlBackendStore
     private const int MaxAttempts = 10;
 
     // Any constant will do: it only keeps two instances that start at once from upgrading the schema together.
-    private const long SchemaLockKey = 0x4c61756e636850;
+    internal const long SchemaLockKey = 0x4c61756e636850;
 
     /// <summary>The schema steps; step n brings a database of version n - 1 to version n.</summary>
-    private static readonly string[] s_steps =
+    private static readonly string[] s_schemaSteps =
     [
         """
         CREATE TABLE releases (
@@ -87,7 +87,7 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         _dataSource = NpgsqlDataSource.Create(builder);
         try
         {
-            Upgrade();
+            UpgradeSchema();
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
@@ -106,6 +106,10 @@ internal sealed class PostgresBackendStore : SqlBackendStore
     public override bool ReportsReleaseChanges => true;
 
     protected override string LikeIgnoringCase => "ILIKE";
+
+    protected override IReadOnlyList<string> SchemaSteps => s_schemaSteps;
+
+    protected override string SchemaLabel => Description;
 
     public override void Dispose() => _dataSource.Dispose();
 
@@ -185,6 +189,50 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
+    protected override int ReadSchemaVersion(DbConnection connection, DbTransaction? transaction)
+    {
+        using (var exists = Command(connection, transaction, "SELECT to_regclass('launchpad_schema') IS NOT NULL"))
+        {
+            if (exists.ExecuteScalar() is not true)
+            {
+                return 0;
+            }
+        }
+
+        using var version = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM launchpad_schema");
+        return Convert.ToInt32(version.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override DbTransaction BeginSchemaChange(DbConnection connection)
+    {
+        var transaction = connection.BeginTransaction();
+        try
+        {
+            using var command = Command(connection, transaction, """
+                SELECT pg_advisory_xact_lock(@key);
+                CREATE TABLE IF NOT EXISTS launchpad_schema (only_row boolean PRIMARY KEY DEFAULT TRUE CHECK (only_row), version integer NOT NULL);
+                """);
+            Add(command, "@key", SchemaLockKey);
+            command.ExecuteNonQuery();
+            return transaction;
+        }
+        catch
+        {
+            transaction.Dispose();
+            throw;
+        }
+    }
+
+    protected override void StampSchemaVersion(DbConnection connection, DbTransaction transaction, int version)
+    {
+        using var stamp = Command(connection, transaction, """
+            INSERT INTO launchpad_schema (version) VALUES (@version)
+            ON CONFLICT (only_row) DO UPDATE SET version = excluded.version
+            """);
+        Add(stamp, "@version", version);
+        stamp.ExecuteNonQuery();
+    }
+
     protected override async Task WriteReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
@@ -221,52 +269,4 @@ internal sealed class PostgresBackendStore : SqlBackendStore
 
     private static bool IsLostRace(PostgresException ex) =>
         ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
-
-    private void Upgrade()
-    {
-        using var connection = _dataSource.OpenConnection();
-        using var transaction = connection.BeginTransaction();
-        using (var command = Command(connection, transaction, """
-            SELECT pg_advisory_xact_lock(@key);
-            CREATE TABLE IF NOT EXISTS launchpad_schema (only_row boolean PRIMARY KEY DEFAULT TRUE CHECK (only_row), version integer NOT NULL);
-            """))
-        {
-            Add(command, "@key", SchemaLockKey);
-            command.ExecuteNonQuery();
-        }
-
-        int found;
-        using (var version = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM launchpad_schema"))
-        {
-            found = Convert.ToInt32(version.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        if (found > BackendStore.SchemaVersion)
-        {
-            throw new PublishingException(
-                $"The database {Description} has schema version {found}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.");
-        }
-
-        if (found == BackendStore.SchemaVersion)
-        {
-            return;
-        }
-
-        for (var step = found; step < BackendStore.SchemaVersion; step++)
-        {
-            using var command = Command(connection, transaction, s_steps[step]);
-            command.ExecuteNonQuery();
-        }
-
-        using (var stamp = Command(connection, transaction, """
-            INSERT INTO launchpad_schema (version) VALUES (@version)
-            ON CONFLICT (only_row) DO UPDATE SET version = excluded.version
-            """))
-        {
-            Add(stamp, "@version", BackendStore.SchemaVersion);
-            stamp.ExecuteNonQuery();
-        }
-
-        transaction.Commit();
-    }
 }

@@ -43,6 +43,20 @@ internal abstract class SqlBackendStore : IBackendStore
 
     protected abstract DateTimeOffset ReadTime(DbDataReader reader, int ordinal);
 
+    /// <summary>The schema steps in this engine's dialect; step n brings a database of version n - 1 to version n.</summary>
+    protected abstract IReadOnlyList<string> SchemaSteps { get; }
+
+    /// <summary>The database as the message that refuses a newer schema names it.</summary>
+    protected abstract string SchemaLabel { get; }
+
+    /// <summary>The schema version the database is stamped with; 0 for one that has no schema yet.</summary>
+    protected abstract int ReadSchemaVersion(DbConnection connection, DbTransaction? transaction);
+
+    /// <summary>Starts the transaction that changes the schema: every other store that would change it waits until it ends.</summary>
+    protected abstract DbTransaction BeginSchemaChange(DbConnection connection);
+
+    protected abstract void StampSchemaVersion(DbConnection connection, DbTransaction transaction, int version);
+
     public abstract Task WatchReleasesAsync(Action changed, CancellationToken cancellationToken);
 
     public abstract void Dispose();
@@ -287,6 +301,40 @@ internal abstract class SqlBackendStore : IBackendStore
             },
             slot: null);
     }
+
+    /// <summary>Creates the schema or upgrades it to <see cref="BackendStore.SchemaVersion"/>; refuses a newer one.</summary>
+    protected void UpgradeSchema()
+    {
+        using var connection = OpenConnection();
+
+        // Nearly every open finds the schema current: it only reads the version, so reading commands never wait for a writer.
+        if (IsCurrentSchema(ReadSchemaVersion(connection, null)))
+        {
+            return;
+        }
+
+        using var transaction = BeginSchemaChange(connection);
+        var found = ReadSchemaVersion(connection, transaction);
+        if (IsCurrentSchema(found))
+        {
+            // Another store upgraded it meanwhile.
+            return;
+        }
+
+        for (var step = found; step < BackendStore.SchemaVersion; step++)
+        {
+            using var command = Command(connection, transaction, SchemaSteps[step]);
+            command.ExecuteNonQuery();
+        }
+
+        StampSchemaVersion(connection, transaction, BackendStore.SchemaVersion);
+        transaction.Commit();
+    }
+
+    private bool IsCurrentSchema(int found) => found <= BackendStore.SchemaVersion
+        ? found == BackendStore.SchemaVersion
+        : throw new PublishingException(
+            $"The database {SchemaLabel} has schema version {found}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.");
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string text)
     {

@@ -7,12 +7,13 @@ namespace Launchpad.Publishing.Storage;
 /// <summary>The embedded store: one SQLite file, shared by the backend and the packer on one machine.</summary>
 /// <remarks>
 /// Write-ahead logging lets the backend keep answering while the packer registers a release; writes take the
-/// database's write lock when they begin, so two writers queue instead of failing half-way.
+/// database's write lock when they begin, so two writers queue instead of failing half-way. Reads, opening a
+/// database whose schema is current included, never take it.
 /// </remarks>
 internal sealed class SqliteBackendStore : SqlBackendStore
 {
     /// <summary>The schema steps; step n brings a database of version n - 1 to version n.</summary>
-    private static readonly string[] s_steps =
+    private static readonly string[] s_schemaSteps =
     [
         """
         CREATE TABLE IF NOT EXISTS releases (
@@ -74,8 +75,7 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using var connection = (SqliteConnection)OpenConnection();
-            Upgrade(connection);
+            UpgradeSchema();
         }
         catch (SqliteException ex)
         {
@@ -91,6 +91,10 @@ internal sealed class SqliteBackendStore : SqlBackendStore
     public override bool ReportsReleaseChanges => false;
 
     protected override string LikeIgnoringCase => "LIKE";
+
+    protected override IReadOnlyList<string> SchemaSteps => s_schemaSteps;
+
+    protected override string SchemaLabel => $"'{Path}'";
 
     public override Task WatchReleasesAsync(Action changed, CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -116,6 +120,29 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         var result = work(connection, transaction);
         transaction.Commit();
         return result;
+    }
+
+    protected override int ReadSchemaVersion(DbConnection connection, DbTransaction? transaction)
+    {
+        using var version = Command(connection, transaction, "PRAGMA user_version");
+        return Convert.ToInt32(version.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    protected override DbTransaction BeginSchemaChange(DbConnection connection)
+    {
+        // A new database: the journal mode sticks to the file, and cannot change inside a transaction.
+        using (var wal = Command(connection, null, "PRAGMA journal_mode = WAL"))
+        {
+            wal.ExecuteNonQuery();
+        }
+
+        return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    }
+
+    protected override void StampSchemaVersion(DbConnection connection, DbTransaction transaction, int version)
+    {
+        using var stamp = Command(connection, transaction, $"PRAGMA user_version = {version.ToString(CultureInfo.InvariantCulture)}");
+        stamp.ExecuteNonQuery();
     }
 
     protected override Task WriteReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken) =>
@@ -159,43 +186,4 @@ internal sealed class SqliteBackendStore : SqlBackendStore
 
     protected override DateTimeOffset ReadTime(DbDataReader reader, int ordinal) =>
         DateTimeOffset.Parse(reader.GetString(ordinal), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-
-    private void Upgrade(SqliteConnection connection)
-    {
-        using (var wal = Command(connection, null, "PRAGMA journal_mode = WAL"))
-        {
-            wal.ExecuteNonQuery();
-        }
-
-        using var transaction = connection.BeginTransaction(deferred: false);
-        int found;
-        using (var version = Command(connection, transaction, "PRAGMA user_version"))
-        {
-            found = Convert.ToInt32(version.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-
-        if (found > BackendStore.SchemaVersion)
-        {
-            throw new PublishingException(
-                $"The database '{Path}' has schema version {found}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.");
-        }
-
-        if (found == BackendStore.SchemaVersion)
-        {
-            return;
-        }
-
-        for (var step = found; step < BackendStore.SchemaVersion; step++)
-        {
-            using var command = Command(connection, transaction, s_steps[step]);
-            command.ExecuteNonQuery();
-        }
-
-        using (var stamp = Command(connection, transaction, $"PRAGMA user_version = {BackendStore.SchemaVersion.ToString(CultureInfo.InvariantCulture)}"))
-        {
-            stamp.ExecuteNonQuery();
-        }
-
-        transaction.Commit();
-    }
 }
