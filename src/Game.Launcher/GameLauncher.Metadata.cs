@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.ExceptionServices;
 using Ember.Code;
 using Ember.Platform;
@@ -22,6 +23,7 @@ public sealed partial class GameLauncher
         var packaged = Engine.App.StreamingAssetsPath + "/metadata.bytes";
         CacheStep? step = null;
         CacheFill? copy = null;
+        var preparing = Task.CompletedTask;
         if (platform == DevicePlatform.IPhone || platform.IsServer())
         {
             Engine.Log.InfoFormat("metadata:{0}", packaged);
@@ -30,6 +32,7 @@ public sealed partial class GameLauncher
         else
         {
             step = BundleStep(packaged);
+            preparing = PrepareOutput(File.Exists(step.CachePath) ? step.CachePath : packaged);
             copy = await FillInputAsync(step, checkLater: true);
         }
 
@@ -37,7 +40,11 @@ public sealed partial class GameLauncher
         // launch screen draws in between. The bundle is unpacked on a spare core while that frame draws, a sandbox
         // copy hashed on another, and what came of a copy counts only once its hash is right. Nothing else touches the
         // streams meanwhile.
-        var unpacking = Task.Run(Decompress);
+        var unpacking = Task.Run(async () =>
+        {
+            await preparing;
+            Decompress();
+        });
         await Engine.Tasks.NextFrame();
         Exception? unpackFailure = null;
         try
@@ -128,6 +135,58 @@ public sealed partial class GameLauncher
         MetadataResult.BadSymbolFile => "PDB_BAD_FILE",
         _ => ((int)result).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
+
+    /// <summary>Makes the output memory for the bundle in <paramref name="path"/> ready on a spare core while the main thread reads the bundle.</summary>
+    /// <remarks>
+    /// The first write to fresh memory costs a page fault per page, about 5 ms for the 16 MB of a bundle, which the
+    /// unpacking would pay. Only a plausible size prefix is taken; the unpacking checks it and sizes its output itself.
+    /// </remarks>
+    private Task PrepareOutput(string path)
+    {
+        int size;
+        long length;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
+            Span<byte> prefix = stackalloc byte[4];
+            if (file.ReadAtLeast(prefix, 4, throwOnEndOfStream: false) < 4)
+            {
+                return Task.CompletedTask;
+            }
+
+            size = BinaryPrimitives.ReadInt32LittleEndian(prefix);
+            length = file.Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (size <= 0 || size > Math.Min(4 * length, Array.MaxLength))
+        {
+            return Task.CompletedTask;
+        }
+
+        var output = _outputStream!;
+        return Task.Run(() =>
+        {
+            try
+            {
+                output.Capacity = size;
+            }
+            catch (OutOfMemoryException)
+            {
+                // The unpacking sizes its output itself, and says so if it cannot.
+                return;
+            }
+
+            var memory = output.GetBuffer();
+            for (var at = 0; at < memory.Length; at += 4096)
+            {
+                memory[at] = 0;
+            }
+        });
+    }
 
     /// <summary>The sandbox copy of the packaged bundle, named by its hash, and what the log says of it.</summary>
     private CacheStep BundleStep(string packaged)
