@@ -1,3 +1,4 @@
+using Launchpad.TestSupport;
 using System.Runtime.Versioning;
 using Ember.Logging;
 
@@ -131,7 +132,16 @@ public class PreferencesTests
 
         File.Delete(probe);
         restore.Dispose();
-        throw new SkipException("Permissions do not bind this user (root); the case of a file in the folder's place covers it.");
+
+        // Root: permissions do not bind, a read-only mount does. It hides the folder's files until it goes.
+        if (Tmpfs.Unavailable is { } why)
+        {
+            throw new SkipException($"Permissions do not bind this user and {why}; the case of a file in the folder's place covers it.");
+        }
+
+        var mount = Tmpfs.Mount(folder, 1);
+        mount.ReadOnly(true);
+        return new Restore(mount.Dispose);
     }
 
     private sealed class Restore(Action undo) : IDisposable

@@ -1,9 +1,9 @@
-using Launchpad.TestSupport;
+using System.Diagnostics;
 
-namespace Game.Launcher.Tests;
+namespace Launchpad.TestSupport;
 
 /// <summary>A small tmpfs mounted over a folder for one test: a full disk or a read-only sandbox, for real.</summary>
-internal sealed class Tmpfs : IDisposable
+public sealed class Tmpfs : IDisposable
 {
     private static readonly Lazy<string?> s_unavailable = new(Probe);
 
@@ -78,24 +78,21 @@ internal sealed class Tmpfs : IDisposable
         }
     }
 
+    // Synchronous: mounts happen in a test's set-up and tear-down, never on an engine's main thread.
     private static void Run(string program, params string[] args)
     {
-        var result = ChildProcess.RunAsync(ChildProcess.Program(program, args), TimeSpan.FromMinutes(1)).GetAwaiter().GetResult();
-        if (result.ExitCode != 0)
+        using var process = Process.Start(ChildProcess.Program(program, args))
+            ?? throw new InvalidOperationException($"{program} did not start.");
+        // mount and umount say a line at most: nothing fills a pipe before they end.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
         {
-            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({result.ExitCode}): {result.Error.Trim()}");
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within a minute.");
         }
-    }
-}
 
-/// <summary>A test that mounts a tmpfs; skipped, with the reason, where that is not allowed.</summary>
-internal sealed class MountFactAttribute : FactAttribute
-{
-    public MountFactAttribute()
-    {
-        if (Tmpfs.Unavailable is { } reason)
+        if (process.ExitCode != 0)
         {
-            Skip = reason;
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({process.ExitCode}): {process.StandardError.ReadToEnd().Trim()}");
         }
     }
 }
