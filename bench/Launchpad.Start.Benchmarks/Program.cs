@@ -6,16 +6,17 @@ using Launchpad.Start.Benchmarks;
 //
 //   xvfb-run -a dotnet run -c Release --project bench/Launchpad.Start.Benchmarks -- --runs 7 --plot docs/start-after.png
 //
-// --player DIR      a built player folder (default: src/Launchpad.App's Release output)
+// --player DIR      a built player folder (default: the player published as a studio ships it, self-contained and
+//                   ReadyToRun, into the work folder; src/Launchpad.App/bin/Release/net10.0 times the plain build)
 // --devhost [FILE]  also time the development host on its own, cache hit, after the backend here has stopped
 //                   (default: tools/Launchpad.DevHost's Release output)
 // --title TEXT      the plot's title
 // --env NAME=VALUE  an environment variable for the player, to try runtime settings (DOTNET_TieredPGO=0, say)
 var options = HarnessOptions.Parse(args);
 var repo = HarnessOptions.RepositoryRoot();
-var player = PlayerBuild.Read(options.Player ?? Path.Combine(repo, "src/Launchpad.App/bin/Release/net10.0"));
 var floor = Path.Combine(repo, "bench/Launchpad.Start.Floor/bin/Release/net10.0/Launchpad.Start.Floor");
 var work = Directory.CreateTempSubdirectory("launchpad-start-").FullName;
+var player = options.Player is { } built ? PlayerBuild.Read(built) : await PlayerBuild.PublishAsync(repo, Path.Combine(work, "player"));
 Console.WriteLine($"Player {player.Folder} against {player.BackendAddress}, build type {player.BuildType}; {options.Runs} rounds; work in {work}");
 
 var results = new Dictionary<string, List<StartSample>>();

@@ -101,14 +101,7 @@ public sealed class WindowHost
             for (var frame = 0L; frame == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested); frame++)
             {
                 engine.FrameTimes.BeginFrame();
-
-                // An engine's first frame is shown as soon as it is drawn, unpaced: what finished while the window
-                // was being created (the first answer, say) is taken up by the next frame at once.
-                if (frame > 0 && engine.TargetFrameRate != appliedRate)
-                {
-                    appliedRate = engine.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(appliedRate, 0));
-                }
+                var frameStart = Raylib.GetTime();
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F1))
                 {
@@ -125,7 +118,25 @@ public sealed class WindowHost
                 Raylib.BeginDrawing();
                 engine.Draw(canvas);
                 _overlay.Draw(canvas);
+
+                // The drawing library waits out the frame period as the frame ends. An engine's first frame is shown
+                // as soon as it is drawn, unpaced: what finished while the window was being created (the first answer,
+                // say) is taken up by the next frame at once. Hurried frames are paced here instead, so the wait ends
+                // as soon as work for the next frame is due.
+                var hurried = frame > 0 && engine.Pacing.IsHurried;
+                var rate = frame == 0 || hurried ? 0 : Math.Max(engine.TargetFrameRate, 0);
+                if (rate != appliedRate)
+                {
+                    appliedRate = rate;
+                    Raylib.SetTargetFPS(rate);
+                }
+
                 Raylib.EndDrawing();
+                if (hurried)
+                {
+                    WaitUntilDue(engine, frameStart);
+                }
+
                 Frames++;
 
                 if (_options.ScreenshotAfterFrames is int shotAt && Frames >= shotAt)
@@ -146,6 +157,21 @@ public sealed class WindowHost
         finally
         {
             engine.Log.RemoveSink(_overlay);
+        }
+    }
+
+    // Until the frame period is over or work for the next frame is due, whichever comes first; asleep, not spinning.
+    private static void WaitUntilDue(Engine engine, double frameStart)
+    {
+        if (engine.TargetFrameRate <= 0)
+        {
+            return;
+        }
+
+        var end = frameStart + (1.0 / engine.TargetFrameRate);
+        for (var left = end - Raylib.GetTime(); left > 0 && !engine.HasWorkDue; left = end - Raylib.GetTime())
+        {
+            engine.Queue.WaitForWork(TimeSpan.FromSeconds(left));
         }
     }
 

@@ -20,11 +20,22 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(callback);
         _work.Enqueue((callback, state));
-        _signal.Release();
+        Wake();
     }
 
     /// <summary>Wakes a waiter without queuing work, for other producers of main-thread work (messages, say).</summary>
-    public void Wake() => _signal.Release();
+    /// <remarks>
+    /// The signal only says that something arrived since the last wait, so it is set once, not counted: a player that
+    /// never waits (its frames paced by the window) would otherwise count up to the semaphore's limit and fail there,
+    /// and a later wait would wake once for each stale count.
+    /// </remarks>
+    public void Wake()
+    {
+        if (_signal.CurrentCount == 0)
+        {
+            _signal.Release();
+        }
+    }
 
     /// <summary>Blocks until something is posted or woken, or the time-out passes.</summary>
     /// <returns>Whether anything arrived.</returns>

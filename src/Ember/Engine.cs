@@ -82,6 +82,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>How long the host's frames took in wall-clock time; only a windowed host records them.</summary>
     public FrameTimes FrameTimes { get; } = new();
 
+    /// <summary>Whether the host may start the next frame before the frame period is over; see <see cref="FramePacing"/>.</summary>
+    public FramePacing Pacing { get; } = new();
+
     /// <summary>Main-thread work posted from anywhere, drained once per frame.</summary>
     public MainThreadQueue Queue { get; }
 
@@ -150,6 +153,9 @@ public sealed partial class Engine : IDisposable
         using var frame = EnterFrame();
         action();
     }
+
+    /// <summary>Whether the next frame has something to run now: queued work, messages, or a wait of the engine clock that is over.</summary>
+    public bool HasWorkDue => Queue.Pending > 0 || Messages.Pending > 0 || Tasks.HasDueWaits;
 
     /// <summary>Whether anything is queued for the next frame or waits on the engine clock.</summary>
     public bool HasPendingWork => Queue.Pending > 0 || Messages.Pending > 0 || Tasks.PendingWaits > 0 || World.PendingDestroys > 0;

@@ -31,6 +31,9 @@ public sealed partial class GameLauncher
         }
 
         Engine.TargetFrameRate = 60;
+
+        // What downloaded code is checked against takes about 14 ms to read; a spare core reads it while the window opens.
+        CodeRuntime.PrepareChecks();
         Engine.Log.SetStackTraceMode(LogLevel.Info, StackTraceMode.None);
         _sandboxPath = Engine.App.PersistentDataPath;
         Directory.CreateDirectory(_sandboxPath);
@@ -43,7 +46,11 @@ public sealed partial class GameLauncher
         bool answered;
         try
         {
-            answered = await InitVersionAsync();
+            // The answer is taken up as soon as it arrives, not at the next paced frame.
+            using (Engine.Pacing.Hurry())
+            {
+                answered = await InitVersionAsync();
+            }
         }
         catch (Exception ex)
         {

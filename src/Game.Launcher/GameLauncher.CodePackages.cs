@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using Launchpad.Containers;
 
 namespace Game.Launcher;
@@ -19,45 +18,23 @@ public sealed partial class GameLauncher
         hash ??= "";
         CheckName("package name", assembly);
         CheckName($"hash of {assembly}", hash);
-        var fileName = assembly + "_" + hash + ".bytes";
-        var path = _sandboxPath + "/" + fileName;
-        var cached = false;
-        string? damaged = null;
-        if (File.Exists(path))
-        {
-            LogDebug("[LoadAssemblyAsync] path: " + path);
-            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly });
-            await CopyFileToInputAsync(path);
-            cached = true;
-            if (!Matches(_inputStream!, hash))
-            {
-                damaged = Sha256Of(_inputStream!.GetBuffer().AsSpan(0, (int)_inputStream.Length));
-                Engine.Log.Warning($"[LoadAssemblyAsync] The cached {fileName} does not match its hash; it is deleted and downloaded again.");
-                _inputStream!.SetLength(0);
-                File.Delete(path);
-                cached = false;
-            }
-        }
-
-        byte[]? fresh = null;
-        if (!cached)
-        {
-            var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
-            LogDebug("[LoadAssemblyAsync] url: " + url);
-            Report(new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true });
-            fresh = await GetDataAsync(url, Settings.MaxPackageBytes);
-            if (fresh.Length == 0)
-            {
-                throw new InvalidDataException($"download of {url} failed" + (_lastFetchError is { } why ? ": " + why : ""));
-            }
-
-            if (!Matches(fresh, hash))
-            {
-                throw new InvalidDataException($"The download of {assembly} from {url} does not match its hash {hash} (its SHA-256 is {Sha256Of(fresh)}); it is not cached.");
-            }
-
-            _inputStream!.Write(fresh);
-        }
+        var path = _sandboxPath + "/" + assembly + "_" + hash + ".bytes";
+        var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
+        var step = new CacheStep(
+            "[LoadAssemblyAsync]",
+            path,
+            hash,
+            assembly + "_*.bytes",
+            "[LoadAssemblyAsync] path: " + path,
+            new LaunchProgress(LaunchStep.Package) { Package = assembly },
+            url,
+            "[LoadAssemblyAsync] url: " + url,
+            new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true },
+            $"The download of {assembly} from {url}",
+            "downloaded",
+            "download");
+        var fill = await FillInputAsync(step);
+        var cached = fill.Fresh is null;
 
         CodePackagePayload package;
         try
@@ -76,15 +53,7 @@ public sealed partial class GameLauncher
             _outputStream!.SetLength(0);
         }
 
-        if (fresh is not null)
-        {
-            WriteCacheFile(path, fresh);
-            DeleteOtherVersions(_sandboxPath!, assembly + "_*.bytes", path);
-            if (damaged is not null)
-            {
-                LogWarningAndReport($"[LoadAssemblyAsync] The damaged cache file {fileName} (its SHA-256 was {damaged}) was replaced by a fresh download; the device's storage may be failing.");
-            }
-        }
+        KeepFresh(step, fill);
 
         try
         {
@@ -144,12 +113,4 @@ public sealed partial class GameLauncher
             input.Position = input.Length;
         }
     }
-
-    private bool Matches(MemoryStream container, string hash) =>
-        !Settings.VerifyPackages || string.Equals(Sha256Of(container.GetBuffer().AsSpan(0, (int)container.Length)), hash, StringComparison.OrdinalIgnoreCase);
-
-    private bool Matches(byte[] container, string hash) =>
-        !Settings.VerifyPackages || string.Equals(Sha256Of(container), hash, StringComparison.OrdinalIgnoreCase);
-
-    private static string Sha256Of(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 }

@@ -5,11 +5,18 @@ namespace Game.Launcher;
 public sealed partial class GameLauncher
 {
     /// <summary>The device's load sequence: metadata, "Game.Core", "Game.Main", then the game; a failure is reported once.</summary>
-    /// <remarks>Each package starts in a frame after the step before it, even when that step did not wait.</remarks>
+    /// <remarks>
+    /// Each package starts in a frame after the step before it, even when that step did not wait. The frames are hurried
+    /// (<see cref="Ember.Timing.FramePacing"/>) while the sequence runs.
+    /// </remarks>
     internal async Detached LoadAssemblyAsync()
     {
         _inputStream = new MemoryStream();
         _outputStream = new MemoryStream();
+
+        // Each step's frame starts as soon as the step before it yields or its download arrives, without waiting out
+        // the frame rate: the launch screen still draws in every one.
+        var hurry = Engine.Pacing.Hurry();
         try
         {
             await LoadMetadataForAOTAssembly();
@@ -29,6 +36,7 @@ public sealed partial class GameLauncher
         }
         finally
         {
+            hurry.Dispose();
             _inputStream.Dispose();
             _outputStream.Dispose();
         }

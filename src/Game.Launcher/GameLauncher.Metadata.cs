@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.ExceptionServices;
 using Ember.Code;
 using Ember.Platform;
 using Launchpad.Containers;
@@ -11,15 +13,17 @@ public sealed partial class GameLauncher
     /// A refused registration is reported and the next entry goes on; any other failure ends the step. On platforms that
     /// take the sandbox copy, a copy that does not match <c>_asmMetas</c> (when verification is on) is made again, once,
     /// and the mend is reported; a copy is cached only once it has unpacked, and a cached copy that fails to unpack or
-    /// to register is deleted, so the next start copies the packaged bundle again. The unpacking starts in a frame after
-    /// the reading.
+    /// to register is deleted, so the next start copies the packaged bundle again. The bundle is unpacked on a spare core
+    /// while the frame after its reading draws, and registered once that frame is over.
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
         Report(new LaunchProgress(LaunchStep.Metadata));
         var platform = Engine.App.Platform;
         var packaged = Engine.App.StreamingAssetsPath + "/metadata.bytes";
-        BundleCopy? copy = null;
+        CacheStep? step = null;
+        CacheFill? copy = null;
+        var preparing = Task.CompletedTask;
         if (platform == DevicePlatform.IPhone || platform.IsServer())
         {
             Engine.Log.InfoFormat("metadata:{0}", packaged);
@@ -27,32 +31,49 @@ public sealed partial class GameLauncher
         }
         else
         {
-            copy = await ReadCachedBundleAsync(packaged);
+            step = BundleStep(packaged);
+            preparing = PrepareOutput(File.Exists(step.CachePath) ? step.CachePath : packaged);
+            copy = await FillInputAsync(step, checkLater: true);
         }
 
         // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
-        // launch screen draws in between.
+        // launch screen draws in between. The bundle is unpacked on a spare core while that frame draws, a sandbox
+        // copy hashed on another, and what came of a copy counts only once its hash is right. Nothing else touches the
+        // streams meanwhile.
+        var unpacking = Task.Run(async () =>
+        {
+            await preparing;
+            Decompress();
+        });
         await Engine.Tasks.NextFrame();
+        Exception? unpackFailure = null;
         try
         {
-            Decompress();
+            await unpacking;
         }
-        catch (Exception) when (copy is { Fresh: null })
+        catch (Exception ex) when (copy is { Fresh: null })
         {
-            DiscardCacheFile("[LoadMetadata]", copy.Path, "cannot be unpacked");
-            throw;
+            unpackFailure = ex;
         }
 
-        if (copy is { Fresh: { } fresh })
+        if (step is not null && await ConfirmCachedAsync(step, copy!) is { } replaced)
+        {
+            copy = replaced;
+            unpackFailure = null;
+            Decompress();
+        }
+
+        if (unpackFailure is not null)
+        {
+            DiscardCacheFile("[LoadMetadata]", copy!.Path, "cannot be unpacked");
+            ExceptionDispatchInfo.Throw(unpackFailure);
+        }
+
+        if (copy is { Fresh: not null })
         {
             // Unpacking a fresh copy and writing it take a good part of a frame each.
             await Engine.Tasks.NextFrame();
-            WriteCacheFile(copy.Path, fresh);
-            DeleteOtherVersions(_sandboxPath!, "metas_*.bytes", copy.Path);
-            if (copy.Damaged is not null)
-            {
-                LogWarningAndReport($"[LoadMetadata] The damaged cache file {Path.GetFileName(copy.Path)} (its SHA-256 was {copy.Damaged}) was replaced by a fresh copy; the device's storage may be failing.");
-            }
+            KeepFresh(step!, copy);
         }
 
         var refused = false;
@@ -115,45 +136,76 @@ public sealed partial class GameLauncher
         _ => ((int)result).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Fills <c>_inputStream</c> from the sandbox copy of the bundle, or else from the packaged bundle.</summary>
-    /// <returns>Where the copy lives, and the packaged bytes when they are still to be cached there.</returns>
-    private async Task<BundleCopy> ReadCachedBundleAsync(string packaged)
+    /// <summary>Makes the output memory for the bundle in <paramref name="path"/> ready on a spare core while the main thread reads the bundle.</summary>
+    /// <remarks>
+    /// The first write to fresh memory costs a page fault per page, about 5 ms for the 16 MB of a bundle, which the
+    /// unpacking would pay. Only a plausible size prefix is taken; the unpacking checks it and sizes its output itself.
+    /// </remarks>
+    private Task PrepareOutput(string path)
+    {
+        int size;
+        long length;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
+            Span<byte> prefix = stackalloc byte[4];
+            if (file.ReadAtLeast(prefix, 4, throwOnEndOfStream: false) < 4)
+            {
+                return Task.CompletedTask;
+            }
+
+            size = BinaryPrimitives.ReadInt32LittleEndian(prefix);
+            length = file.Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (size <= 0 || size > Math.Min(4 * length, Array.MaxLength))
+        {
+            return Task.CompletedTask;
+        }
+
+        var output = _outputStream!;
+        return Task.Run(() =>
+        {
+            try
+            {
+                output.Capacity = size;
+            }
+            catch (OutOfMemoryException)
+            {
+                // The unpacking sizes its output itself, and says so if it cannot.
+                return;
+            }
+
+            var memory = output.GetBuffer();
+            for (var at = 0; at < memory.Length; at += 4096)
+            {
+                memory[at] = 0;
+            }
+        });
+    }
+
+    /// <summary>The sandbox copy of the packaged bundle, named by its hash, and what the log says of it.</summary>
+    private CacheStep BundleStep(string packaged)
     {
         var hash = _asmMetas ?? "";
         CheckName("metadata hash", hash);
         var cachePath = _sandboxPath + "/metas_" + hash + ".bytes";
-        string? damaged = null;
-        if (File.Exists(cachePath))
-        {
-            Engine.Log.InfoFormat("[LoadMetadata] {0}", cachePath);
-            await CopyFileToInputAsync(cachePath);
-            if (Matches(_inputStream!, hash))
-            {
-                return new BundleCopy(cachePath, null, null);
-            }
-
-            damaged = Sha256Of(_inputStream!.GetBuffer().AsSpan(0, (int)_inputStream.Length));
-            Engine.Log.Warning($"[LoadMetadata] The cached {Path.GetFileName(cachePath)} does not match its hash; it is deleted and copied again.");
-            _inputStream!.SetLength(0);
-            File.Delete(cachePath);
-        }
-
-        Engine.Log.InfoFormat("[LoadMetadata] {0}", packaged);
-        var bytes = await GetDataAsync(packaged, Settings.MaxPackageBytes);
-        if (bytes.Length == 0)
-        {
-            throw new InvalidDataException($"download of {packaged} failed" + (_lastFetchError is { } why ? ": " + why : ""));
-        }
-
-        if (!Matches(bytes, hash))
-        {
-            throw new InvalidDataException($"The metadata bundle {packaged} does not match its hash {hash} (its SHA-256 is {Sha256Of(bytes)}); it is not cached.");
-        }
-
-        _inputStream!.Write(bytes);
-        return new BundleCopy(cachePath, bytes, damaged);
+        return new CacheStep(
+            "[LoadMetadata]",
+            cachePath,
+            hash,
+            "metas_*.bytes",
+            "[LoadMetadata] " + cachePath,
+            null,
+            packaged,
+            "[LoadMetadata] " + packaged,
+            null,
+            $"The metadata bundle {packaged}",
+            "copied",
+            "copy");
     }
-
-    /// <summary>The sandbox copy of the bundle: its path, the bytes still to be written there, and the hash of the damaged copy it replaces.</summary>
-    private sealed record BundleCopy(string Path, byte[]? Fresh, string? Damaged);
 }

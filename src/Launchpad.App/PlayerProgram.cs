@@ -16,6 +16,9 @@ public static class PlayerProgram
     public static int Run(IReadOnlyList<string> args, PlayerOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(args);
+
+        // Before anything else: a spare core pays the first use of what the launcher's first steps run.
+        GameLauncher.PrepareFirstSteps();
         var window = WindowOptions.FromArguments(args, new WindowOptions { Title = "Launchpad", Width = 960, Height = 600 });
         var exitCode = 0;
 

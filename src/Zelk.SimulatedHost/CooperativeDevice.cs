@@ -18,22 +18,17 @@ public static class CooperativeDevice
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(products);
-        host.AnswerOn(ZelkHost.Privacy, "checkAuth", Later(PrivacyAnswers.Receiver, PrivacyAnswers.AuthMethod, () => JsonSerializer.Serialize(new { status = PrivacyAnswers.Authorised, message = "", data = new { use_channel_privacy = "0" } }), 20));
-        host.AnswerOn(ZelkHost.Combine, null, Later(CombineAnswers.Receiver, CombineAnswers.InitMethod, () => Plain(CombineAnswers.Success), 10));
-        host.AnswerOn(ZelkHost.ADMediation, null, Later(ADMediationAnswers.Receiver, ADMediationAnswers.InitMethod, () => Plain(ADMediationAnswers.InitSuccess), 10));
+        host.AnswerOn(ZelkHost.Privacy, "checkAuth", Later(PrivacyAnswers.Receiver, PrivacyAnswers.AuthMethod, $$$"""{"status":"{{{PrivacyAnswers.Authorised}}}","message":"","data":{"use_channel_privacy":"0"}}""", 20));
+        host.AnswerOn(ZelkHost.Combine, null, Later(CombineAnswers.Receiver, CombineAnswers.InitMethod, Plain(CombineAnswers.Success), 10));
+        host.AnswerOn(ZelkHost.ADMediation, null, Later(ADMediationAnswers.Receiver, ADMediationAnswers.InitMethod, Plain(ADMediationAnswers.InitSuccess), 10));
         host.AnswerOn(ZelkHost.ADMediation, "loadReward", call => Reward(call, ADMediationAnswers.RewardLoadSuccess, 30));
         host.SetResult(ZelkHost.ADMediation, "isRewardLoad", "1");
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardShow, 5));
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardSuccess, 40));
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardClose, 45));
         host.AnswerOn(ZelkHost.Combine, "doLogin", Later(CombineAnswers.Receiver, CombineAnswers.LoginMethod,
-            () => JsonSerializer.Serialize(new
-            {
-                status = CombineAnswers.Success,
-                message = "ok",
-                data = new { uuid = "u-10001", open_id = "device-open-10001", token = "device-token", user_id = "10001", channel_id = "1" },
-            }), 30));
-        host.AnswerOn(ZelkHost.Combine, "doLogout", Later(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, () => Plain(CombineAnswers.Success), 10));
+            $$$"""{"status":"{{{CombineAnswers.Success}}}","message":"ok","data":{"uuid":"u-10001","open_id":"device-open-10001","token":"device-token","user_id":"10001","channel_id":"1"}}""", 30));
+        host.AnswerOn(ZelkHost.Combine, "doLogout", Later(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, Plain(CombineAnswers.Success), 10));
 
         var items = products.ToArray();
         host.AnswerOn(ZelkHost.Combine, "queryLocalProducts", Later(CombineAnswers.Receiver, CombineAnswers.QueryLocalProductsMethod, () => JsonSerializer.Serialize(new
@@ -62,8 +57,12 @@ public static class CooperativeDevice
         return host;
     }
 
-    // An answer's text is written on a spare core, or when it is first sent if that comes sooner: the serializer's first
-    // use costs more than the rest of the start-up scene, which the player sets up before its window opens.
+    // A fixed answer is a literal text: the serializer's first use costs more than the rest of the start-up scene,
+    // which the player sets up before its window opens.
+    private static Func<HostCall, HostAnswer?> Later(string receiver, string method, string text, int afterFrames) =>
+        _ => new HostAnswer(receiver, method, text, afterFrames);
+
+    // An answer made of the caller's data is written on a spare core, or when it is first sent if that comes sooner.
     private static Func<HostCall, HostAnswer?> Later(string receiver, string method, Func<string> text, int afterFrames)
     {
         var written = new Lazy<string>(text);
@@ -71,7 +70,7 @@ public static class CooperativeDevice
         return _ => new HostAnswer(receiver, method, written.Value, afterFrames);
     }
 
-    private static string Plain(string status) => JsonSerializer.Serialize(new { status, message = "ok" });
+    private static string Plain(string status) => $$"""{"status":"{{status}}","message":"ok"}""";
 
     private static HostAnswer Reward(HostCall call, string status, int afterFrames)
     {

@@ -120,6 +120,23 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Hurried_frames_start_once_their_work_is_due_and_paced_frames_wait_out_the_frame_period()
+    {
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
+        engine.TargetFrameRate = 4;
+        var steps = engine.World.Create("steps").Attach<HurriedSteps>();
+        var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 100 });
+
+        host.Run(engine);
+
+        // Ten yields and ten answers from another thread, each of which would wait out a quarter of a second unhurried;
+        // every frame of them still drew. The two frames after the hurry are paced again.
+        Assert.True(steps.HurriedSeconds < 1.5, $"The hurried steps took {steps.HurriedSeconds:F2} s of engine time.");
+        Assert.True(steps.DrawsWhileHurried >= 20, $"{steps.DrawsWhileHurried} frames drew while hurried.");
+        Assert.All(steps.PacedSteps, step => Assert.True(step > 0.2, $"A paced frame took {step:F3} s."));
+    }
+
     [Fact]
     public void Window_switches_are_read_from_the_command_line_and_bad_ones_are_refused()
     {
@@ -142,6 +159,55 @@ public sealed class WindowHostTests : IDisposable
         protected override void OnUpdate() => WindowAtUpdate.Add(Raylib.IsWindowReady());
 
         protected override void OnDraw(ICanvas canvas) => WindowAtDraw.Add(Raylib.IsWindowReady());
+    }
+
+    private sealed class HurriedSteps : Script
+    {
+        private bool _hurried;
+        private long _hurryEnded = long.MaxValue;
+
+        public double HurriedSeconds { get; private set; }
+
+        public int DrawsWhileHurried { get; private set; }
+
+        public List<double> PacedSteps { get; } = [];
+
+        protected override void OnStart() => RunAsync().Forget();
+
+        protected override void OnUpdate()
+        {
+            if (Engine.Clock.FrameCount > _hurryEnded)
+            {
+                PacedSteps.Add(Engine.Clock.Delta);
+                if (PacedSteps.Count == 2)
+                {
+                    Engine.App.RequestQuit();
+                }
+            }
+        }
+
+        protected override void OnDraw(ICanvas canvas) => DrawsWhileHurried += _hurried ? 1 : 0;
+
+        private async Ember.Tasks.Detached RunAsync()
+        {
+            // Past the unpaced first frame, so every step below is one the pacing would hold back.
+            await Engine.Tasks.NextFrame();
+            var start = Engine.Clock.Time;
+            using (Engine.Pacing.Hurry())
+            {
+                _hurried = true;
+                for (var i = 0; i < 10; i++)
+                {
+                    await Engine.Tasks.NextFrame();
+                    await Task.Run(static () => { });
+                }
+
+                _hurried = false;
+            }
+
+            HurriedSeconds = Engine.Clock.Time - start;
+            _hurryEnded = Engine.Clock.FrameCount;
+        }
     }
 
     private sealed class QuitAt(int frame) : Script

@@ -35,6 +35,21 @@ public class MainThreadTaskTests
     }
 
     [Fact]
+    public void Work_posted_while_nobody_waits_wakes_the_next_wait_once_and_no_later_one()
+    {
+        var queue = new MainThreadQueue();
+        for (var i = 0; i < 1000; i++)
+        {
+            queue.Post(_ => { }, null);
+            queue.Wake();
+        }
+
+        Assert.True(queue.WaitForWork(TimeSpan.Zero));
+        Assert.False(queue.WaitForWork(TimeSpan.Zero));
+        Assert.Equal(1000, queue.Pending);
+    }
+
+    [Fact]
     public void A_clock_wait_completes_in_the_first_frame_past_its_time()
     {
         using var f = new EngineFixture();

@@ -39,7 +39,11 @@ public sealed class BootTests
         }
 
         using var run = world.NewRun().Boot();
+
+        // Its frames are hurried from the version query until the game has started, and paced again after.
+        Assert.True(run.Engine.Pacing.IsHurried);
         run.RunUntilStarted();
+        Assert.False(run.Engine.Pacing.IsHurried);
 
         long FrameOf(string start) => run.Log.Entries.First(e => e.Text.StartsWith(start, StringComparison.Ordinal)).Frame;
         var read = FrameOf($"[LoadMetadata] {world.Data}/metas_");

@@ -196,11 +196,19 @@ public sealed class MetadataTests
 
         world.Announce();
         var cache = $"{world.Data}/metas_{world.MetasHash}.bytes";
-        File.WriteAllBytes(cache, [1, 2, 3, 4, 5, 6]);
-        using var again = world.NewRun().Boot();
-        again.RunUntilStarted();
-        Assert.Contains($"[LoadMetadata] The cached metas_{world.MetasHash}.bytes does not match its hash; it is deleted and copied again.", again.Log.Texts(LogLevel.Warning));
-        Assert.Equal(LauncherWorld.StandardBundle, File.ReadAllBytes(cache));
+
+        // The copy is hashed while it unpacks: one that cannot be unpacked and one that unpacks well (an empty bundle)
+        // are both replaced before anything of them is registered.
+        foreach (var damaged in new[] { [1, 2, 3, 4, 5, 6], TestPackages.Pack(Bundle(0)) })
+        {
+            File.WriteAllBytes(cache, damaged);
+            using var again = world.NewRun().Boot();
+            again.RunUntilStarted();
+            Assert.Contains($"[LoadMetadata] The cached metas_{world.MetasHash}.bytes does not match its hash; it is deleted and copied again.", again.Log.Texts(LogLevel.Warning));
+            Assert.Contains("[LoadMetadata] count: 8", again.Log.Texts(LogLevel.Info));
+            Assert.DoesNotContain("[LoadMetadata] count: 0", again.Log.Texts(LogLevel.Info));
+            Assert.Equal(LauncherWorld.StandardBundle, File.ReadAllBytes(cache));
+        }
     }
 
     [Fact]

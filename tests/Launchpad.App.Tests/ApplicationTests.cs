@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Text;
 using Ember.Desktop.Tests;
+using Game.Launcher;
+using Launchpad.Containers;
 using Launchpad.TestSupport;
 using Raylib_cs;
 
@@ -86,7 +90,50 @@ public sealed class ApplicationTests : IDisposable
         AssertNotBlank(shot, colours: 3);
     }
 
+    [Fact]
+    public void The_published_player_is_precompiled_and_its_folder_is_released_with_the_bundle_of_its_own_images()
+    {
+        // Published as the README says, for a free port so nothing here could reach a developer's backend.
+        var address = $"http://127.0.0.1:{LoopbackPort.Free()}";
+        var artifacts = Path.Combine(Home, "build");
+        var folder = Path.Combine(Home, "published");
+        var published = Start(
+            null, "publish", Metadata("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder,
+            "--nologo", "-v", "quiet", "-nodeReuse:false", "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
+            $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
+        Assert.True(published.ExitCode == 0, "publishing the player failed:\n" + published.Output);
+
+        var bundle = MetadataBundlePayload.Parse(ContainerReader.Unpack(File.ReadAllBytes(Path.Combine(folder, "StreamingAssets", "metadata.bytes"))), HotfixConstants.MetadataAssemblies);
+        var images = HotfixConstants.MetadataAssemblies.Select(name => File.ReadAllBytes(Path.Combine(folder, name + ".dll"))).ToArray();
+        Assert.All(new[] { "Ember", "Ember.Tasks", "Game.Launcher" }, name => Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(folder, name + ".dll"))), name + " is not precompiled."));
+        Assert.Equal(images.Length, bundle.Images.Count);
+        for (var i = 0; i < images.Length; i++)
+        {
+            Assert.True(bundle.Images[i].AsSpan().SequenceEqual(images[i]), $"The bundle's {HotfixConstants.MetadataAssemblies[i]} is not the published image.");
+        }
+
+        // The runtime takes precompiled images for registration as it takes plain ones.
+        using (var engine = new Ember.Engine(new Ember.EngineOptions { PersistentDataPath = Home, LogToConsole = false, LogToFile = false }))
+        {
+            Assert.All(bundle.Images, image => Assert.Equal(Ember.Code.MetadataResult.Ok, engine.Code.RegisterMetadata(image, Ember.Code.MetadataMode.Consistent)));
+        }
+
+        var data = Path.Combine(Home, "data", "release");
+        var release = Start(
+            Directory.GetFiles(Path.Combine(artifacts, "bin", "Launchpad.Packer"), "Launchpad.Packer.dll", SearchOption.AllDirectories)[0],
+            ["publish", "--data", data, "--app", folder, "--core", Path.Combine(folder, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(folder, "DemoGame", "Game.Main.dll")]);
+        Assert.True(release.ExitCode == 0, "publish --app refused the published folder:\n" + release.Output);
+        Assert.Contains("release 1 registered", release.Output, StringComparison.Ordinal);
+    }
+
     public void Dispose() => _sandbox.Dispose();
+
+    // A precompiled image carries native code beside its IL, named in its CLI header.
+    private static bool IsReadyToRun(byte[] image)
+    {
+        using var pe = new PEReader(System.Collections.Immutable.ImmutableArray.Create(image));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
 
     /// <summary>Publishes the demo game that the host ships, by hand, into the host's backend.</summary>
     private (int ExitCode, string Output) Publish(string build, params string[] options)

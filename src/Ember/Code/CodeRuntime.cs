@@ -33,6 +33,10 @@ public sealed class CodeRuntime
         }
     }
 
+    /// <summary>Starts reading, on a spare core, what the checks of downloaded code and of metadata images compare against.</summary>
+    /// <remarks>Call it early (before the window opens, say); the first load of downloaded code then finds it read.</remarks>
+    public static void PrepareChecks() => ShippedAssemblies.Prepare();
+
     /// <summary>The assemblies loaded into the game's load context so far, oldest first.</summary>
     public IReadOnlyList<Assembly> GameAssemblies => _context?.Loaded ?? [];
 

@@ -23,6 +23,22 @@ internal static class ShippedAssemblies
     // Friends of every trusted file, read from metadata once, so assemblies not loaded yet count as well.
     private static readonly Lazy<Dictionary<string, string>> s_trustedFriends = new(ReadTrustedFriends);
 
+    /// <summary>Reads the trusted files' names and friends on a spare core, so the first check does not wait for it.</summary>
+    /// <remarks>A check made before the reading ends waits for it; the reading is done once per process.</remarks>
+    public static void Prepare()
+    {
+        if (s_trustedFriends.IsValueCreated)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            _ = s_trusted.Value;
+            _ = s_trustedFriends.Value;
+        });
+    }
+
     /// <summary>Whether an assembly of simple name <paramref name="name"/> ships with the application.</summary>
     public static bool IsShipped(string name) =>
         s_trusted.Value.Contains(name)

@@ -46,6 +46,27 @@ public sealed class TaskRunner
         }
     }
 
+    // Whether a wait completes in the next frame: the clock does not move between frames, so one that is over now.
+    internal bool HasDueWaits
+    {
+        get
+        {
+            var now = _engine.Clock.Time;
+            lock (_waits)
+            {
+                foreach (var wait in _waits)
+                {
+                    if (wait.Due <= now)
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+        }
+    }
+
     internal void CompleteDueWaits()
     {
         List<TaskCompletionSource>? due = null;
