@@ -89,10 +89,30 @@ public sealed class BackendProgramTests : IDisposable
         Assert.Contains("Version answers are not signed", await LineAsync(unsigned, "Version answers"), StringComparison.Ordinal);
     }
 
-    private static async Task<string> LineAsync(DevServerProcess backend, string start)
+    [Fact]
+    public async Task Dotnet_run_takes_a_relative_data_folder_from_where_it_is_typed_as_the_packer_does()
     {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (await backend.Process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
+        var project = Path.Combine(Launchpad.Packer.Commands.DevCommand.FindRepository(AppContext.BaseDirectory), "tools", "Launchpad.DevServer");
+        var start = ChildProcess.Dotnet(["run", "--project", project, "-c", "Release", "--no-build", "--", "--urls", "http://127.0.0.1:0", "--data", "devdata"]);
+        start.WorkingDirectory = _sandbox.Root;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            Assert.Contains($"data folder {_sandbox.PathOf("devdata")} (", await LineAsync(process, "Listening on"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    private static Task<string> LineAsync(DevServerProcess backend, string start) => LineAsync(backend.Process, start);
+
+    private static async Task<string> LineAsync(System.Diagnostics.Process process, string start)
+    {
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (await process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
         {
             if (line.Contains(start, StringComparison.Ordinal))
             {
