@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Launchpad.Publishing;
+using Microsoft.Extensions.Logging;
 
 namespace Launchpad.Tools.Tests;
 
@@ -15,6 +16,8 @@ public sealed class BackendInputTests
         { "charset utf-7", "Content-Type: application/x-www-form-urlencoded; charset=utf-7\r\nContent-Length: 32\r\n\r\nbuildType=1&gameVersion=1&isPre=0", "charset must be UTF-8" },
         { "unknown charset", "Content-Type: application/x-www-form-urlencoded; charset=x-nonsense\r\nContent-Length: 32\r\n\r\nbuildType=1&gameVersion=1&isPre=0", "charset must be UTF-8" },
         { "broken chunk size", "Content-Type: application/x-www-form-urlencoded\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nbuildType=1\r\n0\r\n\r\n", "cannot be read" },
+        { "chunk size past 32 bits", "Content-Type: application/x-www-form-urlencoded\r\nTransfer-Encoding: chunked\r\n\r\n123456789\r\nbuildType=1\r\n0\r\n\r\n", "cannot be read" },
+        { "chunk size past 64 bits", "Content-Type: application/x-www-form-urlencoded\r\nTransfer-Encoding: chunked\r\n\r\nFFFFFFFFFFFFFFFFFFFF\r\nbuildType=1\r\n0\r\n\r\n", "cannot be read" },
         { "multipart", "Content-Type: multipart/form-data; boundary=b\r\nContent-Length: 111\r\n\r\n--b\r\nContent-Disposition: form-data; name=\"f\"; filename=\"x.bin\"\r\nContent-Type: application/octet-stream\r\n\r\nxxxxxxxx\r\n--b--\r\n", "must be a form (application/x-www-form-urlencoded" },
         { "no content type", "Content-Length: 32\r\n\r\nbuildType=1&gameVersion=1&isPre=0", "must be a form" },
         { "too many fields", "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 71\r\n\r\na=1&b=1&c=1&d=1&e=1&f=1&g=1&h=1&i=1&j=1&k=1&l=1&m=1&n=1&o=1&p=1&q=1&r=1", "cannot be read" },
@@ -32,6 +35,7 @@ public sealed class BackendInputTests
 
         Assert.True(status == 400, $"{@case}: {response}");
         Assert.Contains(detail, response, StringComparison.Ordinal);
+        Assert.DoesNotContain(rig.Logs.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
