@@ -58,6 +58,14 @@ public sealed class ScaledDeploymentTests
             Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
         }
 
+        // A link named like a package, to a file outside the content folder, is not followed.
+        var link = Path.Combine(content, "assemblies", $"asm_Game.Core_{new string('a', 64)}.bytes");
+        File.CreateSymbolicLink(link, sandbox.Write("outside/secret.bytes", "outside the content folder"u8.ToArray()));
+        using (var linked = await client.GetAsync("/assemblies/" + Path.GetFileName(link)))
+        {
+            Assert.True(linked.StatusCode is HttpStatusCode.Forbidden or HttpStatusCode.NotFound, linked.StatusCode.ToString());
+        }
+
         // nginx spreads the version queries over both instances.
         for (var i = 0; i < 4; i++)
         {
