@@ -40,14 +40,25 @@ public sealed partial class GameLauncher
             await request.SendAsync();
             var text = request.Text;
             LogDebug(EngineLogFormat("[getVersion] response: {0}", LogText.Excerpt(text, MaxLoggedAnswer)));
+            JsonDocument answer;
             if (Settings.PublisherKey.Length > 0)
             {
                 VersionSignature.Verify(
                     Settings.PublisherKey, fields[0].Value, fields[1].Value, fields[2].Value, request.Bytes,
                     request.Header(VersionSignature.SignatureHeader), request.Header(VersionSignature.ExpiresHeader), Time.GetUtcNow());
+
+                // The signature covers the bytes, not the charset header, which could otherwise make them read as other text.
+                answer = JsonDocument.Parse(WithoutUtf8Mark(request.Bytes));
+            }
+            else
+            {
+                answer = JsonDocument.Parse(text);
             }
 
-            StoreVersion(text);
+            using (answer)
+            {
+                StoreVersion(answer);
+            }
         }
         catch (Exception ex)
         {
@@ -83,9 +94,11 @@ public sealed partial class GameLauncher
     /// <summary>Whether the build type is a pre-release; no build is one.</summary>
     internal static string IsPre(byte buildType) => "0";
 
-    private void StoreVersion(string text)
+    private static ReadOnlyMemory<byte> WithoutUtf8Mark(byte[] body) =>
+        body.AsSpan().StartsWith("\uFEFF"u8) ? body.AsMemory(3) : body;
+
+    private void StoreVersion(JsonDocument answer)
     {
-        using var answer = JsonDocument.Parse(text);
         PlatformSettings.BuildType = _buildType;
         var root = answer.RootElement;
         PlatformSettings.GameVersion = TextOf(root, "serverVersion");

@@ -24,6 +24,8 @@ public sealed class SignedVersionTests
         public string? ExpiresOverride { get; init; }
 
         public bool Unsigned { get; init; }
+
+        public string ContentType { get; init; } = "application/json; charset=utf-8";
     }
 
     public static TheoryData<Forgery, string> Refused => new()
@@ -51,6 +53,22 @@ public sealed class SignedVersionTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         SignAnswers(world, s => s);
+        using var run = world.NewRun();
+        run.Launcher.RequireSignedAnswers(PublisherKey);
+
+        run.Boot().RunUntilStarted();
+
+        Assert.Empty(run.Errors);
+        Assert.Equal("2.3.4", PlatformSettings.GameVersion);
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=utf-16")]
+    [InlineData("application/json; charset=utf-32")]
+    public async Task A_signed_answer_is_read_as_the_UTF8_bytes_it_signs_whatever_charset_the_header_names(string contentType)
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        SignAnswers(world, s => s with { ContentType = contentType });
         using var run = world.NewRun();
         run.Launcher.RequireSignedAnswers(PublisherKey);
 
@@ -149,7 +167,7 @@ public sealed class SignedVersionTests
                 context.Response.Headers[VersionSignature.ExpiresHeader] = signed.ExpiresOverride ?? expires.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentType = signed.ContentType;
             await context.Response.Body.WriteAsync(signed.SentBody);
         });
 
