@@ -78,7 +78,7 @@ internal static class EmbeddedBackend
     {
         try
         {
-            using var http = new HttpClient();
+            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
             using var form = VersionQuery.Form(buildType, appVersion);
             using var answer = await http.PostAsync(new Uri(address, VersionQuery.Path), form);
         }
