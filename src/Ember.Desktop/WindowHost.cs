@@ -98,7 +98,7 @@ public sealed class WindowHost
 
             var canvas = new RaylibCanvas();
             var appliedRate = int.MinValue;
-            for (var frame = 0L; frame == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitRequested); frame++)
+            for (var frame = 0L; frame == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitDue); frame++)
             {
                 engine.FrameTimes.BeginFrame();
                 var frameStart = Raylib.GetTime();

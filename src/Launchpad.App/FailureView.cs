@@ -7,8 +7,10 @@ namespace Launchpad.App;
 
 /// <summary>The failure screen: which step and package failed, the whole cause, where the log is, and Retry or Quit.</summary>
 /// <remarks>
-/// Retry and Quit first let the error reports in flight reach the log service (a few seconds at most), so the studio
-/// hears of the failure; the screen stays up meanwhile. Keys: R retries, Q quits.
+/// The screen holds the application's quit until the player chooses: a failed version query asks for the quit as soon
+/// as its report is sent, which on a good network is before a single frame could show why. Retry and Quit first let
+/// the error reports in flight reach the log service (a few seconds at most), so the studio hears of the failure; the
+/// screen stays up meanwhile. Keys: R retries, Q quits.
 /// </remarks>
 internal sealed class FailureView
 {
@@ -22,6 +24,7 @@ internal sealed class FailureView
     private (float Width, float Height, int Size, List<string> Cause, List<string> Log)? _layout;
     private Area _retryButton;
     private Area _quitButton;
+    private readonly IDisposable _quitHold;
     private string? _leaving;
 
     public FailureView(Engine engine, GameLauncher launcher, LaunchFailure failure, Action retry)
@@ -30,6 +33,7 @@ internal sealed class FailureView
         _launcher = launcher;
         _retry = retry;
         Failure = failure;
+        _quitHold = engine.App.HoldQuit();
     }
 
     public LaunchFailure Failure { get; }
@@ -145,6 +149,7 @@ internal sealed class FailureView
     {
         _leaving = what;
         await _launcher.ReportsSentAsync(GameLauncher.ReportGraceSeconds);
+        _quitHold.Dispose();
         then();
     }
 

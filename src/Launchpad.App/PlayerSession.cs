@@ -25,6 +25,6 @@ public sealed class PlayerSession
     public void Restart()
     {
         RestartRequested = true;
-        Engine.App.RequestQuit();
+        Engine.App.RequestQuitNow();
     }
 }

@@ -23,6 +23,32 @@ public class ScriptLifecycleTests
     }
 
     [Fact]
+    public void A_held_quit_is_due_once_the_last_hold_goes_and_a_quit_now_is_due_at_once()
+    {
+        using var f = new EngineFixture();
+        var app = f.Engine.App;
+        var first = app.HoldQuit();
+        var second = app.HoldQuit();
+        app.RequestQuit();
+
+        Assert.True(app.QuitRequested);
+        Assert.False(app.QuitDue);
+
+        first.Dispose();
+        first.Dispose();
+        Assert.False(app.QuitDue);
+        second.Dispose();
+        Assert.True(app.QuitDue);
+
+        using var other = new EngineFixture();
+        using (other.Engine.App.HoldQuit())
+        {
+            other.Engine.App.RequestQuitNow();
+            Assert.True(other.Engine.App.QuitDue);
+        }
+    }
+
+    [Fact]
     public void Start_runs_once_before_the_first_update_and_scripts_attached_in_a_frame_start_in_the_next()
     {
         using var f = new EngineFixture();

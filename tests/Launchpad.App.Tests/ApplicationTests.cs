@@ -72,6 +72,16 @@ public sealed class ApplicationTests : IDisposable
     {
         var address = $"http://127.0.0.1:{LoopbackPort.Free()}";
         var build = BuildDevHost(address);
+
+        // No backend yet: the version query is refused at once, and its report too. The screen stays until the player
+        // chooses; before, the window closed within a few frames.
+        var refusedShot = Path.Combine(Home, "refused.png");
+        var refused = Start(Path.Combine(build, "bin", "Launchpad.App", BuildConfiguration.ToLowerInvariant(), "Launchpad.App.dll"), "--screenshot", refusedShot, "--screenshot-after", "60");
+        Assert.True(refused.ExitCode == 1, refused.Output);
+        Assert.Contains("[getVersion] Exception: ", refused.Output, StringComparison.Ordinal);
+        Assert.Contains("Screenshot saved to", refused.Output, StringComparison.Ordinal);
+        AssertNotBlank(refusedShot, colours: 3);
+
         Assert.Equal(0, Run(build, "--frames", "200").ExitCode);
 
         // The release's Game.Main is gone from the content server and from the device's cache.

@@ -81,6 +81,22 @@ public sealed class FailureScreenTests : IDisposable
         Assert.Equal(1, retried);
     }
 
+    [Fact]
+    public void A_quit_asked_for_while_the_screen_is_up_waits_for_the_players_choice()
+    {
+        using var engine = NewEngine();
+        var view = new FailureView(engine, NewLauncher(engine), new LaunchFailure(LaunchStep.VersionQuery, null, "Connection refused (127.0.0.1:1)"), () => { });
+        view.Draw(new RecordingCanvas());
+
+        // What a failed version query does once its report is sent.
+        engine.App.RequestQuit();
+        Assert.False(engine.App.QuitDue);
+
+        engine.Input.Feed(0, 0, false, ['Q']);
+        engine.Invoke(view.Update);
+        Assert.True(engine.App.QuitDue);
+    }
+
     public static TheoryData<string, float> Wrapped => new()
     {
         { "short words that wrap over a few lines of text", 60 },

@@ -37,17 +37,20 @@ public sealed class UnreadStatusTests
         _bridge.Reset();
     }
 
-    public static TheoryData<string, string, string, string> Cases
+    public static TheoryData<string, string, string, string, bool> Cases
     {
         get
         {
-            var cases = new TheoryData<string, string, string, string>();
+            var cases = new TheoryData<string, string, string, string, bool>();
             foreach (var (receiver, method, outcome) in s_receivers)
             {
                 foreach (var word in s_words)
                 {
-                    cases.Add(receiver, method, word, outcome);
+                    cases.Add(receiver, method, word, outcome, true);
                 }
+
+                // Without "data" as well: a malformed answer must not turn into an error that no callback hears of.
+                cases.Add(receiver, method, s_words[0], outcome, false);
             }
 
             return cases;
@@ -56,13 +59,13 @@ public sealed class UnreadStatusTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void An_unquoted_status_that_is_no_number_takes_the_failure_path_with_a_warning_naming_the_receiver(string receiver, string method, string word, string outcome)
+    public void An_unquoted_status_that_is_no_number_takes_the_failure_path_with_a_warning_naming_the_receiver(string receiver, string method, string word, string outcome, bool withData)
     {
         SetEveryCallback();
         // Everything a success would need is there, so only the status decides.
         var data = """{"uuid":"u","user_id":"1","order_id":"o","game_order_id":"g","identity_age":"20","placement_id":"p","use_channel_privacy":"1","local_product_infos":[]}""";
 
-        _bridge.Answer(receiver, method, $$"""{"status":{{word}},"message":"m","data":{{data}}}""");
+        _bridge.Answer(receiver, method, withData ? $$"""{"status":{{word}},"message":"m","data":{{data}}}""" : $$"""{"status":{{word}},"message":"m"}""");
 
         Assert.Equal(outcome == "nothing" ? [] : [outcome], _seen);
         Assert.All(_statuses, status => Assert.Equal(word, status));

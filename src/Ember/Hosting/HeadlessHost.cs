@@ -56,7 +56,7 @@ public sealed class HeadlessHost
                 return true;
             }
 
-            if (Engine.App.QuitRequested)
+            if (Engine.App.QuitDue)
             {
                 return false;
             }

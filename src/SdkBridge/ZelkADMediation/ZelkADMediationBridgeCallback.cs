@@ -143,7 +143,8 @@ internal sealed class ZelkADMediationBridgeCallback : Script
 
         var status = BridgeAnswer.Status(answer, method, Engine.Log);
         var message = BridgeAnswer.Text(answer, "message");
-        var placementId = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "placement_id");
+        var data = BridgeAnswer.Member(answer, "data");
+        var placementId = BridgeAnswer.StatusUnread(answer) && !BridgeAnswer.IsObject(data) ? "" : BridgeAnswer.Text(data, "placement_id");
         return new ZelkAMResponInfo { status = status, message = message, placementId = placementId };
     }
 

@@ -38,6 +38,10 @@ internal static class BridgeAnswer
         return status?.ToString() ?? "";
     }
 
+    /// <summary>Whether the answer's "status" is a word that did not read as a number, so the answer is malformed.</summary>
+    /// <remarks>Such an answer takes its receiver's failure path even without "data": an error here would reach no callback.</remarks>
+    internal static bool StatusUnread(ZelkSDKJsonData answer) => answer["status"]?.UnreadNumberWord is not null;
+
     /// <summary>Whether <paramref name="value"/> is a JSON object, so that payload can be read from it.</summary>
     internal static bool IsObject(ZelkSDKJsonData? value) => value is { JsonType: ZelkSDKJsonType.Object };
 

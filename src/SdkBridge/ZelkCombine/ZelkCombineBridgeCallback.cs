@@ -104,6 +104,12 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
+        if (BridgeAnswer.StatusUnread(answer) && !BridgeAnswer.IsObject(data))
+        {
+            ZelkCombineBridge.Instance.ZelkCombinePayCallback?.failedCallback?.Invoke(new PayInfo { status = status, message = message });
+            return;
+        }
+
         var info = new PayInfo
         {
             status = status,

@@ -24,7 +24,9 @@ internal sealed class ZelkPrivacyBridgeCallback : Script
 
         // "data" only matters once there is a callback to tell.
         var authorised = status == PrivacyAnswers.Authorised;
-        var useChannelPrivacy = BridgeAnswer.Text(BridgeAnswer.Member(answer, "data"), "use_channel_privacy") == PrivacyAnswers.Authorised;
+        var data = BridgeAnswer.Member(answer, "data");
+        var useChannelPrivacy = (!BridgeAnswer.StatusUnread(answer) || BridgeAnswer.IsObject(data))
+            && BridgeAnswer.Text(data, "use_channel_privacy") == PrivacyAnswers.Authorised;
         callback(authorised, useChannelPrivacy);
     }
 }
