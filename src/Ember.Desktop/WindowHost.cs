@@ -53,12 +53,20 @@ public sealed class WindowHost
         var sessions = engines.GetEnumerator();
         try
         {
+            Engine? last = null;
             while (sessions.MoveNext())
             {
-                if (!RunFrames(sessions.Current))
+                last = sessions.Current;
+                if (!RunFrames(last))
                 {
                     break;
                 }
+            }
+
+            // Whoever asked for a picture should hear that there is none, not find an old file.
+            if (_options.ScreenshotAfterFrames is int shotAt && Frames < shotAt)
+            {
+                last?.Log.Warning($"No screenshot was saved: the window ran {Frames} frames, fewer than the {shotAt} before the screenshot.");
             }
 
             State = HostState.Stopping;

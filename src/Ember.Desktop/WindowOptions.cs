@@ -24,6 +24,14 @@ public sealed record WindowOptions
     /// <summary>Whether the log overlay is shown at start; F1 toggles it.</summary>
     public bool ShowLogOverlay { get; init; }
 
+    /// <summary>The window's switches as a usage text lists them, one per line, indented.</summary>
+    public const string SwitchesHelp = """
+          --screenshot PATH     save the frame after 120 frames (or --screenshot-after N) as a PNG, then exit
+          --screenshot-after N  the frame that --screenshot saves
+          --frames N            exit after N frames
+          --overlay             show the log overlay at start (F1 toggles it)
+        """;
+
     /// <summary>Reads the host's own switches (--screenshot PATH, --frames N, --screenshot-after N, --overlay) from a command line.</summary>
     /// <remarks>These steer the window only, for tests and the README; the application reads nothing else from it.</remarks>
     public static WindowOptions FromArguments(IReadOnlyList<string> args, WindowOptions? defaults = null)

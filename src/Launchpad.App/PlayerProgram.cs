@@ -9,6 +9,47 @@ namespace Launchpad.App;
 /// <summary>The player's composition: the engine, the simulated device, the start-up scene and the window.</summary>
 public static class PlayerProgram
 {
+    /// <summary>The shipped player's usage text.</summary>
+    internal const string Usage = $"""
+        Launchpad player: asks the platform server for the game's release, loads it and starts it.
+
+        Usage: Launchpad.App [SWITCHES]
+
+        {WindowOptions.SwitchesHelp}
+
+        Exit codes: 0 done, 1 the start failed, 2 a wrong switch.
+        """;
+
+    /// <summary>The shipped player's entry: its switches checked first, then <see cref="Run"/>.</summary>
+    /// <returns>The process exit code.</returns>
+    public static int Start(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        CheckSwitches(args, output, error, Usage, "Launchpad.App") ?? Run(args);
+
+    /// <summary>Answers <c>--help</c> with <paramref name="usage"/>, and names a wrong window switch in one line.</summary>
+    /// <returns>The exit code to end with (0 after the help, 2 for a wrong switch), or null to go on.</returns>
+    public static int? CheckSwitches(IReadOnlyList<string> args, TextWriter output, TextWriter error, string usage, string tag)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        if (args.Any(arg => arg is "--help" or "-h" or "-?"))
+        {
+            output.WriteLine(usage);
+            return 0;
+        }
+
+        try
+        {
+            _ = WindowOptions.FromArguments(args);
+            return null;
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"[{tag}] error: {ex.Message} See --help.");
+            return 2;
+        }
+    }
+
     /// <summary>Runs the player in a window until it is closed or quits, again after each restart of a session.</summary>
     /// <param name="args">The window's switches (<c>--screenshot PATH</c>, <c>--frames N</c> and so on); nothing else is read.</param>
     /// <param name="options">What a host adds; none for the shipped player.</param>

@@ -1,3 +1,3 @@
 using Launchpad.App;
 
-return PlayerProgram.Run(args);
+return PlayerProgram.Start(args, Console.Out, Console.Error);

@@ -137,6 +137,21 @@ public sealed class WindowHostTests : IDisposable
         Assert.All(steps.PacedSteps, step => Assert.True(step > 0.2, $"A paced frame took {step:F3} s."));
     }
 
+    [WindowFact]
+    public void A_run_that_ends_before_its_screenshot_says_that_none_was_saved()
+    {
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Root, LogToConsole = false, LogToFile = false });
+        var lines = new Lines();
+        engine.Log.AddSink(lines);
+        var shot = Path.Combine(_sandbox.Root, "never.png");
+        var host = new WindowHost(new WindowOptions { Width = 160, Height = 120, ExitAfterFrames = 3, ScreenshotPath = shot, ScreenshotAfterFrames = 10 });
+
+        host.Run(engine);
+
+        Assert.False(File.Exists(shot));
+        Assert.Contains(lines.Warnings, w => w.StartsWith("No screenshot was saved: the window ran 3 frames, fewer than the 10", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Window_switches_are_read_from_the_command_line_and_bad_ones_are_refused()
     {
@@ -207,6 +222,19 @@ public sealed class WindowHostTests : IDisposable
 
             HurriedSeconds = Engine.Clock.Time - start;
             _hurryEnded = Engine.Clock.FrameCount;
+        }
+    }
+
+    private sealed class Lines : Logging.ILogSink
+    {
+        public List<string> Warnings { get; } = [];
+
+        public void Write(in Logging.LogEntry entry)
+        {
+            if (entry.Level == Logging.LogLevel.Warning)
+            {
+                Warnings.Add(entry.Text);
+            }
         }
     }
 

@@ -7,15 +7,12 @@ namespace Launchpad.DevHost;
 /// <summary>The development composition: the backend on the launcher's loopback address, then the player, in one process.</summary>
 internal static class DevHostProgram
 {
-    internal const string Usage = """
+    internal const string Usage = $"""
         Launchpad development host: the development backend and the player in one process.
 
         Usage: dotnet run --project tools/Launchpad.DevHost [-- SWITCHES]
 
-          --screenshot PATH     save the frame after 120 frames (or --screenshot-after N) as a PNG, then exit
-          --screenshot-after N  the frame that --screenshot saves
-          --frames N            exit after N frames
-          --overlay             show the log overlay at start (F1 toggles it)
+        {WindowOptions.SwitchesHelp}
 
         Exit codes: 0 done, 1 the start failed or the address is taken by a stranger, 2 a wrong switch.
         """;
@@ -29,20 +26,9 @@ internal static class DevHostProgram
     internal static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         // Checked before the backend starts: a mistyped switch should cost a line, not a publish and a stack trace.
-        if (args.Any(arg => arg is "--help" or "-h" or "-?"))
+        if (PlayerProgram.CheckSwitches(args, output, error, Usage, "DevHost") is int exit)
         {
-            output.WriteLine(Usage);
-            return 0;
-        }
-
-        try
-        {
-            _ = WindowOptions.FromArguments(args);
-        }
-        catch (ArgumentException ex)
-        {
-            error.WriteLine($"[DevHost] error: {ex.Message} See --help.");
-            return 2;
+            return exit;
         }
 
         var address = BackendAddress.OfBuild();
