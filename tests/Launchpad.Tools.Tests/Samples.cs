@@ -50,6 +50,19 @@ internal static class Samples
         """;
 }
 
+/// <summary>Star Catch, the demo game, as its projects build it: the two assemblies with their symbols.</summary>
+internal static class DemoGame
+{
+    public const string StartedLine = "[StarCatch] started";
+
+    public static string Folder { get; } = typeof(DemoGame).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGameFolder").Value!;
+
+    public static string Core => Path.Combine(Folder, "Game.Core.dll");
+
+    public static string Main => Path.Combine(Folder, "Game.Main.dll");
+}
+
 /// <summary>The files a developer publishes: the two game assemblies with their PDBs and the application's metadata bundle.</summary>
 internal sealed class GameFiles
 {
