@@ -24,6 +24,12 @@ source .ci/services
 trap services_stop EXIT
 services_start
 
+# CI proves the scaled deployment: there a missing PostgreSQL or nginx fails the run instead of skipping its tests.
+if [ -n "${LAUNCHPAD_REQUIRE_SERVICES:-}" ] && { [ -z "${LAUNCHPAD_TEST_POSTGRES:-}" ] || [ -z "${LAUNCHPAD_TEST_NGINX:-}" ]; }; then
+  echo "PostgreSQL or nginx could not be installed or started; the scaled deployment's tests cannot run." >&2
+  exit 1
+fi
+
 dotnet build Launchpad.slnx -c Release --nologo -v quiet
 log=$(mktemp)
 status=0

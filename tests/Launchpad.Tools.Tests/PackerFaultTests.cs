@@ -4,6 +4,7 @@ using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 using Launchpad.TestSupport;
+using Launchpad.Tools.Tests.Storage;
 
 namespace Launchpad.Tools.Tests;
 
@@ -102,12 +103,34 @@ public sealed class PackerFaultTests : IDisposable
         Assert.False(Directory.Exists(Data));
     }
 
-    [Theory]
-    [InlineData("releases")]
-    [InlineData("rollback|--build-type|1|--app-version|*")]
-    [InlineData("activate|1")]
-    public void Reading_and_rolling_back_never_create_a_data_folder_or_database(string command)
+    [SkippableTheory]
+    [InlineData("SQLite", "releases", "")]
+    [InlineData("SQLite", "rollback|--build-type|1|--app-version|*", "")]
+    [InlineData("SQLite", "activate|1", "")]
+    [InlineData("PostgreSQL", "releases", "no releases")]
+    [InlineData("PostgreSQL", "rollback|--build-type|1|--app-version|*", "No release of build type 1, version * to roll back.")]
+    [InlineData("PostgreSQL", "activate|1", "There is no release 1. Nothing changed.")]
+    public void Reading_and_rolling_back_never_create_a_data_folder_or_database(string store, string command, string emptyBackendSays)
     {
+        if (store == "PostgreSQL")
+        {
+            // A database is the operator's to create; without the schema it is an empty backend, and stays without one.
+            using var database = PostgresServer.CreateDatabase();
+            var result = Cli.Run([.. command.Split('|'), "--database", database.ConnectionString]);
+            if (command == "releases")
+            {
+                Assert.True(result.ExitCode == 0, result.ToString());
+                Assert.Equal(emptyBackendSays, result.Output.Trim());
+            }
+            else
+            {
+                result.AssertFails(1, emptyBackendSays);
+            }
+
+            Assert.Equal(0L, database.Scalar("SELECT COUNT(*) FROM pg_tables WHERE schemaname = 'public'"));
+            return;
+        }
+
         var missing = _sandbox.PathOf("no", "such");
         Cli.Run([.. command.Split('|'), "--data", missing]).AssertFails(1, $"There is no data folder '{missing}'");
         Assert.False(Directory.Exists(_sandbox.PathOf("no")));
@@ -115,6 +138,21 @@ public sealed class PackerFaultTests : IDisposable
         var empty = _sandbox.Folder("empty");
         Cli.Run([.. command.Split('|'), "--data", empty]).AssertFails(1, "holds no launchpad.db: nothing was ever published there");
         Assert.Empty(Directory.GetFileSystemEntries(empty));
+    }
+
+    [SkippableFact]
+    public void Releases_refuses_an_older_schema_and_names_what_upgrades_it()
+    {
+        using var database = PostgresServer.CreateDatabase();
+        database.Scalar("""
+            CREATE TABLE launchpad_schema (only_row boolean PRIMARY KEY DEFAULT TRUE CHECK (only_row), version integer NOT NULL);
+            INSERT INTO launchpad_schema (version) VALUES (1);
+            """);
+
+        Cli.Run("releases", "--database", database.ConnectionString).AssertFails(1, "has schema version 1, older than this tool's 2");
+
+        Assert.Equal(1, database.Scalar("SELECT version FROM launchpad_schema"));
+        Assert.Equal(1L, database.Scalar("SELECT COUNT(*) FROM pg_tables WHERE schemaname = 'public'"));
     }
 
     [Fact]

@@ -53,8 +53,8 @@ internal sealed record ShippedDemoGame(string Folder)
         Manifest = "demo",
     };
 
-    /// <summary>The packer's command line that publishes this demo game into <paramref name="dataFolder"/>.</summary>
+    /// <summary>The packer's command line (the repository's local tool) that publishes this demo game into <paramref name="dataFolder"/>.</summary>
     public string PublishCommand(string dataFolder, int buildType) =>
-        $"dotnet run --project tools/Launchpad.Packer -- publish --data \"{dataFolder}\" --core \"{CoreAssembly}\" --main \"{MainAssembly}\" " +
+        $"dotnet launchpad-pack publish --data \"{dataFolder}\" --core \"{CoreAssembly}\" --main \"{MainAssembly}\" " +
         $"--app \"{Folder}\" --build-type {buildType} --app-version '*'";
 }

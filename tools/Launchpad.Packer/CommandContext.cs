@@ -83,15 +83,17 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
     public string? Database(string? option) => string.IsNullOrWhiteSpace(option) ? Environment(BackendStore.EnvironmentVariable) : option;
 
     /// <summary>
-    /// The releases of --database (or its environment variable), else of the data folder's SQLite file. Unless
-    /// <paramref name="create"/>, an SQLite file must exist already: reading commands create nothing.
+    /// The releases of --database (or its environment variable), else of the data folder's SQLite file. Only a
+    /// command that publishes may create the schema: for the others an SQLite file must exist already, and a
+    /// PostgreSQL database without the schema holds no releases.
     /// </summary>
-    public ReleaseStore OpenReleases(string? database, DirectoryInfo? data, bool create)
+    public ReleaseStore OpenReleases(string? database, DirectoryInfo? data, SchemaAccess access)
     {
+        var create = access == SchemaAccess.CreateOrUpgrade;
         var connection = Database(database);
         if (string.IsNullOrWhiteSpace(connection))
         {
-            return new ReleaseStore(BackendStore.Open(null, create ? DataFolder(data) : ExistingDataFolder(data)));
+            return new ReleaseStore(BackendStore.Open(null, create ? DataFolder(data) : ExistingDataFolder(data), access));
         }
 
         if (!create && !BackendStore.IsPostgres(connection)
@@ -101,7 +103,7 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
             throw new PublishingException($"There is no database '{path}': nothing was ever published there.");
         }
 
-        return new ReleaseStore(BackendStore.Open(connection, DataFolder(data)));
+        return new ReleaseStore(BackendStore.Open(connection, DataFolder(data), access));
     }
 
     public static string Hex(int flags) => "0x" + flags.ToString("x", System.Globalization.CultureInfo.InvariantCulture);

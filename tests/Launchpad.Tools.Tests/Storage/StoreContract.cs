@@ -10,7 +10,13 @@ public abstract class StoreContract : IDisposable
     private readonly List<IBackendStore> _opened = [];
 
     /// <summary>Opens the fixture's database, as one more backend instance or packer would.</summary>
-    private protected abstract IBackendStore OpenStore();
+    private protected abstract IBackendStore OpenStore(SchemaAccess access);
+
+    /// <summary>Makes the database exist with nothing in it, as an operator's new one is.</summary>
+    private protected abstract void CreateEmptyDatabase();
+
+    /// <summary>The names of the database's tables, sorted, comma-separated.</summary>
+    private protected abstract string Tables();
 
     /// <summary>Writes the first schema version, as the previous release of the tools left it, with four releases of slot (1, "1.2.0"): ids 1 to 4, release 4 rolled back.</summary>
     private protected abstract void WriteFirstSchema();
@@ -26,9 +32,9 @@ public abstract class StoreContract : IDisposable
     {
     }
 
-    private protected IBackendStore Open()
+    private protected IBackendStore Open(SchemaAccess access = SchemaAccess.CreateOrUpgrade)
     {
-        var store = OpenStore();
+        var store = OpenStore(access);
         _opened.Add(store);
         return store;
     }
@@ -186,6 +192,39 @@ public abstract class StoreContract : IDisposable
             $"has schema version {BackendStore.SchemaVersion + 1}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.",
             refused.Message,
             StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Opening_without_creating_reads_an_empty_database_as_empty_and_reading_refuses_an_older_schema()
+    {
+        CreateEmptyDatabase();
+        foreach (var access in new[] { SchemaAccess.ReadOnly, SchemaAccess.UpgradeOnly })
+        {
+            var empty = Open(access);
+            Assert.Empty(empty.ListReleases(null));
+            Assert.Null(empty.FindCurrent(1, "1.2.0"));
+            Assert.Empty(empty.LatestReports(null, null, 10));
+            Assert.Equal(new ReportCounts(0, 0), empty.CountReports());
+            Assert.Equal(
+                "No release of build type 1, version 1.2.0 to roll back.",
+                Assert.Throws<PublishingException>(() => new ReleaseStore(empty).Rollback(1, "1.2.0")).Message);
+        }
+
+        Assert.Equal("", Tables());
+
+        WriteFirstSchema();
+        var tables = Tables();
+        var refused = Assert.Throws<PublishingException>(() => Open(SchemaAccess.ReadOnly));
+        Assert.Contains($"has schema version 1, older than this tool's {BackendStore.SchemaVersion}", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("start the backend on it, or run a packer command that writes (publish, rollback or activate)", refused.Message, StringComparison.Ordinal);
+
+        // Rolling back is a write: it upgrades, after which reading works.
+        Assert.Equal(tables, Tables());
+        Assert.Equal(2, new ReleaseStore(Open(SchemaAccess.UpgradeOnly)).Rollback(1, "1.2.0").Id);
+        Assert.Equal(2, new ReleaseStore(Open(SchemaAccess.ReadOnly)).FindCurrent(1, "1.2.0")!.Id);
+
+        StampSchema(BackendStore.SchemaVersion + 1);
+        Assert.Contains("newer than this tool's", Assert.Throws<PublishingException>(() => Open(SchemaAccess.ReadOnly)).Message, StringComparison.Ordinal);
     }
 
     [SkippableFact]

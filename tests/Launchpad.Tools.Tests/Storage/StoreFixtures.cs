@@ -12,7 +12,18 @@ public sealed class SqliteStoreTests : StoreContract
 
     private string Path => _sandbox.PathOf("launchpad.db");
 
-    private protected override IBackendStore OpenStore() => BackendStore.Open("Data Source=" + Path, new BackendFolder(_sandbox.Root));
+    private protected override IBackendStore OpenStore(SchemaAccess access) => BackendStore.Open("Data Source=" + Path, new BackendFolder(_sandbox.Root), access);
+
+    private protected override void CreateEmptyDatabase() => File.WriteAllBytes(Path, []);
+
+    private protected override string Tables()
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COALESCE(group_concat(name, ','), '') FROM (SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name)";
+        return (string)command.ExecuteScalar()!;
+    }
 
     private protected override void WriteFirstSchema() => Run($"""
         PRAGMA journal_mode = WAL;
@@ -74,7 +85,13 @@ public sealed class PostgresStoreTests : StoreContract
 
     private TestDatabase Database => _database ??= PostgresServer.CreateDatabase();
 
-    private protected override IBackendStore OpenStore() => BackendStore.Open(Database.ConnectionString, new BackendFolder(Path.GetTempPath()));
+    private protected override IBackendStore OpenStore(SchemaAccess access) =>
+        BackendStore.Open(Database.ConnectionString, new BackendFolder(Path.GetTempPath()), access);
+
+    private protected override void CreateEmptyDatabase() => _ = Database;
+
+    private protected override string Tables() => (string)Database.Scalar(
+        "SELECT COALESCE(string_agg(tablename, ',' ORDER BY tablename), '') FROM pg_tables WHERE schemaname = 'public'")!;
 
     private protected override void WriteFirstSchema() => Database.Scalar($"""
         CREATE TABLE releases (

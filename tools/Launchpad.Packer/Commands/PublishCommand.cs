@@ -79,7 +79,7 @@ internal static class PublishCommand
                 Compression = Options.Compression(parsed.GetValue(high)),
                 ContentFolder = parsed.GetValue(content)?.FullName,
             };
-            var releases = context.OpenReleases(connection, parsed.GetValue(data), create: true);
+            var releases = context.OpenReleases(connection, parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
             using var owned = releases.Store;
             var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle);
             if (parsed.GetValue(json))

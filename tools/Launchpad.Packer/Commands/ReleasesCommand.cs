@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
@@ -29,7 +30,7 @@ internal static class ReleasesCommand
         };
         command.SetAction(parsed =>
         {
-            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.ReadOnly);
             using var owned = store.Store;
             var releases = store.List(parsed.GetValue(buildType));
             if (parsed.GetValue(json))

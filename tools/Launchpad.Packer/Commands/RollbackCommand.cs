@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
@@ -23,7 +24,7 @@ internal static class RollbackCommand
         };
         command.SetAction(parsed =>
         {
-            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
             using var owned = store.Store;
             var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
             WriteCurrent(context, store, current, parsed.GetValue(json));
@@ -54,7 +55,7 @@ internal static class RollbackCommand
         };
         command.SetAction(parsed =>
         {
-            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), create: false);
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
             using var owned = store.Store;
             WriteCurrent(context, store, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
             return ExitCodes.Done;

@@ -2,6 +2,19 @@ using System.Data.Common;
 
 namespace Launchpad.Publishing.Storage;
 
+/// <summary>What opening a store may do to the database's schema.</summary>
+public enum SchemaAccess
+{
+    /// <summary>Create the schema, or upgrade an older one: the backend's start and the commands that publish.</summary>
+    CreateOrUpgrade,
+
+    /// <summary>Upgrade an older schema but create none: where there is none, the store holds nothing to change.</summary>
+    UpgradeOnly,
+
+    /// <summary>Change nothing: a database without the schema reads as empty, one with an older schema is refused.</summary>
+    ReadOnly,
+}
+
 /// <summary>Opens the backend's store named by a connection setting.</summary>
 public static class BackendStore
 {
@@ -32,29 +45,32 @@ public static class BackendStore
         return builder.ContainsKey("Host") || builder.ContainsKey("Server");
     }
 
-    /// <summary>Opens the store, creating or upgrading its schema.</summary>
+    /// <summary>Opens the store, creating or upgrading its schema as far as <paramref name="access"/> allows.</summary>
     /// <param name="connectionString">
     /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."), an SQLite one ("Data Source=file.db"),
     /// or null for the SQLite database of <paramref name="folder"/>.
     /// </param>
     /// <param name="folder">The data folder whose database is the default.</param>
-    /// <exception cref="PublishingException">The database cannot be reached, or has a schema newer than this code.</exception>
-    public static IBackendStore Open(string? connectionString, BackendFolder folder)
+    /// <param name="access">What opening may do to the schema; a reading command changes nothing.</param>
+    /// <exception cref="PublishingException">
+    /// The database cannot be reached, has a schema newer than this code, or (read only) one older than it.
+    /// </exception>
+    public static IBackendStore Open(string? connectionString, BackendFolder folder, SchemaAccess access = SchemaAccess.CreateOrUpgrade)
     {
         ArgumentNullException.ThrowIfNull(folder);
         if (string.IsNullOrWhiteSpace(connectionString))
         {
-            return new SqliteBackendStore(folder.DatabasePath);
+            return new SqliteBackendStore(folder.DatabasePath, access);
         }
 
         if (IsPostgres(connectionString))
         {
-            return new PostgresBackendStore(connectionString);
+            return new PostgresBackendStore(connectionString, access);
         }
 
         var sqlite = new DbConnectionStringBuilder { ConnectionString = connectionString };
         return sqlite.TryGetValue("Data Source", out var path) && path is string { Length: > 0 } file
-            ? new SqliteBackendStore(file)
+            ? new SqliteBackendStore(file, access)
             : throw new PublishingException("The database setting names neither a PostgreSQL host (Host=...) nor an SQLite file (Data Source=...).");
     }
 

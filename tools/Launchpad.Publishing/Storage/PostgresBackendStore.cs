@@ -71,7 +71,7 @@ internal sealed class PostgresBackendStore : SqlBackendStore
 
     private readonly NpgsqlDataSource _dataSource;
 
-    public PostgresBackendStore(string connectionString)
+    public PostgresBackendStore(string connectionString, SchemaAccess access)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -90,7 +90,7 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         _dataSource = NpgsqlDataSource.Create(builder);
         try
         {
-            UpgradeSchema();
+            UpgradeSchema(access);
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {

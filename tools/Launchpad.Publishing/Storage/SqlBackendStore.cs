@@ -23,6 +23,9 @@ internal abstract class SqlBackendStore : IBackendStore
 
     protected const string DroppedCounter = "reports_dropped";
 
+    // False for a store opened without creating the schema on a database that has none: it reads as empty.
+    private bool _hasSchema = true;
+
     public abstract string Description { get; }
 
     public abstract bool ReportsReleaseChanges { get; }
@@ -63,7 +66,7 @@ internal abstract class SqlBackendStore : IBackendStore
     public abstract void Dispose();
 
     public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt) =>
-        Write(
+        RequireSchema().Write(
             (connection, transaction) =>
             {
                 using (var supersede = Command(connection, transaction, """
@@ -102,6 +105,11 @@ internal abstract class SqlBackendStore : IBackendStore
 
     public Release? FindCurrent(int buildType, string appVersion)
     {
+        if (!_hasSchema)
+        {
+            return null;
+        }
+
         using var connection = OpenConnection();
         using var command = Command(connection, null, $"""
             SELECT {ReleaseColumns} FROM releases
@@ -117,6 +125,11 @@ internal abstract class SqlBackendStore : IBackendStore
 
     public IReadOnlyList<Release> ListReleases(int? buildType)
     {
+        if (!_hasSchema)
+        {
+            return [];
+        }
+
         using var connection = OpenConnection();
         using var command = Command(connection, null, $"""
             SELECT {ReleaseColumns} FROM releases
@@ -139,7 +152,7 @@ internal abstract class SqlBackendStore : IBackendStore
     }
 
     public Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt) =>
-        Write(
+        !_hasSchema ? throw NothingToRollBack(buildType, appVersion) : Write(
             (connection, transaction) =>
             {
                 var slot = new List<(long Id, bool Current)>(2);
@@ -159,11 +172,12 @@ internal abstract class SqlBackendStore : IBackendStore
                     }
                 }
 
-                var label = $"build type {buildType}, version {appVersion}";
                 if (slot.Count == 0 || !slot[0].Current)
                 {
-                    throw new PublishingException($"No release of {label} to roll back.");
+                    throw NothingToRollBack(buildType, appVersion);
                 }
+
+                var label = SlotLabel(buildType, appVersion);
 
                 if (slot.Count == 1)
                 {
@@ -189,7 +203,7 @@ internal abstract class SqlBackendStore : IBackendStore
             slot: (buildType, appVersion));
 
     public Release Activate(Release release, DateTimeOffset activatedAt) =>
-        Write(
+        RequireSchema().Write(
             (connection, transaction) =>
             {
                 using (var later = Command(connection, transaction, """
@@ -225,11 +239,16 @@ internal abstract class SqlBackendStore : IBackendStore
     {
         ArgumentNullException.ThrowIfNull(reports);
         ArgumentOutOfRangeException.ThrowIfNegative(dropped);
-        return reports.Count == 0 && dropped == 0 ? Task.CompletedTask : WriteReportsAsync(reports, dropped, cancellationToken);
+        return reports.Count == 0 && dropped == 0 ? Task.CompletedTask : RequireSchema().WriteReportsAsync(reports, dropped, cancellationToken);
     }
 
     public IReadOnlyList<Report> LatestReports(int? buildType, string? text, int limit)
     {
+        if (!_hasSchema)
+        {
+            return [];
+        }
+
         using var connection = OpenConnection();
         var like = LikeIgnoringCase;
         using var command = Command(connection, null, $"""
@@ -277,6 +296,11 @@ internal abstract class SqlBackendStore : IBackendStore
 
     public ReportCounts CountReports()
     {
+        if (!_hasSchema)
+        {
+            return new ReportCounts(0, 0);
+        }
+
         using var connection = OpenConnection();
         using var command = Command(connection, null, """
             SELECT (SELECT COUNT(*) FROM reports) AS stored,
@@ -291,7 +315,7 @@ internal abstract class SqlBackendStore : IBackendStore
     public int PruneReports(DateTimeOffset receivedBefore, long maxRows)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxRows);
-        return Write(
+        return RequireSchema().Write(
             (connection, transaction) =>
             {
                 using var byAge = Command(connection, transaction, "DELETE FROM reports WHERE received_at < @before");
@@ -308,20 +332,23 @@ internal abstract class SqlBackendStore : IBackendStore
             slot: null);
     }
 
-    /// <summary>Creates the schema or upgrades it to <see cref="BackendStore.SchemaVersion"/>; refuses a newer one.</summary>
-    protected void UpgradeSchema()
+    /// <summary>
+    /// Creates the schema or upgrades it to <see cref="BackendStore.SchemaVersion"/>, as far as <paramref name="access"/>
+    /// allows; refuses a newer one.
+    /// </summary>
+    protected void UpgradeSchema(SchemaAccess access)
     {
         using var connection = OpenConnection();
 
         // Nearly every open finds the schema current: it only reads the version, so reading commands never wait for a writer.
-        if (IsCurrentSchema(ReadSchemaVersion(connection, null)))
+        if (IsSchemaUsable(ReadSchemaVersion(connection, null), access))
         {
             return;
         }
 
         using var transaction = BeginSchemaChange(connection);
         var found = ReadSchemaVersion(connection, transaction);
-        if (IsCurrentSchema(found))
+        if (IsSchemaUsable(found, access))
         {
             // Another store upgraded it meanwhile.
             return;
@@ -337,10 +364,40 @@ internal abstract class SqlBackendStore : IBackendStore
         transaction.Commit();
     }
 
-    private bool IsCurrentSchema(int found) => found <= BackendStore.SchemaVersion
-        ? found == BackendStore.SchemaVersion
-        : throw new PublishingException(
-            $"The database {SchemaLabel} has schema version {found}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.");
+    /// <summary>Whether the store can be used as the schema stands; false when it must be created or upgraded first, which <paramref name="access"/> allows.</summary>
+    private bool IsSchemaUsable(int found, SchemaAccess access)
+    {
+        if (found > BackendStore.SchemaVersion)
+        {
+            throw new PublishingException(
+                $"The database {SchemaLabel} has schema version {found}, newer than this tool's {BackendStore.SchemaVersion}; update the tool.");
+        }
+
+        if (found == BackendStore.SchemaVersion)
+        {
+            return true;
+        }
+
+        if (found == 0 && access != SchemaAccess.CreateOrUpgrade)
+        {
+            _hasSchema = false;
+            return true;
+        }
+
+        return access != SchemaAccess.ReadOnly
+            ? false
+            : throw new PublishingException(
+                $"The database {SchemaLabel} has schema version {found}, older than this tool's {BackendStore.SchemaVersion}, and a reading command changes nothing. " +
+                "Upgrade it first: start the backend on it, or run a packer command that writes (publish, rollback or activate).");
+    }
+
+    private SqlBackendStore RequireSchema() => _hasSchema ? this
+        : throw new InvalidOperationException("The store was opened without creating the schema, and the database has none.");
+
+    private static string SlotLabel(int buildType, string appVersion) => $"build type {buildType}, version {appVersion}";
+
+    private static PublishingException NothingToRollBack(int buildType, string appVersion) =>
+        new($"No release of {SlotLabel(buildType, appVersion)} to roll back.");
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string text)
     {

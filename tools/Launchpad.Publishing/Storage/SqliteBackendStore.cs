@@ -61,21 +61,26 @@ internal sealed class SqliteBackendStore : SqlBackendStore
 
     private readonly string _connectionString;
 
-    public SqliteBackendStore(string path)
+    public SqliteBackendStore(string path, SchemaAccess access)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Only a store that may create the schema may create the file.
+            Mode = access == SchemaAccess.CreateOrUpgrade ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
             DefaultTimeout = 30,
         }.ToString();
 
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            UpgradeSchema();
+            if (access == SchemaAccess.CreateOrUpgrade)
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            }
+
+            UpgradeSchema(access);
         }
         catch (SqliteException ex)
         {
