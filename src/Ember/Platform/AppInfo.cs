@@ -27,14 +27,14 @@ public sealed class AppInfo
     /// <summary>The folder of files shipped read-only inside the application package.</summary>
     public string StreamingAssetsPath { get; }
 
-    private int _holds;
+    private readonly Counted _holds = new();
     private bool _insisted;
 
     /// <summary>Whether the application has been asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Whether the host ends its frame loop after this frame: a quit is asked for and nothing holds it, or it is insisted on.</summary>
-    public bool QuitDue => QuitRequested && (_insisted || Volatile.Read(ref _holds) == 0);
+    public bool QuitDue => QuitRequested && (_insisted || !_holds.IsHeld);
 
     /// <summary>Asks the host to end the frame loop after the current frame, or once no one holds the quit.</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -52,22 +52,5 @@ public sealed class AppInfo
     /// A screen that shows why the application would end (a failed start, say) holds the quit until the player has read
     /// it and chosen; a request made meanwhile is kept, and it takes effect once the last hold is let go.
     /// </remarks>
-    public IDisposable HoldQuit()
-    {
-        Interlocked.Increment(ref _holds);
-        return new Hold(this);
-    }
-
-    private sealed class Hold(AppInfo app) : IDisposable
-    {
-        private int _released;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _released, 1) == 0)
-            {
-                Interlocked.Decrement(ref app._holds);
-            }
-        }
-    }
+    public IDisposable HoldQuit() => _holds.Take();
 }

@@ -1,3 +1,5 @@
+using Ember.Platform;
+
 namespace Ember.Timing;
 
 /// <summary>Whether the host spaces frames at the target rate, or starts the next one as soon as work for it is due.</summary>
@@ -9,28 +11,11 @@ namespace Ember.Timing;
 /// </remarks>
 public sealed class FramePacing
 {
-    private int _hurries;
+    private readonly Counted _hurries = new();
 
     /// <summary>Whether anyone hurries the frames now.</summary>
-    public bool IsHurried => Volatile.Read(ref _hurries) > 0;
+    public bool IsHurried => _hurries.IsHeld;
 
     /// <summary>Hurries the frames until the returned handle is disposed.</summary>
-    public IDisposable Hurry()
-    {
-        Interlocked.Increment(ref _hurries);
-        return new Hurrying(this);
-    }
-
-    private sealed class Hurrying(FramePacing pacing) : IDisposable
-    {
-        private int _done;
-
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref _done, 1) == 0)
-            {
-                Interlocked.Decrement(ref pacing._hurries);
-            }
-        }
-    }
+    public IDisposable Hurry() => _hurries.Take();
 }
