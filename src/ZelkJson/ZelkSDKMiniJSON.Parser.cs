@@ -174,14 +174,11 @@ internal static partial class ZelkSDKMiniJSON
 
         private void ParseObject()
         {
-            if (_depth == MaxDepth)
+            if (!Enter())
             {
-                _beyondLimits = true;
-                Push(JsonRow.Word(JsonRowKind.Null));
                 return;
             }
 
-            _depth++;
             int at = _count;
             Push(default);
             NextChar();
@@ -208,14 +205,8 @@ internal static partial class ZelkSDKMiniJSON
 
                         NextChar();
                         ParseValue();
-                        if (_beyondLimits)
+                        if (!Counted(ref count))
                         {
-                            break;
-                        }
-
-                        if (++count == JsonRow.MaxCount)
-                        {
-                            _beyondLimits = true;
                             break;
                         }
 
@@ -230,14 +221,11 @@ internal static partial class ZelkSDKMiniJSON
 
         private void ParseArray()
         {
-            if (_depth == MaxDepth)
+            if (!Enter())
             {
-                _beyondLimits = true;
-                Push(JsonRow.Word(JsonRowKind.Null));
                 return;
             }
 
-            _depth++;
             int at = _count;
             Push(default);
             NextChar();
@@ -261,14 +249,8 @@ internal static partial class ZelkSDKMiniJSON
                         break;
                     default:
                         ParseByToken(token);
-                        if (_beyondLimits)
+                        if (!Counted(ref count))
                         {
-                            break;
-                        }
-
-                        if (++count == JsonRow.MaxCount)
-                        {
-                            _beyondLimits = true;
                             break;
                         }
 
@@ -279,6 +261,37 @@ internal static partial class ZelkSDKMiniJSON
             }
 
             _depth--;
+        }
+
+        // Past the depth bound the whole read is null: the container is one null row and reading stops.
+        private bool Enter()
+        {
+            if (_depth == MaxDepth)
+            {
+                _beyondLimits = true;
+                Push(JsonRow.Word(JsonRowKind.Null));
+                return false;
+            }
+
+            _depth++;
+            return true;
+        }
+
+        // Whether reading goes on after a member: not once a bound is passed, in it or at the container's count.
+        private bool Counted(ref int count)
+        {
+            if (_beyondLimits)
+            {
+                return false;
+            }
+
+            if (++count == JsonRow.MaxCount)
+            {
+                _beyondLimits = true;
+                return false;
+            }
+
+            return true;
         }
 
         // A container that gives up is one null row in its enclosing container; what it had read goes.
