@@ -9,6 +9,9 @@ internal sealed class EngineFixture : IDisposable
 {
     private readonly TempSandbox _sandbox = new("ember-test-");
 
+    /// <summary>The temporary folder the engine's folders are in, for the files a test puts there.</summary>
+    public TempSandbox Sandbox => _sandbox;
+
     public EngineFixture(Func<EngineOptions, EngineOptions>? configure = null)
     {
         Folder = _sandbox.Root;

@@ -1,4 +1,3 @@
-using Ember.Hosting;
 using Ember.Web;
 using Launchpad.TestSupport;
 using Microsoft.AspNetCore.Http;
@@ -7,17 +6,9 @@ namespace Ember.Tests;
 
 public sealed class RedirectTests : IAsyncLifetime, IDisposable
 {
-    private readonly TempSandbox _sandbox = new();
-    private readonly Engine _engine;
-    private readonly HeadlessHost _host;
+    private readonly EngineFixture _fixture = new();
     private FakeBackend _server = null!;
     private FakeBackend _elsewhere = null!;
-
-    public RedirectTests()
-    {
-        _engine = new Engine(new EngineOptions { PersistentDataPath = _sandbox.Folder("data"), LogToConsole = false, LogToFile = false });
-        _host = new HeadlessHost(_engine);
-    }
 
     public async Task InitializeAsync()
     {
@@ -32,11 +23,7 @@ public sealed class RedirectTests : IAsyncLifetime, IDisposable
         await _elsewhere.DisposeAsync();
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 
     public static TheoryData<int, string, string> RefusedHops => new()
     {
@@ -139,15 +126,15 @@ public sealed class RedirectTests : IAsyncLifetime, IDisposable
     private (bool Succeeded, string Result) Send(string path, bool post)
     {
         Task<(bool, string)>? task = null;
-        _engine.Invoke(() => task = SendAsync());
-        Assert.True(_host.RunUntil(() => task!.IsCompleted), "the request did not finish");
+        _fixture.Engine.Invoke(() => task = SendAsync());
+        Assert.True(_fixture.Host.RunUntil(() => task!.IsCompleted), "the request did not finish");
         return task!.GetAwaiter().GetResult();
 
         async Task<(bool, string)> SendAsync()
         {
             using var request = post
-                ? _engine.Web.PostForm(_server.BaseAddress + path, [new("a", "1"), new("b", "ü")])
-                : _engine.Web.Get(_server.BaseAddress + path);
+                ? _fixture.Engine.Web.PostForm(_server.BaseAddress + path, [new("a", "1"), new("b", "ü")])
+                : _fixture.Engine.Web.Get(_server.BaseAddress + path);
             try
             {
                 await request.SendAsync();

@@ -1,7 +1,6 @@
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
-using Ember.Hosting;
 using Ember.Web;
 using Launchpad.TestSupport;
 using Microsoft.AspNetCore.Http;
@@ -20,33 +19,16 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
         MaxBodyBytes = 64 * 1024,
     };
 
-    private readonly TempSandbox _sandbox = new();
-    private readonly Engine _engine;
-    private readonly HeadlessHost _host;
+    private readonly EngineFixture _fixture = new(options => options with { StreamingAssetsPath = Path.Combine(Path.GetDirectoryName(options.PersistentDataPath)!, "str%41eam") });
     private FakeBackend _server = null!;
 
-    public WebLimitsTests()
-    {
-        _engine = new Engine(new EngineOptions
-        {
-            PersistentDataPath = _sandbox.Folder("data"),
-            StreamingAssetsPath = _sandbox.Folder("str%41eam"),
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        _engine.Web.Limits = s_short;
-        _host = new HeadlessHost(_engine);
-    }
+    public WebLimitsTests() => _fixture.Engine.Web.Limits = s_short;
 
     public async Task InitializeAsync() => _server = await FakeBackend.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 
     [Fact]
     public void The_defaults_fit_a_phone_and_bad_limits_are_refused()
@@ -55,8 +37,8 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
         Assert.InRange(defaults.ConnectTimeout, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30));
         Assert.InRange(defaults.IdleTimeout, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(60));
         Assert.InRange(defaults.Deadline, TimeSpan.FromMinutes(2), TimeSpan.FromMinutes(30));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Web.Limits = defaults with { IdleTimeout = TimeSpan.Zero });
-        Assert.Throws<ArgumentOutOfRangeException>(() => _engine.Web.Limits = defaults with { MaxBodyBytes = -1 });
+        Assert.Throws<ArgumentOutOfRangeException>(() => _fixture.Engine.Web.Limits = defaults with { IdleTimeout = TimeSpan.Zero });
+        Assert.Throws<ArgumentOutOfRangeException>(() => _fixture.Engine.Web.Limits = defaults with { MaxBodyBytes = -1 });
     }
 
     public static TheoryData<string, string> Stalls => new()
@@ -137,7 +119,7 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
             }
         });
 
-        using var request = _engine.Web.Get(_server.BaseAddress + "/big");
+        using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/big");
         var error = Fail(request);
 
         Assert.StartsWith($"The answer of '{_server.BaseAddress}/big' is larger than 65536 bytes", error.Message);
@@ -149,7 +131,7 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
     {
         var body = new byte[100_000];
         _server.Publish("/package", body);
-        using var request = _engine.Web.Get(_server.BaseAddress + "/package");
+        using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/package");
         request.Limits = s_short with { MaxBodyBytes = 200_000 };
         Run(async () =>
         {
@@ -171,7 +153,7 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
             await ctx.Response.WriteAsync(page);
         });
 
-        using var request = _engine.Web.Get(_server.BaseAddress + "/broken");
+        using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/broken");
         var error = Fail(request);
 
         var lines = error.Message.Split('\n');
@@ -185,8 +167,8 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_streaming_assets_folder_whose_name_looks_escaped_is_read_as_it_is_named()
     {
-        _sandbox.Write("str%41eam/metadata.bytes", [1, 2, 3]);
-        using var request = _engine.Web.Get(_engine.App.StreamingAssetsPath + "/metadata.bytes");
+        _fixture.Sandbox.Write("str%41eam/metadata.bytes", [1, 2, 3]);
+        using var request = _fixture.Engine.Web.Get(_fixture.Engine.App.StreamingAssetsPath + "/metadata.bytes");
         Run(async () =>
         {
             await request.SendAsync();
@@ -198,7 +180,7 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
 
     private WebRequestException Fail(string address)
     {
-        using var request = _engine.Web.Get(address);
+        using var request = _fixture.Engine.Web.Get(address);
         return Fail(request);
     }
 
@@ -207,8 +189,8 @@ public sealed class WebLimitsTests : IAsyncLifetime, IDisposable
     private T Run<T>(Func<Task<T>> work)
     {
         Task<T>? task = null;
-        _engine.Invoke(() => task = work());
-        Assert.True(_host.RunUntil(() => task!.IsCompleted, timeout: TimeSpan.FromSeconds(20)), "the request did not end");
+        _fixture.Engine.Invoke(() => task = work());
+        Assert.True(_fixture.Host.RunUntil(() => task!.IsCompleted, timeout: TimeSpan.FromSeconds(20)), "the request did not end");
         return task!.GetAwaiter().GetResult();
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Ember.Hosting;
 using Ember.Web;
 using Launchpad.TestSupport;
 using Microsoft.AspNetCore.Http;
@@ -8,32 +7,14 @@ namespace Ember.Tests;
 
 public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 {
-    private readonly TempSandbox _sandbox = new();
-    private readonly Engine _engine;
-    private readonly HeadlessHost _host;
+    private readonly EngineFixture _fixture = new();
     private FakeBackend _server = null!;
-
-    public WebRequestTests()
-    {
-        _engine = new Engine(new EngineOptions
-        {
-            PersistentDataPath = _sandbox.Folder("data"),
-            StreamingAssetsPath = _sandbox.Folder("streaming"),
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        _host = new HeadlessHost(_engine);
-    }
 
     public async Task InitializeAsync() => _server = await FakeBackend.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        _sandbox.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 
     [Fact]
     public void Get_gives_the_body_as_bytes_and_text_and_resumes_on_the_main_thread()
@@ -42,9 +23,9 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         _server.Publish("/file", body);
         var result = Run(async () =>
         {
-            using var request = _engine.Web.Get(_server.BaseAddress + "/file");
+            using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/file");
             await request.SendAsync();
-            return (request.Bytes, request.Text, _engine.IsMainThread, request.Progress, request.ReceivedBytes, request.ExpectedBytes);
+            return (request.Bytes, request.Text, _fixture.Engine.IsMainThread, request.Progress, request.ReceivedBytes, request.ExpectedBytes);
         });
 
         Assert.Equal(body, result.Bytes);
@@ -61,7 +42,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         _server.Route("/form", ctx => ctx.Response.WriteAsync("ok"));
         var text = Run(async () =>
         {
-            using var request = _engine.Web.PostForm(_server.BaseAddress + "/form", [new("b", "1 & 2"), new("a", "ü=")]);
+            using var request = _fixture.Engine.Web.PostForm(_server.BaseAddress + "/form", [new("b", "1 & 2"), new("a", "ü=")]);
             await request.SendAsync();
             return request.Text;
         });
@@ -92,7 +73,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 
         var error = Run(async () =>
         {
-            using var request = _engine.Web.Get(_server.BaseAddress + "/err");
+            using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/err");
             var failure = await Assert.ThrowsAsync<WebRequestException>(request.SendAsync);
             Assert.Equal(WebRequestState.Failed, request.State);
             Assert.Throws<InvalidOperationException>(() => request.Bytes);
@@ -108,7 +89,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     {
         var error = Run(async () =>
         {
-            using var request = _engine.Web.Get("http://127.0.0.1:1/nothing");
+            using var request = _fixture.Engine.Web.Get("http://127.0.0.1:1/nothing");
             return await Assert.ThrowsAsync<WebRequestException>(request.SendAsync);
         });
 
@@ -129,9 +110,9 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
             ctx.Abort();
         });
 
-        using var request = _engine.Web.Get(_server.BaseAddress + "/cut");
+        using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/cut");
         Task? send = null;
-        _engine.Invoke(() => send = request.SendAsync());
+        _fixture.Engine.Invoke(() => send = request.SendAsync());
 
         // Cut only once the first bytes are in, so the failure is one of reading the body.
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -141,7 +122,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         }
 
         cut.SetResult();
-        Assert.True(_host.RunUntil(() => send!.IsCompleted));
+        Assert.True(_fixture.Host.RunUntil(() => send!.IsCompleted));
         var error = Assert.IsType<WebRequestException>(send!.Exception?.InnerException);
         Assert.StartsWith($"Reading the answer of '{_server.BaseAddress}/cut' failed: ", error.Message);
         Assert.Equal(200, error.StatusCode);
@@ -151,16 +132,16 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     public void Files_inside_the_streaming_assets_folder_are_read_by_path_and_by_file_address()
     {
         var bytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
-        var path = _sandbox.Write("streaming/sub/data.bytes", bytes);
-        var missing = _engine.App.StreamingAssetsPath + "/none.bytes";
+        var path = _fixture.Sandbox.Write("streaming/sub/data.bytes", bytes);
+        var missing = _fixture.Engine.App.StreamingAssetsPath + "/none.bytes";
 
         var (byPath, byUri, error) = Run(async () =>
         {
-            using var first = _engine.Web.Get(_engine.App.StreamingAssetsPath + "/sub/data.bytes");
+            using var first = _fixture.Engine.Web.Get(_fixture.Engine.App.StreamingAssetsPath + "/sub/data.bytes");
             await first.SendAsync();
-            using var second = _engine.Web.Get(new Uri(path).AbsoluteUri);
+            using var second = _fixture.Engine.Web.Get(new Uri(path).AbsoluteUri);
             await second.SendAsync();
-            using var third = _engine.Web.Get(missing);
+            using var third = _fixture.Engine.Web.Get(missing);
             var failure = await Assert.ThrowsAsync<WebRequestException>(third.SendAsync);
             return (first.Bytes, second.Bytes, failure.Message);
         });
@@ -176,16 +157,16 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     [InlineData("relative/path")]
     public void Unusable_addresses_are_refused_when_the_request_is_made(string address)
     {
-        Assert.Throws<ArgumentException>(() => _engine.Web.Get(address));
+        Assert.Throws<ArgumentException>(() => _fixture.Engine.Web.Get(address));
     }
 
     [Fact]
     public void Files_outside_the_streaming_assets_folder_are_refused()
     {
-        var outside = _sandbox.Write("data/secret.txt", [1]);
-        Assert.Throws<ArgumentException>(() => _engine.Web.Get(outside));
-        Assert.Throws<ArgumentException>(() => _engine.Web.Get(_engine.App.StreamingAssetsPath + "/../data/secret.txt"));
-        Assert.Throws<ArgumentException>(() => _engine.Web.PostForm(_engine.App.StreamingAssetsPath + "/x", []));
+        var outside = _fixture.Sandbox.Write("data/secret.txt", [1]);
+        Assert.Throws<ArgumentException>(() => _fixture.Engine.Web.Get(outside));
+        Assert.Throws<ArgumentException>(() => _fixture.Engine.Web.Get(_fixture.Engine.App.StreamingAssetsPath + "/../data/secret.txt"));
+        Assert.Throws<ArgumentException>(() => _fixture.Engine.Web.PostForm(_fixture.Engine.App.StreamingAssetsPath + "/x", []));
     }
 
     [Fact]
@@ -201,9 +182,9 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
             await ctx.Response.Body.WriteAsync(new byte[1000]);
         });
 
-        using var request = _engine.Web.Get(_server.BaseAddress + "/slow");
+        using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/slow");
         var done = false;
-        _engine.Invoke(() => Wait(request.SendAsync()));
+        _fixture.Engine.Invoke(() => Wait(request.SendAsync()));
         async void Wait(Task send)
         {
             await send;
@@ -218,11 +199,11 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(0.5, request.Progress);
         Assert.False(done);
-        Assert.Same(request, Assert.Single(_engine.Web.Running));
+        Assert.Same(request, Assert.Single(_fixture.Engine.Web.Running));
         release.SetResult();
-        Assert.True(_host.RunUntil(() => done));
+        Assert.True(_fixture.Host.RunUntil(() => done));
         Assert.Equal(2000, request.Bytes.Length);
-        Assert.Empty(_engine.Web.Running);
+        Assert.Empty(_fixture.Engine.Web.Running);
     }
 
     [Fact]
@@ -231,7 +212,7 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         _server.Publish("/once", [1]);
         Run(async () =>
         {
-            using var request = _engine.Web.Get(_server.BaseAddress + "/once");
+            using var request = _fixture.Engine.Web.Get(_server.BaseAddress + "/once");
             await request.SendAsync();
             Assert.Throws<InvalidOperationException>(() => { _ = request.SendAsync(); });
             return 0;
@@ -241,8 +222,8 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     private T Run<T>(Func<Task<T>> work)
     {
         Task<T>? task = null;
-        _engine.Invoke(() => task = work());
-        Assert.True(_host.RunUntil(() => task!.IsCompleted), "the work did not finish");
+        _fixture.Engine.Invoke(() => task = work());
+        Assert.True(_fixture.Host.RunUntil(() => task!.IsCompleted), "the work did not finish");
         return task!.GetAwaiter().GetResult();
     }
 }
