@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
-using System.Text;
 using Ember.Desktop.Tests;
 using Game.Launcher;
 using Launchpad.Containers;
@@ -223,43 +222,26 @@ public sealed class ApplicationTests : IDisposable
 internal sealed class RunningProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly StringBuilder _output = new();
-    private readonly SemaphoreSlim _lines = new(0);
-    private int _closedStreams;
+    private readonly OutputLines _lines;
 
     public RunningProcess(ProcessStartInfo start)
     {
-        _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, e) => Add(e.Data);
-        _process.ErrorDataReceived += (_, e) => Add(e.Data);
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _process = Process.Start(start) ?? throw new InvalidOperationException($"'{start.FileName}' did not start.");
+        _lines = new OutputLines(_process);
     }
 
-    public string Output
-    {
-        get
-        {
-            lock (_output)
-            {
-                return _output.ToString();
-            }
-        }
-    }
+    public string Output => string.Join('\n', _lines.Lines);
 
     /// <summary>Waits for the <paramref name="count"/>th line that contains <paramref name="text"/>.</summary>
     public void WaitFor(string text, int count)
     {
-        var deadline = DateTime.UtcNow.AddMinutes(2);
-        while (Occurrences(text) < count)
+        try
         {
-            var left = deadline - DateTime.UtcNow;
-            var ended = Volatile.Read(ref _closedStreams) == 2 && _lines.CurrentCount == 0;
-            if (ended || left <= TimeSpan.Zero || !_lines.Wait(left))
-            {
-                Assert.Fail($"no line {count} with '{text}'{(ended ? " before the process ended" : "")}; output:\n{Output}");
-            }
+            _lines.WaitForCountAsync(line => line.Contains(text, StringComparison.Ordinal), count, TimeSpan.FromMinutes(2)).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException ex)
+        {
+            Assert.Fail($"no line {count} with '{text}': {ex.Message}");
         }
     }
 
@@ -272,35 +254,5 @@ internal sealed class RunningProcess : IDisposable
         }
 
         _process.Dispose();
-        _lines.Dispose();
-    }
-
-    private int Occurrences(string text)
-    {
-        var output = Output;
-        var count = 0;
-        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
-        {
-            count++;
-        }
-
-        return count;
-    }
-
-    private void Add(string? line)
-    {
-        if (line is null)
-        {
-            Interlocked.Increment(ref _closedStreams);
-            _lines.Release();
-            return;
-        }
-
-        lock (_output)
-        {
-            _output.AppendLine(line);
-        }
-
-        _lines.Release();
     }
 }
