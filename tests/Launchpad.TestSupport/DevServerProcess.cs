@@ -6,14 +6,18 @@ namespace Launchpad.TestSupport;
 /// <summary>The development backend run as a program of its own, left running until disposed (then killed).</summary>
 public sealed partial class DevServerProcess : IAsyncDisposable
 {
-    private DevServerProcess(Process process, string address)
+    private DevServerProcess(Process process, OutputLines output, string address)
     {
         Process = process;
+        Output = output;
         Address = address;
     }
 
     /// <summary>The running backend.</summary>
     public Process Process { get; }
+
+    /// <summary>What it writes, read from its start to its end, so its pipes never fill.</summary>
+    public OutputLines Output { get; }
 
     /// <summary>Where it says it listens, as it says it ("http://127.0.0.1:port").</summary>
     public string Address { get; }
@@ -24,25 +28,19 @@ public sealed partial class DevServerProcess : IAsyncDisposable
     {
         var process = Process.Start(ChildProcess.Dotnet([program, .. arguments], environment))
             ?? throw new InvalidOperationException($"'{program}' did not start.");
+        var output = new OutputLines(process);
         try
         {
-            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (await process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
-            {
-                if (ListeningLine().Match(line) is { Success: true } match)
-                {
-                    return new DevServerProcess(process, match.Groups[1].Value);
-                }
-            }
+            var line = await output.WaitForAsync(said => ListeningLine().IsMatch(said), TimeSpan.FromSeconds(30));
+            return new DevServerProcess(process, output, ListeningLine().Match(line).Groups[1].Value);
         }
-        catch (OperationCanceledException)
+        catch (TimeoutException ex)
         {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            process.Dispose();
+            throw new InvalidOperationException("The backend did not say where it listens: " + ex.Message);
         }
-
-        process.Kill(entireProcessTree: true);
-        var errors = await process.StandardError.ReadToEndAsync();
-        process.Dispose();
-        throw new InvalidOperationException("The backend did not say where it listens: " + errors);
     }
 
     /// <inheritdoc />

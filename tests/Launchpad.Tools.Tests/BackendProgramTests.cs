@@ -107,21 +107,12 @@ public sealed class BackendProgramTests : IDisposable
         }
     }
 
-    private static Task<string> LineAsync(DevServerProcess backend, string start) => LineAsync(backend.Process, start);
+    private static Task<string> LineAsync(DevServerProcess backend, string start) => LineAsync(backend.Output, start);
 
-    private static async Task<string> LineAsync(System.Diagnostics.Process process, string start)
-    {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (await process.StandardOutput.ReadLineAsync(deadline.Token) is { } line)
-        {
-            if (line.Contains(start, StringComparison.Ordinal))
-            {
-                return line;
-            }
-        }
+    private static Task<string> LineAsync(System.Diagnostics.Process process, string start) => LineAsync(new OutputLines(process), start);
 
-        throw new InvalidOperationException($"The backend ended without a line with '{start}'.");
-    }
+    private static Task<string> LineAsync(OutputLines output, string start) =>
+        output.WaitForAsync(line => line.Contains(start, StringComparison.Ordinal), TimeSpan.FromSeconds(60));
 
     [Fact]
     public void Options_are_bound_from_the_DevServer_section_and_urls_wins_over_its_address()

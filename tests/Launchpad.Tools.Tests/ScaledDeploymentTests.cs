@@ -128,7 +128,7 @@ public sealed class ScaledDeploymentTests
 
         public BackendFolder Folder { get; } = folder;
 
-        public OutputLines Output { get; } = new(process.Process);
+        public OutputLines Output { get; } = process.Output;
 
         public HttpClient Client { get; } = new() { BaseAddress = new Uri(process.Address) };
 
