@@ -2,27 +2,15 @@ namespace InstantiationRefs.Tests;
 
 public class AOTGenericReferencesTests
 {
-    private static IReadOnlyList<string> MetadataAssemblies => Game.Launcher.HotfixConstants.MetadataAssemblies;
-
     [Fact]
-    public void Holds_nine_distinct_file_names_in_ordinal_order()
+    public void Names_each_metadata_assembly_and_the_native_interop_module_once_in_ordinal_order()
     {
-        var names = AOTGenericReferences.PatchedAOTAssemblyList;
+        var expected = Game.Launcher.HotfixConstants.MetadataAssemblies
+            .Append("Ember.Native")
+            .Select(name => name + ".dll")
+            .Order(StringComparer.Ordinal);
 
-        Assert.Equal(9, names.Count);
-        Assert.Equal(names.Order(StringComparer.Ordinal), names);
-        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
-        Assert.All(names, name => Assert.EndsWith(".dll", name, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void Names_every_metadata_assembly_and_the_native_interop_module()
-    {
-        var names = AOTGenericReferences.PatchedAOTAssemblyList;
-
-        Assert.All(MetadataAssemblies, assembly => Assert.Contains(assembly + ".dll", names));
-        var extra = Assert.Single(names, name => !MetadataAssemblies.Contains(name[..^".dll".Length]));
-        Assert.Equal("Ember.Native.dll", extra);
+        Assert.Equal(expected, AOTGenericReferences.PatchedAOTAssemblyList);
     }
 
     [Fact]

@@ -4,8 +4,17 @@ using ZelkProtocol;
 namespace ZelkBridge.Tests;
 
 /// <summary>The receiver names the host is given are the names the bridge's receivers answer to.</summary>
+[Collection(nameof(BridgeCollection))]
 public sealed class ProtocolNamesTests
 {
+    private readonly BridgeFixture _bridge;
+
+    public ProtocolNamesTests(BridgeFixture bridge)
+    {
+        _bridge = bridge;
+        _bridge.Reset();
+    }
+
     public static TheoryData<Type, Type> Receivers => new()
     {
         { typeof(CombineAnswers), typeof(ZelkCombine.ZelkCombineBridgeCallback) },
@@ -29,11 +38,33 @@ public sealed class ProtocolNamesTests
         Assert.Equal(answering, named);
     }
 
-    [Fact]
-    public void The_bridges_create_their_receivers_under_the_named_objects()
+    public static TheoryData<string, string> NamedMethods
     {
-        Assert.Equal(CombineAnswers.Receiver, ZelkCombine.ZelkCombineBridge.ReceiverName);
-        Assert.Equal(ADMediationAnswers.Receiver, ZelkADMediation.ZelkADMediationBridge.ReceiverName);
-        Assert.Equal(PrivacyAnswers.Receiver, ZelkPrivacy.ZelkPrivacyBridge.ReceiverName);
+        get
+        {
+            var rows = new TheoryData<string, string>();
+            foreach (var protocol in new[] { typeof(CombineAnswers), typeof(ADMediationAnswers), typeof(PrivacyAnswers) })
+            {
+                var receiver = (string)protocol.GetField("Receiver")!.GetRawConstantValue()!;
+                foreach (var method in protocol.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.Name.EndsWith("Method", StringComparison.Ordinal)))
+                {
+                    rows.Add(receiver, (string)method.GetRawConstantValue()!);
+                }
+            }
+
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NamedMethods))]
+    public void An_answer_sent_to_a_named_object_and_method_reaches_that_receiver_method(string receiver, string method)
+    {
+        _ = (ZelkCombine.ZelkCombineBridge.Instance, ZelkADMediation.ZelkADMediationBridge.Instance, ZelkPrivacy.ZelkPrivacyBridge.Instance);
+
+        // Only the receiver method itself writes this line; a wrong object or method name gets the delivery's warning instead.
+        _bridge.Answer(receiver, method, "not json");
+
+        Assert.Equal([$"{method}: the answer is not a JSON object; it was dropped."], _bridge.Warnings);
     }
 }

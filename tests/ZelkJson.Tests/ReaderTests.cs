@@ -218,6 +218,12 @@ public class ReaderTests
                 // above: a level-512 {"a":null,"b":1}, and "c":2 moved up one level.
                 { "objects whose members would move up", string.Concat(Enumerable.Repeat("{\"x\":", depth - 1)) + "{\"a\":{\"b\":1},\"c\":2}" + new string('}', depth) },
                 { "too deep inside a member that comes after others", "{\"ok\":1,\"deep\":" + new string('[', depth) + new string(']', depth) + "}" },
+                // Deep enough to overflow the stack if the bound did not stop the descent.
+                { "300,000 open brackets", new string('[', 300_000) },
+                { "300,000 brackets opened and closed", new string('[', 300_000) + new string(']', 300_000) },
+                { "300,000 open braces", new string('{', 300_000) },
+                { "200,000 open members", new StringBuilder().Insert(0, "{\"a\":", 200_000).ToString() },
+                { "100,000 arrays of open members", new StringBuilder().Insert(0, "[{\"a\":", 100_000).Append('1').ToString() },
             };
         }
     }
@@ -297,23 +303,5 @@ public class ReaderTests
             Assert.Equal("0", status.ToString());
             Assert.Equal("{\"status\":0}", ZelkSDKJsonMapper.ToObject("{\"status\":" + json + "}")!.ToJson());
         }
-    }
-
-    public static TheoryData<string> HostileNestingCases => new()
-    {
-        new string('[', 300_000),
-        new string('[', 300_000) + new string(']', 300_000),
-        new string('{', 300_000),
-        new StringBuilder().Insert(0, "{\"a\":", 200_000).ToString(),
-        new StringBuilder().Insert(0, "[{\"a\":", 100_000).Append("1").ToString(),
-    };
-
-    [Theory]
-    [MemberData(nameof(HostileNestingCases))]
-    public void Survives_hostile_nesting(string json)
-    {
-        // Would overflow the stack without the depth limit; must neither crash nor loop.
-        ZelkSDKMiniJSON.Deserialize(json);
-        ZelkSDKJsonMapper.ToObject(json)?.ToJson();
     }
 }

@@ -13,144 +13,82 @@ internal sealed class ZelkADMediationBridgeCallback : Script
     private const string BannerWarning = "ZelkADMediation ZelkAMBannerCallback 暂无此回调类型 status:";
     private const string InterstitialWarning = "ZelkADMediation ZelkAMInterstitialCallback 暂无此回调类型 status:";
 
+    private static readonly AnswerRoute<ZelkAMInitCallback, CommonInfo>[] s_init =
+    [
+        new(ADMediationAnswers.InitSuccess, static h => h.ZelkAMResponsInitSuccess),
+        new(ADMediationAnswers.InitFailure, static h => h.ZelkAMResponsInitFailure),
+    ];
+
+    // Rewarded ads number their events apart from banners and interstitials.
+    private static readonly AnswerRoute<ZelkAMRewardCallback, ZelkAMResponInfo>[] s_reward =
+    [
+        new(ADMediationAnswers.RewardSuccess, static h => h.successCallback),
+        new(ADMediationAnswers.RewardShowFailure, static h => h.showFailureCallback),
+        new(ADMediationAnswers.RewardClick, static h => h.clickCallback),
+        new(ADMediationAnswers.RewardClose, static h => h.closeCallback),
+        new(ADMediationAnswers.RewardShow, static h => h.showCallback),
+        new(ADMediationAnswers.RewardLoadFailure, static h => h.loadFailureCallback),
+        new(ADMediationAnswers.RewardLoadSuccess, static h => h.loadSuccessCallback),
+    ];
+
+    private static readonly AnswerRoute<ZelkAMBannerCallback, ZelkAMResponInfo>[] s_banner =
+    [
+        new(ADMediationAnswers.BannerShow, static h => h.showCallback),
+        new(ADMediationAnswers.BannerShowFailure, static h => h.showFailureCallback),
+        new(ADMediationAnswers.BannerClick, static h => h.clickCallback),
+        new(ADMediationAnswers.BannerClose, static h => h.closeCallback),
+        new(ADMediationAnswers.BannerLoadFailure, static h => h.loadFailureCallback),
+        new(ADMediationAnswers.BannerLoadSuccess, static h => h.loadSuccessCallback),
+    ];
+
+    private static readonly AnswerRoute<ZelkAMInterstitialCallback, ZelkAMResponInfo>[] s_interstitial =
+    [
+        new(ADMediationAnswers.InterstitialShow, static h => h.showCallback),
+        new(ADMediationAnswers.InterstitialShowFailure, static h => h.showFailureCallback),
+        new(ADMediationAnswers.InterstitialClick, static h => h.clickCallback),
+        new(ADMediationAnswers.InterstitialClose, static h => h.closeCallback),
+        new(ADMediationAnswers.InterstitialLoadFailure, static h => h.loadFailureCallback),
+        new(ADMediationAnswers.InterstitialLoadSuccess, static h => h.loadSuccessCallback),
+    ];
+
     private void ZelkAMInitCallback(string infoJson)
     {
-        var answer = BridgeAnswer.Parse(infoJson, nameof(ZelkAMInitCallback), Engine.Log);
-        if (answer is null)
+        if (!ReceivedAnswer.TryRead(infoJson, nameof(ZelkAMInitCallback), Engine.Log, out var answer)
+            || ZelkADMediationBridge.Instance.ZelkAMInitCallback is not { } holder)
         {
             return;
         }
 
-        var status = BridgeAnswer.Status(answer, nameof(ZelkAMInitCallback), Engine.Log);
-        var message = BridgeAnswer.Text(answer, "message");
-        var holder = ZelkADMediationBridge.Instance.ZelkAMInitCallback;
-        if (holder is null)
-        {
-            return;
-        }
-
-        Action<CommonInfo>? chosen;
-        switch (status)
-        {
-            case ADMediationAnswers.InitSuccess:
-                chosen = holder.ZelkAMResponsInitSuccess;
-                break;
-            case ADMediationAnswers.InitFailure:
-                chosen = holder.ZelkAMResponsInitFailure;
-                break;
-            default:
-                Engine.Log.Warning(InitWarning + status);
-                return;
-        }
-
-        chosen?.Invoke(new CommonInfo { status = status, message = message });
+        AnswerRoutes.Strict(holder, answer.Status, s_init, InitWarning, Engine.Log)?.Invoke(answer.Common());
     }
 
-    private void ZelkAMRewardCallback(string infoJson)
-    {
-        if (Read(infoJson, nameof(ZelkAMRewardCallback)) is not { } info)
-        {
-            return;
-        }
+    private void ZelkAMRewardCallback(string infoJson) =>
+        AdEvent(infoJson, nameof(ZelkAMRewardCallback), static facade => facade.ZelkAMRewardCallback, s_reward, RewardWarning);
 
-        var status = info.status;
+    private void ZelkAMBannerCallback(string infoJson) =>
+        AdEvent(infoJson, nameof(ZelkAMBannerCallback), static facade => facade.ZelkAMBannerCallback, s_banner, BannerWarning);
 
-        var holder = ZelkADMediationBridge.Instance.ZelkAMRewardCallback;
-        if (holder is null)
-        {
-            return;
-        }
-
-        // Rewarded ads number their events apart from banners and interstitials.
-        var chosen = status switch
-        {
-            ADMediationAnswers.RewardSuccess => holder.successCallback,
-            ADMediationAnswers.RewardShowFailure => holder.showFailureCallback,
-            ADMediationAnswers.RewardClick => holder.clickCallback,
-            ADMediationAnswers.RewardClose => holder.closeCallback,
-            ADMediationAnswers.RewardShow => holder.showCallback,
-            ADMediationAnswers.RewardLoadFailure => holder.loadFailureCallback,
-            ADMediationAnswers.RewardLoadSuccess => holder.loadSuccessCallback,
-            _ => Unknown(RewardWarning, status),
-        };
-        chosen?.Invoke(info);
-    }
-
-    private void ZelkAMBannerCallback(string infoJson)
-    {
-        if (Read(infoJson, nameof(ZelkAMBannerCallback)) is not { } info)
-        {
-            return;
-        }
-
-        var status = info.status;
-
-        var holder = ZelkADMediationBridge.Instance.ZelkAMBannerCallback;
-        if (holder is null)
-        {
-            return;
-        }
-
-        var chosen = status switch
-        {
-            ADMediationAnswers.BannerShow => holder.showCallback,
-            ADMediationAnswers.BannerShowFailure => holder.showFailureCallback,
-            ADMediationAnswers.BannerClick => holder.clickCallback,
-            ADMediationAnswers.BannerClose => holder.closeCallback,
-            ADMediationAnswers.BannerLoadFailure => holder.loadFailureCallback,
-            ADMediationAnswers.BannerLoadSuccess => holder.loadSuccessCallback,
-            _ => Unknown(BannerWarning, status),
-        };
-        chosen?.Invoke(info);
-    }
-
-    private void ZelkAMInterstitialCallback(string infoJson)
-    {
-        if (Read(infoJson, nameof(ZelkAMInterstitialCallback)) is not { } info)
-        {
-            return;
-        }
-
-        var status = info.status;
-
-        var holder = ZelkADMediationBridge.Instance.ZelkAMInterstitialCallback;
-        if (holder is null)
-        {
-            return;
-        }
-
-        var chosen = status switch
-        {
-            ADMediationAnswers.InterstitialShow => holder.showCallback,
-            ADMediationAnswers.InterstitialShowFailure => holder.showFailureCallback,
-            ADMediationAnswers.InterstitialClick => holder.clickCallback,
-            ADMediationAnswers.InterstitialClose => holder.closeCallback,
-            ADMediationAnswers.InterstitialLoadFailure => holder.loadFailureCallback,
-            ADMediationAnswers.InterstitialLoadSuccess => holder.loadSuccessCallback,
-            _ => Unknown(InterstitialWarning, status),
-        };
-        chosen?.Invoke(info);
-    }
+    private void ZelkAMInterstitialCallback(string infoJson) =>
+        AdEvent(infoJson, nameof(ZelkAMInterstitialCallback), static facade => facade.ZelkAMInterstitialCallback, s_interstitial, InterstitialWarning);
 
     // Status, message and placement, all read before the holder: an answer without a usable "data" ends here.
-    private ZelkAMResponInfo? Read(string infoJson, string method)
+    private void AdEvent<THolder>(string infoJson, string method, Func<IZelkADMediation, THolder?> property, AnswerRoute<THolder, ZelkAMResponInfo>[] table, string warning)
+        where THolder : ZelkAMAdCallback
     {
-        var answer = BridgeAnswer.Parse(infoJson, method, Engine.Log);
-        if (answer is null)
+        if (!ReceivedAnswer.TryRead(infoJson, method, Engine.Log, out var answer))
         {
-            return null;
+            return;
         }
 
-        var status = BridgeAnswer.Status(answer, method, Engine.Log);
-        var message = BridgeAnswer.Text(answer, "message");
-        var data = BridgeAnswer.Member(answer, "data");
-        var placementId = BridgeAnswer.StatusUnread(answer) && !BridgeAnswer.IsObject(data) ? "" : BridgeAnswer.Text(data, "placement_id");
-        return new ZelkAMResponInfo { status = status, message = message, placementId = placementId };
-    }
-
-    private Action<ZelkAMResponInfo>? Unknown(string warning, string status)
-    {
-        Engine.Log.Warning(warning + status);
-        return null;
+        var info = new ZelkAMResponInfo
+        {
+            status = answer.Status,
+            message = answer.Message,
+            placementId = answer.MalformedWithoutData ? "" : answer.DataText("placement_id"),
+        };
+        if (property(ZelkADMediationBridge.Instance) is { } holder)
+        {
+            AnswerRoutes.Strict(holder, info.status, table, warning, Engine.Log)?.Invoke(info);
+        }
     }
 }

@@ -30,16 +30,13 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
     private void ZelkCombineLoginCallback(string infoJson)
     {
-        var answer = BridgeAnswer.Parse(infoJson, nameof(ZelkCombineLoginCallback), Engine.Log);
-        if (answer is null)
+        if (!ReceivedAnswer.TryRead(infoJson, nameof(ZelkCombineLoginCallback), Engine.Log, out var answer))
         {
             return;
         }
 
-        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineLoginCallback), Engine.Log);
-        var message = BridgeAnswer.Text(answer, "message");
-        var data = BridgeAnswer.Member(answer, "data");
-        if (status == CombineAnswers.Success && !BridgeAnswer.IsObject(data))
+        var status = answer.Status;
+        if (status == CombineAnswers.Success && !answer.HasData)
         {
             // A success that names no account cannot be used; the game hears of it as a failed login.
             Engine.Log.Warning($"{nameof(ZelkCombineLoginCallback)}: {NoLoginData}");
@@ -51,52 +48,41 @@ internal sealed class ZelkCombineBridgeCallback : Script
         {
             var info = new LoginSuccessInfo
             {
-                uuid = BridgeAnswer.Text(data, "uuid"),
+                uuid = answer.DataText("uuid"),
                 status = status,
-                message = message,
-                openId = BridgeAnswer.Text(data, "open_id"),
-                token = BridgeAnswer.Text(data, "token"),
-                userId = BridgeAnswer.Text(data, "user_id"),
-                unionId = BridgeAnswer.Text(data, "union_id"),
-                channelId = BridgeAnswer.Text(data, "channel_id"),
-                identityBirthday = BridgeAnswer.Text(data, "identity_birthday"),
-                identityAge = BridgeAnswer.Text(data, "identity_age"),
-                paymentCode = BridgeAnswer.Text(data, "payment_code"),
-                passportCode = BridgeAnswer.Text(data, "passport_code"),
+                message = answer.Message,
+                openId = answer.DataText("open_id"),
+                token = answer.DataText("token"),
+                userId = answer.DataText("user_id"),
+                unionId = answer.DataText("union_id"),
+                channelId = answer.DataText("channel_id"),
+                identityBirthday = answer.DataText("identity_birthday"),
+                identityAge = answer.DataText("identity_age"),
+                paymentCode = answer.DataText("payment_code"),
+                passportCode = answer.DataText("passport_code"),
             };
             ZelkCombineBridge.Instance.ZelkCombineLoginCallback?.successCallback?.Invoke(info);
             return;
         }
 
-        var holder = ZelkCombineBridge.Instance.ZelkCombineLoginCallback;
-        if (holder is null)
+        if (ZelkCombineBridge.Instance.ZelkCombineLoginCallback is not { } holder)
         {
             return;
         }
 
-        var common = new CommonInfo { status = status, message = message };
-        if (status == CombineAnswers.LoginCancelled)
-        {
-            holder.cancelCallback?.Invoke(common);
-        }
-        else
-        {
-            holder.failedCallback?.Invoke(common);
-        }
+        var chosen = status == CombineAnswers.LoginCancelled ? holder.cancelCallback : holder.failedCallback;
+        chosen?.Invoke(answer.Common());
     }
 
     private void ZelkCombinePayCallback(string infoJson)
     {
-        var answer = BridgeAnswer.Parse(infoJson, nameof(ZelkCombinePayCallback), Engine.Log);
-        if (answer is null)
+        if (!ReceivedAnswer.TryRead(infoJson, nameof(ZelkCombinePayCallback), Engine.Log, out var answer))
         {
             return;
         }
 
-        var status = BridgeAnswer.Status(answer, nameof(ZelkCombinePayCallback), Engine.Log);
-        var message = BridgeAnswer.Text(answer, "message");
-        var data = BridgeAnswer.Member(answer, "data");
-        if (status == CombineAnswers.Success && !BridgeAnswer.IsObject(data))
+        var status = answer.Status;
+        if (status == CombineAnswers.Success && !answer.HasData)
         {
             // Without "data" the success names no order to deliver; the game hears of it as a failed payment.
             Engine.Log.Warning($"{nameof(ZelkCombinePayCallback)}: {NoPayData}");
@@ -104,22 +90,21 @@ internal sealed class ZelkCombineBridgeCallback : Script
             return;
         }
 
-        if (BridgeAnswer.StatusUnread(answer) && !BridgeAnswer.IsObject(data))
+        if (answer.MalformedWithoutData)
         {
-            ZelkCombineBridge.Instance.ZelkCombinePayCallback?.failedCallback?.Invoke(new PayInfo { status = status, message = message });
+            ZelkCombineBridge.Instance.ZelkCombinePayCallback?.failedCallback?.Invoke(new PayInfo { status = status, message = answer.Message });
             return;
         }
 
         var info = new PayInfo
         {
             status = status,
-            message = message,
-            orderId = BridgeAnswer.Text(data, "order_id"),
-            gameOrderId = BridgeAnswer.Text(data, "game_order_id"),
+            message = answer.Message,
+            orderId = answer.DataText("order_id"),
+            gameOrderId = answer.DataText("game_order_id"),
         };
 
-        var holder = ZelkCombineBridge.Instance.ZelkCombinePayCallback;
-        if (holder is null)
+        if (ZelkCombineBridge.Instance.ZelkCombinePayCallback is not { } holder)
         {
             return;
         }
@@ -136,76 +121,57 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
     private void ZelkCombineRealNameCallback(string infoJson)
     {
-        var answer = BridgeAnswer.Parse(infoJson, nameof(ZelkCombineRealNameCallback), Engine.Log);
-        if (answer is null)
+        if (!ReceivedAnswer.TryRead(infoJson, nameof(ZelkCombineRealNameCallback), Engine.Log, out var answer)
+            || ZelkCombineBridge.Instance.ZelkCombineRealNameCallback is not { } holder)
         {
             return;
         }
 
-        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineRealNameCallback), Engine.Log);
-        var message = BridgeAnswer.Text(answer, "message");
-        var data = BridgeAnswer.Member(answer, "data");
-        var holder = ZelkCombineBridge.Instance.ZelkCombineRealNameCallback;
-        if (holder is null)
-        {
-            return;
-        }
-
-        switch (status)
+        switch (answer.Status)
         {
             case CombineAnswers.Success:
-                var verified = new RealNameSuccessInfo
+                holder.successCallback?.Invoke(new RealNameSuccessInfo
                 {
-                    status = status,
-                    message = message,
-                    identityBirthday = BridgeAnswer.Text(data, "identity_birthday"),
-                    identityAge = BridgeAnswer.Text(data, "identity_age"),
-                };
-                holder.successCallback?.Invoke(verified);
+                    status = answer.Status,
+                    message = answer.Message,
+                    identityBirthday = answer.DataText("identity_birthday"),
+                    identityAge = answer.DataText("identity_age"),
+                });
                 break;
             case CombineAnswers.RealNameUnverified:
-                var unverified = new UnRealNameInfo
+                holder.unRealNameCallback?.Invoke(new UnRealNameInfo
                 {
-                    status = status,
-                    message = message,
-                    totalTime = BridgeAnswer.Text(data, "total_time"),
-                    remainTime = BridgeAnswer.Text(data, "remain_time"),
-                };
-                holder.unRealNameCallback?.Invoke(unverified);
+                    status = answer.Status,
+                    message = answer.Message,
+                    totalTime = answer.DataText("total_time"),
+                    remainTime = answer.DataText("remain_time"),
+                });
                 break;
             case CombineAnswers.RealNameCancelled:
-                holder.cancelRealNameCallback?.Invoke(new CommonInfo { status = status, message = message });
+                holder.cancelRealNameCallback?.Invoke(answer.Common());
                 break;
             default:
-                holder.failedCallback?.Invoke(new CommonInfo { status = status, message = message });
+                holder.failedCallback?.Invoke(answer.Common());
                 break;
         }
     }
 
     private void ZelkCombineQueryLocalProductsCallback(string infoJson)
     {
-        var answer = BridgeAnswer.Parse(infoJson, nameof(ZelkCombineQueryLocalProductsCallback), Engine.Log);
-        if (answer is null)
+        if (!ReceivedAnswer.TryRead(infoJson, nameof(ZelkCombineQueryLocalProductsCallback), Engine.Log, out var answer)
+            || ZelkCombineBridge.Instance.ZelkCombineQueryLocalProductsCallback is not { } holder)
         {
             return;
         }
 
-        var status = BridgeAnswer.Status(answer, nameof(ZelkCombineQueryLocalProductsCallback), Engine.Log);
-        var message = BridgeAnswer.Text(answer, "message");
-        var holder = ZelkCombineBridge.Instance.ZelkCombineQueryLocalProductsCallback;
-        if (holder is null)
+        if (answer.Status != CombineAnswers.Success)
         {
+            holder.failedCallback?.Invoke(answer.Common());
             return;
         }
 
-        if (status != CombineAnswers.Success)
-        {
-            holder.failedCallback?.Invoke(new CommonInfo { status = status, message = message });
-            return;
-        }
-
-        var products = new LocalProductInfos { status = status, message = message };
-        var list = BridgeAnswer.Member(answer, "data")["local_product_infos"]?.GetList();
+        var products = new LocalProductInfos { status = answer.Status, message = answer.Message };
+        var list = answer.Data["local_product_infos"]?.GetList();
         if (list is not null)
         {
             foreach (var element in list)
@@ -228,13 +194,9 @@ internal sealed class ZelkCombineBridgeCallback : Script
 
     private void TruthValue(string infoJson, string method, Func<IZelkCombine, Action<bool>?> property)
     {
-        var answer = BridgeAnswer.Parse(infoJson, method, Engine.Log);
-        if (answer is null)
+        if (ReceivedAnswer.TryRead(infoJson, method, Engine.Log, out var answer))
         {
-            return;
+            property(ZelkCombineBridge.Instance)?.Invoke(answer.Status == CombineAnswers.Success);
         }
-
-        var status = BridgeAnswer.Status(answer, method, Engine.Log);
-        property(ZelkCombineBridge.Instance)?.Invoke(status == CombineAnswers.Success);
     }
 }
