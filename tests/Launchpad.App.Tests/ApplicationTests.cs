@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
-using Ember.Desktop.Tests;
 using Game.Launcher;
 using Launchpad.Containers;
 using Launchpad.TestSupport;
@@ -107,7 +105,7 @@ public sealed class ApplicationTests : IDisposable
         var artifacts = Path.Combine(Home, "build");
         var folder = Path.Combine(Home, "published");
         var published = Start(
-            null, "publish", Metadata("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder,
+            null, "publish", BuildFacts.Of("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder,
             "--nologo", "-v", "quiet", "-nodeReuse:false", "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
             $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
         Assert.True(published.ExitCode == 0, "publishing the player failed:\n" + published.Output);
@@ -158,17 +156,14 @@ public sealed class ApplicationTests : IDisposable
     private static string HostDll(string build) =>
         Path.Combine(build, "bin", "Launchpad.DevHost", BuildConfiguration.ToLowerInvariant(), "Launchpad.DevHost.dll");
 
-    private static string BuildConfiguration => Metadata("BuildConfiguration");
-
-    private static string Metadata(string key) =>
-        typeof(ApplicationTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+    private static string BuildConfiguration => BuildFacts.Of("BuildConfiguration");
 
     /// <summary>Builds the development host with all three launcher servers on <paramref name="address"/>; returns the artifacts folder.</summary>
     private string BuildDevHost(string address)
     {
         var artifacts = Path.Combine(Home, "build");
         var result = Start(
-            null, "build", Metadata("DevHostProject"), "-c", BuildConfiguration, "--nologo", "-v", "quiet", "-nodeReuse:false",
+            null, "build", BuildFacts.Of("DevHostProject"), "-c", BuildConfiguration, "--nologo", "-v", "quiet", "-nodeReuse:false",
             "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
             $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
         Assert.True(result.ExitCode == 0, "building the development host failed:\n" + result.Output);
