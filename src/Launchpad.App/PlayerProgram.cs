@@ -120,7 +120,7 @@ public static class PlayerProgram
     /// <param name="engine">The session's engine, made by the caller and disposed by it after the scene.</param>
     /// <param name="number">The session's number: 1 for the first of the process, 2 after the first restart, and so on.</param>
     /// <param name="options">What a host adds; <see cref="PlayerOptions.Prepare"/> is called before the scene is set up.</param>
-    /// <returns>The scene; dispose it before the engine, which removes the simulated device.</returns>
+    /// <returns>The scene; disposing it, before the engine, removes the simulated device.</returns>
     public static PlayerScene ComposeScene(Engine engine, int number = 1, PlayerOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
