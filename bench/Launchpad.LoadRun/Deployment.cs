@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
@@ -149,7 +150,7 @@ internal sealed class Deployment : IAsyncDisposable
         var metadata = Path.Combine(work, "metadata.bytes");
         if (!File.Exists(metadata))
         {
-            File.WriteAllBytes(metadata, Packager.PackMetadata([.. MetadataAssemblies.Locate(AppContext.BaseDirectory).Select(File.ReadAllBytes)]).Bytes);
+            File.WriteAllBytes(metadata, Packager.PackMetadata(MetadataBundleSource.Read(Game.Launcher.HotfixConstants.MetadataAssemblies, AppContext.BaseDirectory).Images).Bytes);
         }
 
         return publisher.Publish(new PublishRequest

@@ -72,10 +72,8 @@ public static class PlayerProgram
             for (var number = 1; ; number++)
             {
                 using var engine = CreateEngine();
-                var session = new PlayerSession(engine, number);
-                options?.Prepare?.Invoke(session);
-                var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey);
-                using (sdk)
+                var scene = ComposeScene(engine, number, options);
+                using (scene)
                 {
                     try
                     {
@@ -84,12 +82,12 @@ public static class PlayerProgram
                     finally
                     {
                         // Also when the window closed: the host closes it before it lets the sessions go.
-                        WaitForReports(engine, launcher);
-                        exitCode = ExitCode(launcher);
+                        WaitForReports(engine, scene.Launcher);
+                        exitCode = ExitCode(scene.Launcher);
                     }
                 }
 
-                if (!session.RestartRequested)
+                if (!scene.Session.RestartRequested)
                 {
                     yield break;
                 }
@@ -112,26 +110,37 @@ public static class PlayerProgram
     /// <summary>The process exit code after a session: 1 when its start failed, 0 otherwise.</summary>
     internal static int ExitCode(GameLauncher launcher) => launcher.Failure is null ? 0 : 1;
 
-    /// <summary>Sets up the start-up scene: the simulated device, the launcher and the screen that follows it.</summary>
-    /// <param name="engine">The session's engine.</param>
-    /// <param name="retry">What the failure screen's Retry does; a quit when none is given.</param>
-    /// <param name="publisherKey">The key version answers must be signed with, in place of the build's; null for the build's.</param>
-    /// <returns>The simulated device, to be disposed with the engine, and the launcher.</returns>
-    internal static (IDisposable Device, GameLauncher Launcher) Compose(Engine engine, Action? retry = null, string? publisherKey = null)
+    /// <summary>Sets up one session's start-up scene on <paramref name="engine"/> as the player does: the simulated device, the launcher and the screen that follows it.</summary>
+    /// <remarks>
+    /// <see cref="Run"/> composes each session of the window with this; a host that runs the player without a window (a
+    /// test stepping frames headless, say) composes its sessions here too and drives the engine itself. The launcher
+    /// starts with the engine's first frame. The failure screen's Retry restarts the session
+    /// (<see cref="PlayerSession.Restart"/>). Main thread only.
+    /// </remarks>
+    /// <param name="engine">The session's engine, made by the caller and disposed by it after the scene.</param>
+    /// <param name="number">The session's number: 1 for the first of the process, 2 after the first restart, and so on.</param>
+    /// <param name="options">What a host adds; <see cref="PlayerOptions.Prepare"/> is called before the scene is set up.</param>
+    /// <returns>The scene; disposing it, before the engine, removes the simulated device.</returns>
+    public static PlayerScene ComposeScene(Engine engine, int number = 1, PlayerOptions? options = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(number);
+        var session = new PlayerSession(engine, number);
+        options?.Prepare?.Invoke(session);
+
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
         var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
 
         var entity = engine.World.Create("Launcher");
         var screen = entity.Attach<LaunchScreen>();
         var launcher = entity.Attach<GameLauncher>();
-        screen.Follow(launcher, retry ?? engine.App.RequestQuit);
-        if (publisherKey is not null)
+        screen.Follow(launcher, session.Restart);
+        if (options?.PublisherKey is { } publisherKey)
         {
             launcher.RequireSignedAnswers(publisherKey);
         }
 
-        return (sdk, launcher);
+        return new PlayerScene(session, launcher, sdk);
     }
 
     // The window may be gone (its close button) while a report is still on its way: let it arrive, a few seconds at most.

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
-using Ember.Desktop.Tests;
 using Game.Launcher;
 using Launchpad.Containers;
 using Launchpad.TestSupport;
@@ -107,7 +105,7 @@ public sealed class ApplicationTests : IDisposable
         var artifacts = Path.Combine(Home, "build");
         var folder = Path.Combine(Home, "published");
         var published = Start(
-            null, "publish", Metadata("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder,
+            null, "publish", BuildFacts.Of("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder,
             "--nologo", "-v", "quiet", "-nodeReuse:false", "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
             $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
         Assert.True(published.ExitCode == 0, "publishing the player failed:\n" + published.Output);
@@ -127,10 +125,19 @@ public sealed class ApplicationTests : IDisposable
             Assert.All(bundle.Images, image => Assert.Equal(Ember.Code.MetadataResult.Ok, engine.Code.RegisterMetadata(image, Ember.Code.MetadataMode.Consistent)));
         }
 
+        // The build step packed what the packer packs from the same folder, byte for byte.
+        var repacked = Path.Combine(Home, "repacked.bytes");
+        var packed = Start(BuildFacts.Of("Packer"), "pack-metadata", "--app", folder, "--output", repacked);
+        Assert.True(packed.ExitCode == 0, packed.Output);
+        Assert.Equal(File.ReadAllBytes(repacked), File.ReadAllBytes(Path.Combine(folder, "StreamingAssets", "metadata.bytes")));
+
+        // The player ships no game: the demo game comes from the development host, which carries it for a first release.
+        Assert.False(Directory.Exists(Path.Combine(folder, "DemoGame")));
+        var demoGame = Path.Combine(BuildFacts.Of("DevHostFolder"), "DemoGame");
         var data = Path.Combine(Home, "data", "release");
         var release = Start(
-            Directory.GetFiles(Path.Combine(artifacts, "bin", "Launchpad.Packer"), "Launchpad.Packer.dll", SearchOption.AllDirectories)[0],
-            ["publish", "--data", data, "--app", folder, "--core", Path.Combine(folder, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(folder, "DemoGame", "Game.Main.dll")]);
+            BuildFacts.Of("Packer"),
+            ["publish", "--data", data, "--app", folder, "--core", Path.Combine(demoGame, "Game.Core.dll"), "--main", Path.Combine(demoGame, "Game.Main.dll")]);
         Assert.True(release.ExitCode == 0, "publish --app refused the published folder:\n" + release.Output);
         Assert.Contains("release 1 registered", release.Output, StringComparison.Ordinal);
     }
@@ -150,7 +157,7 @@ public sealed class ApplicationTests : IDisposable
         var host = Path.GetDirectoryName(HostDll(build))!;
         var data = Path.Combine(Home, "data", "Launchpad", "DevServer");
         return Start(
-            Path.Combine(build, "bin", "Launchpad.Packer", BuildConfiguration.ToLowerInvariant(), "Launchpad.Packer.dll"),
+            BuildFacts.Of("Packer"),
             ["publish", "--data", data, "--core", Path.Combine(host, "DemoGame", "Game.Core.dll"), "--main", Path.Combine(host, "DemoGame", "Game.Main.dll"),
              "--app", host, "--build-type", "1", .. options]);
     }
@@ -158,17 +165,14 @@ public sealed class ApplicationTests : IDisposable
     private static string HostDll(string build) =>
         Path.Combine(build, "bin", "Launchpad.DevHost", BuildConfiguration.ToLowerInvariant(), "Launchpad.DevHost.dll");
 
-    private static string BuildConfiguration => Metadata("BuildConfiguration");
-
-    private static string Metadata(string key) =>
-        typeof(ApplicationTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+    private static string BuildConfiguration => BuildFacts.Of("BuildConfiguration");
 
     /// <summary>Builds the development host with all three launcher servers on <paramref name="address"/>; returns the artifacts folder.</summary>
     private string BuildDevHost(string address)
     {
         var artifacts = Path.Combine(Home, "build");
         var result = Start(
-            null, "build", Metadata("DevHostProject"), "-c", BuildConfiguration, "--nologo", "-v", "quiet", "-nodeReuse:false",
+            null, "build", BuildFacts.Of("DevHostProject"), "-c", BuildConfiguration, "--nologo", "-v", "quiet", "-nodeReuse:false",
             "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}",
             $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
         Assert.True(result.ExitCode == 0, "building the development host failed:\n" + result.Output);

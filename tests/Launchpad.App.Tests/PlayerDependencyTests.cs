@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 
 namespace Launchpad.App.Tests;
@@ -6,10 +5,9 @@ namespace Launchpad.App.Tests;
 /// <summary>What a studio ships carries no tool: no web framework, no database, no backend, no publishing code.</summary>
 public sealed class PlayerDependencyTests
 {
-    private static readonly string[] s_forbidden = ["Microsoft.AspNetCore", "Microsoft.Data.Sqlite", "SQLitePCLRaw", "e_sqlite3", "Launchpad.DevServer", "Launchpad.Publishing", "Launchpad.Packer", "Launchpad.DevHost"];
+    private static readonly string[] s_forbidden = ["Microsoft.AspNetCore", "Microsoft.Data.Sqlite", "SQLitePCLRaw", "e_sqlite3", "Npgsql", "Launchpad.DevServer", "Launchpad.Publishing", "Launchpad.Packer", "Launchpad.DevHost", "Launchpad.MetadataBundler"];
 
-    private static string Folder =>
-        typeof(PlayerDependencyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PlayerFolder").Value!;
+    private static string Folder => BuildFacts.Of("PlayerFolder");
 
     [Fact]
     public void The_player_needs_only_the_base_runtime()

@@ -7,7 +7,7 @@ using Launchpad.App;
 
 namespace Launchpad.DevHost.Tests;
 
-/// <summary>The development host's player without a window: each session a fresh engine in this process, composed as the player does.</summary>
+/// <summary>The development host's player without a window: each session a fresh engine in this process, its scene composed by the player.</summary>
 /// <remarks>The launcher is pointed at the test's backend; the release watch of the host restarts the session as it would the window's.</remarks>
 internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType)
 {
@@ -26,7 +26,7 @@ internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType)
             LogToConsole = false,
             LogToFile = false,
         });
-        return new PlayerRun(engine, new PlayerSession(engine, ++_sessions), rig.Origin, buildType);
+        return new PlayerRun(engine, ++_sessions, rig.Origin, buildType);
     }
 }
 
@@ -35,23 +35,23 @@ internal sealed class PlayerRun : IDisposable
 {
     private const string FetchLine = "[LoadAssemblyAsync] url: ";
 
-    private readonly IDisposable _sdk;
+    private readonly PlayerScene _scene;
     private readonly ReleaseWatch _watch;
     private readonly DrawnTexts _screen = new();
 
-    public PlayerRun(Engine engine, PlayerSession session, string backend, int buildType)
+    public PlayerRun(Engine engine, int number, string backend, int buildType)
     {
         Engine = engine;
-        Session = session;
         engine.Log.AddSink(Log);
-        _watch = DevHostProgram.WatchReleases(session, backend, buildType);
-        (_sdk, var launcher) = PlayerProgram.Compose(engine);
-        launcher.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
+        ReleaseWatch? watch = null;
+        _scene = PlayerProgram.ComposeScene(engine, number, new PlayerOptions { Prepare = session => watch = DevHostProgram.WatchReleases(session, backend, buildType) });
+        _watch = watch!;
+        _scene.Launcher.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
         Frames = new HeadlessHost(engine) { Canvas = _screen };
 
         Assert.True(
             Frames.RunUntil(() => Log.Contains("[StarCatch] started") && _watch.Answers > 0, timeout: TimeSpan.FromSeconds(60)),
-            $"session {session.Number}: the game did not start; log:\n{Transcript}");
+            $"session {Session.Number}: the game did not start; log:\n{Transcript}");
         // A second of play: the simulated device answers the game's first SDK calls within it.
         _screen.Forget();
         Frames.Step(60);
@@ -59,7 +59,7 @@ internal sealed class PlayerRun : IDisposable
 
     public Engine Engine { get; }
 
-    public PlayerSession Session { get; }
+    public PlayerSession Session => _scene.Session;
 
     public HeadlessHost Frames { get; }
 
@@ -93,7 +93,7 @@ internal sealed class PlayerRun : IDisposable
 
     public void Dispose()
     {
-        _sdk.Dispose();
+        _scene.Dispose();
         Engine.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Game.Launcher;
 using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Releases;
@@ -55,7 +56,7 @@ public sealed class PackerFaultTests : IDisposable
     public void Publish_refuses_a_bundle_the_application_does_not_ship(string misfit, string[] messages)
     {
         var files = new GameFiles(_sandbox, "build");
-        var images = MetadataAssemblies.Locate(AppContext.BaseDirectory).Select(File.ReadAllBytes).ToList();
+        var images = MetadataBundleSource.Read(HotfixConstants.MetadataAssemblies, AppContext.BaseDirectory).Images.ToList();
         var bundle = misfit switch
         {
             "Debug" => Packager.PackMetadata([.. images.Select((image, i) => i == 1 ? GameCodeBuilder.Compile("Ember", "namespace Ember; public static class Stub { }").Image : image)]).Bytes,

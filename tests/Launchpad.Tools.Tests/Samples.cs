@@ -1,3 +1,5 @@
+using Game.Launcher;
+using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
 using Launchpad.TestSupport;
 
@@ -32,7 +34,7 @@ internal static class Samples
     public static byte[] MetadataBundle() => s_bundle.Value;
 
     private static readonly Lazy<byte[]> s_bundle = new(() =>
-        Packager.PackMetadata(MetadataAssemblies.Locate(AppContext.BaseDirectory).Select(File.ReadAllBytes).ToList()).Bytes);
+        Packager.PackMetadata(MetadataBundleSource.Read(HotfixConstants.MetadataAssemblies, AppContext.BaseDirectory).Images).Bytes);
 
     /// <summary>A "Game.Main" whose entry point logs <paramref name="line"/>, built against the standard "Game.Core".</summary>
     public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile("Game.Main", MainLoggingSource(line), GameCodeBuilder.Core);
@@ -141,7 +143,7 @@ internal static class AppFolder
         File.WriteAllBytes(Path.Combine(path, "StreamingAssets", "metadata.bytes"), bundle ?? Samples.MetadataBundle());
         s_program.WriteTo(path);
         File.WriteAllText(Path.Combine(path, "Launchpad.App.runtimeconfig.json"), """{"runtimeOptions":{"tfm":"net10.0"}}""");
-        foreach (var assembly in MetadataAssemblies.Locate(AppContext.BaseDirectory))
+        foreach (var assembly in MetadataBundleSource.Locate(HotfixConstants.MetadataAssemblies, AppContext.BaseDirectory))
         {
             if (Path.GetDirectoryName(assembly) == Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory))
             {

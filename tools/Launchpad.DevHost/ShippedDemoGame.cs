@@ -4,8 +4,8 @@ using Launchpad.Publishing.Releases;
 
 namespace Launchpad.DevHost;
 
-/// <summary>The demo game and the metadata bundle that ship in a player's folder, ready to publish.</summary>
-/// <param name="Folder">The player's folder: the demo game is in "DemoGame", the bundle in "StreamingAssets".</param>
+/// <summary>The demo game and the metadata bundle that ship in the development host's folder, ready to publish.</summary>
+/// <param name="Folder">The host's folder, which runs the player: the demo game is in "DemoGame", the bundle in "StreamingAssets".</param>
 internal sealed record ShippedDemoGame(string Folder)
 {
     /// <summary>The demo game beside this host.</summary>

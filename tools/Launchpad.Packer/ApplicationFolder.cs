@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using Game.Launcher;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
 using Launchpad.Containers;
@@ -109,11 +110,11 @@ internal sealed class ApplicationFolder
 
     private void CheckImages(string label, MetadataBundlePayload bundle)
     {
-        var expected = MetadataAssemblies.Locate(Path);
+        var expected = MetadataBundleSource.Locate(HotfixConstants.MetadataAssemblies, Path);
         if (bundle.Images.Count != expected.Count)
         {
             throw new PublishingException(
-                $"The metadata bundle '{label}' holds {bundle.Images.Count} images; the application ships {expected.Count} ({string.Join(", ", MetadataAssemblies.Names)}).");
+                $"The metadata bundle '{label}' holds {bundle.Images.Count} images; the application ships {expected.Count} ({string.Join(", ", HotfixConstants.MetadataAssemblies)}).");
         }
 
         for (var i = 0; i < expected.Count; i++)
@@ -125,7 +126,7 @@ internal sealed class ApplicationFolder
                 continue;
             }
 
-            var name = MetadataAssemblies.Names[i];
+            var name = HotfixConstants.MetadataAssemblies[i];
             var mine = Configuration(bundle.Images[i]);
             var theirs = Configuration(shipped);
             var why = mine != theirs

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Game.Launcher;
 using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
 
@@ -116,12 +117,12 @@ internal static class InspectCommand
         description = "";
         try
         {
-            var bundle = MetadataBundlePayload.Parse(payload, MetadataAssemblies.Names);
+            var bundle = MetadataBundlePayload.Parse(payload, HotfixConstants.MetadataAssemblies);
             var text = new System.Text.StringBuilder($"layout: metadata bundle\n  entries: {bundle.Images.Count}\n");
             for (var i = 0; i < bundle.Images.Count; i++)
             {
                 var image = bundle.Images[i];
-                var name = i < MetadataAssemblies.Names.Count ? MetadataAssemblies.Names[i] : "(no name: the launcher fails here)";
+                var name = i < HotfixConstants.MetadataAssemblies.Count ? HotfixConstants.MetadataAssemblies[i] : "(no name: the launcher fails here)";
                 string actual;
                 try
                 {

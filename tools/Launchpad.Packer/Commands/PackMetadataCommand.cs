@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Game.Launcher;
+using Launchpad.Containers;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
@@ -31,25 +33,24 @@ internal static class PackMetadataCommand
         var high = Options.High();
         var command = new Command(
             "pack-metadata",
-            $"Pack the metadata images of the shipped assemblies ({string.Join(", ", MetadataAssemblies.Names)}) into {ContentNames.MetadataFileName}; prints its hash.")
+            $"Pack the metadata images of the shipped assemblies ({string.Join(", ", HotfixConstants.MetadataAssemblies)}) into {ContentNames.MetadataFileName}; prints its hash.")
         {
             app, runtime, output, high,
         };
         command.SetAction(parsed =>
         {
-            var paths = MetadataAssemblies.Locate(parsed.GetRequiredValue(app).FullName, parsed.GetValue(runtime)?.FullName);
-            var images = paths.Select(path => Packager.ReadInput(path, "assembly")).ToList();
+            var source = MetadataBundleSource.Read(HotfixConstants.MetadataAssemblies, parsed.GetRequiredValue(app).FullName, parsed.GetValue(runtime)?.FullName);
             PackedContainer packed;
             using (var progress = context.StartProgress())
             {
-                packed = Packager.PackMetadata(images, Options.Compression(parsed.GetValue(high)), progress);
+                packed = Packager.PackMetadata(source.Images, Options.Compression(parsed.GetValue(high)), progress);
             }
 
             var path = parsed.GetValue(output)?.FullName ?? Path.Combine(Directory.GetCurrentDirectory(), ContentNames.MetadataFileName);
             ContentWriter.WriteFile(path, packed);
-            for (var i = 0; i < paths.Count; i++)
+            for (var i = 0; i < source.Paths.Count; i++)
             {
-                context.Output.WriteLine($"[{i}] {MetadataAssemblies.Names[i]}: {images[i].Length} bytes from {paths[i]}");
+                context.Output.WriteLine($"[{i}] {source.Names[i]}: {source.Images[i].Length} bytes from {source.Paths[i]}");
             }
 
             context.Output.WriteLine($"hash: {packed.Hash}");

@@ -1,3 +1,4 @@
+using Game.Launcher;
 using Launchpad.Containers;
 
 namespace Launchpad.Publishing.Packing;
@@ -17,17 +18,17 @@ public static class MetadataBundle
         try
         {
             payload = ContainerReader.Unpack(bytes);
-            bundle = MetadataBundlePayload.Parse(payload, MetadataAssemblies.Names);
+            bundle = MetadataBundlePayload.Parse(payload, HotfixConstants.MetadataAssemblies);
         }
         catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException)
         {
             throw new PublishingException($"The metadata bundle '{path}' is damaged: {ex.Message}", ex);
         }
 
-        if (bundle.Images.Count > MetadataAssemblies.Names.Count)
+        if (bundle.Images.Count > HotfixConstants.MetadataAssemblies.Count)
         {
             throw new PublishingException(
-                $"The metadata bundle '{path}' holds {bundle.Images.Count} images, more than the {MetadataAssemblies.Names.Count} names the launcher knows.");
+                $"The metadata bundle '{path}' holds {bundle.Images.Count} images, more than the {HotfixConstants.MetadataAssemblies.Count} names the launcher knows.");
         }
 
         return new PackedContainer(Packager.MetadataName, Packager.Hash(bytes), bytes, payload.Length);

@@ -1,3 +1,4 @@
+using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
 
 namespace Launchpad.Publishing.Publish;
@@ -19,30 +20,13 @@ public static class ContentWriter
     public static void WriteFile(string path, PackedContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        var full = Path.GetFullPath(path);
         try
         {
-            if (File.Exists(full) && new FileInfo(full).Length == container.Bytes.Length
-                && Packager.Hash(File.ReadAllBytes(full)) == container.Hash)
-            {
-                return;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var temporary = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            try
-            {
-                File.WriteAllBytes(temporary, container.Bytes);
-                File.Move(temporary, full, overwrite: true);
-            }
-            finally
-            {
-                File.Delete(temporary);
-            }
+            ContainerFile.Write(path, container.Bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
-            throw new PublishingException($"Cannot write '{full}': {ex.Message}", ex);
+            throw new PublishingException(ex.Message, ex);
         }
     }
 }

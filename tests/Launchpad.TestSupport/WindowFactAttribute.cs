@@ -1,4 +1,6 @@
-namespace Ember.Desktop.Tests;
+using Xunit;
+
+namespace Launchpad.TestSupport;
 
 /// <summary>A fact that needs a display; without one (no X or Wayland server) it is skipped, saying how to run it.</summary>
 public sealed class WindowFactAttribute : FactAttribute

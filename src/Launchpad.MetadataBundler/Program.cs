@@ -1,0 +1,3 @@
+using Launchpad.MetadataBundler;
+
+return BundlerProgram.Run(args, Console.Out, Console.Error);
