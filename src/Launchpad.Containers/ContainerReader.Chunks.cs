@@ -144,10 +144,16 @@ public static partial class ContainerReader
             return count;
         }
 
+        return DecodeBatchInParallel(source, output, batch, count, options.MaxParallelism);
+    }
+
+    // Apart from the loop on one core, so that core allocates nothing for the workers.
+    private static unsafe int DecodeBatchInParallel(byte* source, byte* output, ChunkPlace[] batch, int count, int parallelism)
+    {
         var firstFailed = count;
         var sourceAt = (nint)source;
         var outputAt = (nint)output;
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = options.MaxParallelism }, i =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
         {
             if (!Decode((byte*)sourceAt, (byte*)outputAt, batch[i]))
             {
