@@ -14,7 +14,7 @@ public sealed record UnpackOptions
 
     /// <summary>The default bound on payload bytes per container byte.</summary>
     /// <remarks>
-    /// Code packages unpack to about 1.7 times their container, and the most repetitive real payloads to about 10; a
+    /// Code packages unpack to 1.5 to 1.7 times their container, and the most repetitive real payloads to about 10; a
     /// container of zero runs claims up to 255. 64 leaves real packages a margin of six over the worst of them and
     /// refuses such a bomb when it has claimed a quarter of its payload.
     /// </remarks>
