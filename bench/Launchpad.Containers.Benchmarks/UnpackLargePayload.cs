@@ -38,25 +38,20 @@ public class UnpackLargePayload
         }
     }
 
-    [Benchmark(Baseline = true, Description = "liblz4 LZ4_decompress_safe of the blocks, one core (C)")]
-    public long NativeBlocks()
-    {
-        long total = 0;
-        foreach (var block in _blocks)
-        {
-            total += NativeLz4.DecompressSafe(_container.AsSpan(block.DataOffset, block.StoredLength), _target.AsSpan((int)total, block.DecodedLength));
-        }
+    private delegate int BlockDecoder(ReadOnlySpan<byte> source, Span<byte> target);
 
-        return total;
-    }
+    [Benchmark(Baseline = true, Description = "liblz4 LZ4_decompress_safe of the blocks, one core (C)")]
+    public long NativeBlocks() => DecodeEach(NativeLz4.DecompressSafe);
 
     [Benchmark(Description = "K4os LZ4Codec.Decode of the blocks, one core")]
-    public long DecodeBlocks()
+    public long DecodeBlocks() => DecodeEach(LZ4Codec.Decode);
+
+    private long DecodeEach(BlockDecoder decode)
     {
         long total = 0;
         foreach (var block in _blocks)
         {
-            total += LZ4Codec.Decode(_container.AsSpan(block.DataOffset, block.StoredLength), _target.AsSpan((int)total, block.DecodedLength));
+            total += decode(_container.AsSpan(block.DataOffset, block.StoredLength), _target.AsSpan((int)total, block.DecodedLength));
         }
 
         return total;
