@@ -60,6 +60,42 @@ public sealed class CodePackagePayload
         return Read(stream, packageName);
     }
 
+    /// <summary>The image and symbol data where they lie in an unpacked payload, nothing copied; the checks and errors of <see cref="Read"/>.</summary>
+    /// <remarks>The slices are valid as long as the payload's memory is, such as until an <see cref="UnpackedPayload"/> is disposed.</remarks>
+    /// <param name="payload">The payload from its start.</param>
+    /// <param name="packageName">The package's name ("Game.Core"), to name the part in an error.</param>
+    /// <exception cref="EndOfStreamException">A length is cut short.</exception>
+    /// <exception cref="InvalidDataException">A length is negative or runs past the payload's end.</exception>
+    public static CodePackageParts Slice(ReadOnlyMemory<byte> payload, string? packageName = null)
+    {
+        var prefix = packageName is null ? "" : packageName + " ";
+        var at = 0;
+        var image = SlicePart(payload, ref at, prefix + "image");
+        var symbols = SlicePart(payload, ref at, prefix + "symbol data");
+        return new CodePackageParts(image, symbols);
+    }
+
+    private static ReadOnlyMemory<byte> SlicePart(ReadOnlyMemory<byte> payload, ref int at, string what)
+    {
+        var left = payload.Length - at;
+        if (left < 4)
+        {
+            ContainerErrors.ThrowCutShort(what + " length", left);
+        }
+
+        var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(payload.Span[at..]);
+        at += 4;
+        left -= 4;
+        if (length < 0 || length > left)
+        {
+            ContainerErrors.ThrowPartDoesNotFit(what, length, left);
+        }
+
+        var part = payload.Slice(at, length);
+        at += length;
+        return part;
+    }
+
     private static byte[] ReadPart(Stream payload, string what)
     {
         var length = ContainerReader.ReadSize(payload, what + " length");
@@ -71,3 +107,8 @@ public sealed class CodePackagePayload
         return PayloadParts.Take(payload, length);
     }
 }
+
+/// <summary>The two parts of a code package payload, as slices of the payload.</summary>
+/// <param name="Image">The assembly image.</param>
+/// <param name="Symbols">The portable PDB of the image.</param>
+public readonly record struct CodePackageParts(ReadOnlyMemory<byte> Image, ReadOnlyMemory<byte> Symbols);

@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.Diagnostics;
-using K4os.Compression.LZ4;
 
 namespace Launchpad.Containers;
 
@@ -11,15 +9,14 @@ namespace Launchpad.Containers;
 /// unsigned LEB128), then its data. Every length is checked against what is left of the input before anything is
 /// allocated, so a damaged file fails at once instead of asking for gigabytes. A damaged container fails with an
 /// <see cref="EndOfStreamException"/> when it is cut short and an <see cref="InvalidDataException"/> when a chunk is not
-/// one that can be read; a caller's own mistake (a null argument) is an <see cref="ArgumentException"/>.
+/// one that can be read; one that would unpack past a bound of its <see cref="UnpackOptions"/> fails with a
+/// <see cref="ContainerRefusedException"/>; a caller's own mistake (a null argument, a short target) is an
+/// <see cref="ArgumentException"/>. Chunks are independent blocks, so a large payload is decoded on several cores, each
+/// chunk straight into its place in the output; the call returns when all are done.
 /// </remarks>
-public static class ContainerReader
+public static partial class ContainerReader
 {
     private const string SizePrefix = "container's size prefix";
-
-    // An LZ4 sequence of n input bytes yields at most about 255n bytes; anything beyond is damage.
-    private const long MaxExpansion = 255;
-    private const long ExpansionSlack = 64;
 
     /// <summary>The next four bytes of <paramref name="stream"/> as a signed little-endian number, read through a pooled scratch buffer.</summary>
     /// <param name="stream">The stream to read from; its position advances by four.</param>
@@ -45,7 +42,7 @@ public static class ContainerReader
         }
     }
 
-    /// <summary>Unpacks the container in <paramref name="input"/> into <paramref name="output"/> from its offset 0, then empties <paramref name="input"/>.</summary>
+    /// <summary>Unpacks the container in <paramref name="input"/> into <paramref name="output"/> from its offset 0, then empties <paramref name="input"/>; no bounds apply.</summary>
     /// <remarks>
     /// Both streams are meant to be reused from one container to the next: blocks decode straight into the output's
     /// buffer and stored chunks are read in place from the input's, so a warm pair unpacks without allocating. After a
@@ -55,29 +52,89 @@ public static class ContainerReader
     /// <param name="output">Receives the payload from offset 0; afterwards its position is the payload's length.</param>
     /// <exception cref="EndOfStreamException">The container is cut short, or a length runs past its end.</exception>
     /// <exception cref="InvalidDataException">A chunk asks for extra passes, or its LZ4 block is damaged.</exception>
-    public static void Unpack(MemoryStream input, MemoryStream output)
+    public static void Unpack(MemoryStream input, MemoryStream output) => Unpack(input, output, UnpackOptions.Unbounded);
+
+    /// <summary>Unpacks the container in <paramref name="input"/> into <paramref name="output"/> within the bounds of <paramref name="options"/>; see <see cref="Unpack(MemoryStream, MemoryStream)"/>.</summary>
+    /// <remarks>A refused container leaves both streams as they were.</remarks>
+    /// <exception cref="EndOfStreamException">The container is cut short, or a length runs past its end.</exception>
+    /// <exception cref="InvalidDataException">A chunk asks for extra passes, or its LZ4 block is damaged.</exception>
+    /// <exception cref="ContainerRefusedException">The container would unpack past a bound.</exception>
+    public static void Unpack(MemoryStream input, MemoryStream output, UnpackOptions options)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(options);
         input.Position = 0;
         var size = ReadSize(input, SizePrefix);
         var container = input.TryGetBuffer(out var segment) ? segment.AsSpan(0, (int)input.Length) : input.ToArray();
-        Presize(output, size, container.Length);
+        var plan = Measure(container, size, options);
+        Presize(output, size, container.Length, plan.Length);
         output.Position = 0;
-        ReadChunks(container, output, null);
+        UnpackInto(container, output, plan.Length, options, null);
         input.SetLength(0);
     }
 
-    /// <summary>Unpacks a whole container and returns its payload.</summary>
+    /// <summary>Unpacks a whole container and returns its payload; no bounds apply.</summary>
     /// <exception cref="EndOfStreamException">The container is cut short, or a length runs past its end.</exception>
     /// <exception cref="InvalidDataException">A chunk asks for extra passes, or its LZ4 block is damaged.</exception>
     public static byte[] Unpack(byte[] container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        using var output = new MemoryStream();
-        Presize(output, ReadSizePrefix(container), container.Length);
-        ReadChunks(container, output, null);
-        return output.ToArray();
+        using var payload = DecompressCore(container, UnpackOptions.Unbounded, pool: null);
+        return payload.Buffer.Length == payload.Length ? payload.Buffer : payload.Span.ToArray();
+    }
+
+    /// <summary>Unpacks a whole container into a buffer rented from <paramref name="pool"/>, within the bounds of <paramref name="options"/>.</summary>
+    /// <remarks>
+    /// The chunk headers are read first, so a damaged header or a refusal is raised before the buffer is rented; a damaged
+    /// block gives the buffer back before it is raised. Dispose the result as soon as the payload has been read.
+    /// </remarks>
+    /// <param name="container">The whole container.</param>
+    /// <param name="options">The bounds and the cores to use; null for <see cref="UnpackOptions.Default"/>.</param>
+    /// <param name="pool">The pool to rent the payload's buffer from; null for <see cref="ArrayPool{T}.Shared"/>.</param>
+    /// <exception cref="EndOfStreamException">The container is cut short, or a length runs past its end.</exception>
+    /// <exception cref="InvalidDataException">A chunk asks for extra passes, or its LZ4 block is damaged.</exception>
+    /// <exception cref="ContainerRefusedException">The container would unpack past a bound.</exception>
+    public static UnpackedPayload Decompress(ReadOnlySpan<byte> container, UnpackOptions? options = null, ArrayPool<byte>? pool = null)
+    {
+        pool ??= ArrayPool<byte>.Shared;
+        return DecompressCore(container, options ?? UnpackOptions.Default, pool);
+    }
+
+    /// <summary>Unpacks a whole container into the start of <paramref name="target"/> and returns the payload's length.</summary>
+    /// <remarks>Size the target with <see cref="MeasurePayload"/>. After a damaged block the target holds parts of the payload.</remarks>
+    /// <param name="container">The whole container.</param>
+    /// <param name="target">Receives the payload from its offset 0; at least the payload's length.</param>
+    /// <param name="options">The bounds and the cores to use; null for <see cref="UnpackOptions.Default"/>.</param>
+    /// <exception cref="ArgumentException"><paramref name="target"/> is shorter than the payload.</exception>
+    /// <exception cref="EndOfStreamException">The container is cut short, or a length runs past its end.</exception>
+    /// <exception cref="InvalidDataException">A chunk asks for extra passes, or its LZ4 block is damaged.</exception>
+    /// <exception cref="ContainerRefusedException">The container would unpack past a bound.</exception>
+    public static int DecompressInto(ReadOnlySpan<byte> container, Span<byte> target, UnpackOptions? options = null)
+    {
+        options ??= UnpackOptions.Default;
+        var length = MeasurePayload(container, options);
+        if (target.Length < length)
+        {
+            throw new ArgumentException($"The target holds {target.Length} bytes; the payload needs {length}.", nameof(target));
+        }
+
+        Finish(DecodeChunks(container, target, options, null, out var written));
+        return written;
+    }
+
+    /// <summary>The length of the payload a container unpacks to, read from its chunk headers alone, within the bounds of <paramref name="options"/>.</summary>
+    /// <remarks>The blocks are not decoded, so a damaged block is found only by unpacking.</remarks>
+    /// <param name="container">The whole container.</param>
+    /// <param name="options">The bounds to check; null for <see cref="UnpackOptions.Default"/>.</param>
+    /// <exception cref="EndOfStreamException">The container is cut short, or a length runs past its end.</exception>
+    /// <exception cref="InvalidDataException">A chunk asks for extra passes, or its length cannot come from its block.</exception>
+    /// <exception cref="ContainerRefusedException">The container would unpack past a bound.</exception>
+    public static int MeasurePayload(ReadOnlySpan<byte> container, UnpackOptions? options = null)
+    {
+        var plan = Measure(container, ReadSizePrefix(container), options ?? UnpackOptions.Default);
+        Finish(plan.Damage);
+        return plan.Length;
     }
 
     /// <summary>Reads a container chunk by chunk; a damaged one yields the chunks read before the damage and the reader's message.</summary>
@@ -91,7 +148,9 @@ public static class ContainerReader
         try
         {
             sizePrefix = ReadSizePrefix(container);
-            ReadChunks(container, output, chunks.Add);
+            var plan = Measure(container, sizePrefix.Value, UnpackOptions.Unbounded);
+            output.Capacity = plan.Length;
+            UnpackInto(container, output, plan.Length, UnpackOptions.Unbounded, chunks.Add);
         }
         catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException)
         {
@@ -101,127 +160,58 @@ public static class ContainerReader
         return new ContainerInspection(sizePrefix, chunks, output.ToArray(), error);
     }
 
-    private static int ReadSizePrefix(byte[] container)
+    /// <remarks>Without a pool the buffer is a fresh array of exactly the payload's length.</remarks>
+    private static UnpackedPayload DecompressCore(ReadOnlySpan<byte> container, UnpackOptions options, ArrayPool<byte>? pool)
     {
-        using var input = new MemoryStream(container, writable: false);
-        return ReadSize(input, SizePrefix);
+        var plan = Measure(container, ReadSizePrefix(container), options);
+        Finish(plan.Damage);
+        var buffer = pool?.Rent(plan.Length) ?? GC.AllocateUninitializedArray<byte>(plan.Length);
+        var payload = new UnpackedPayload(buffer, plan.Length, pool);
+        try
+        {
+            Finish(DecodeChunks(container, buffer, options, null, out _));
+            return payload;
+        }
+        catch
+        {
+            payload.Dispose();
+            throw;
+        }
+    }
+
+    private static int ReadSizePrefix(ReadOnlySpan<byte> container)
+    {
+        if (container.Length < 4)
+        {
+            ContainerErrors.ThrowCutShort(SizePrefix, container.Length);
+        }
+
+        return BinaryPrimitives.ReadInt32LittleEndian(container);
     }
 
     // The prefix only pre-sizes the output. A damaged one must not reserve more than the chunks that follow could
     // ever yield, or a tiny file could ask for gigabytes; a true prefix is never above that bound.
-    private static void Presize(MemoryStream output, int size, int containerLength)
+    private static void Presize(MemoryStream output, int size, int containerLength, int payloadLength)
     {
         var chunkBytes = (long)containerLength - 4;
         var yieldBound = (MaxExpansion * chunkBytes) + (ExpansionSlack * ((chunkBytes / 2) + 1));
-        var presize = (int)Math.Min(size, Math.Min(yieldBound, Array.MaxLength));
+        var presize = (int)Math.Max(payloadLength, Math.Min(size, Math.Min(yieldBound, Array.MaxLength)));
         if (output.Capacity < presize)
         {
             output.Capacity = presize;
         }
     }
 
-    /// <summary>Writes everything the chunks after the size prefix yield to <paramref name="output"/> from its position on.</summary>
-    /// <remarks>A failed chunk leaves the output's length as it was before that chunk.</remarks>
-    /// <param name="container">The whole container; its first four bytes are the size prefix.</param>
-    /// <param name="output">Receives the payload.</param>
-    /// <param name="chunkRead">Told of each chunk once it has been read whole.</param>
-    private static void ReadChunks(ReadOnlySpan<byte> container, MemoryStream output, Action<ContainerChunk>? chunkRead)
-    {
-        var at = 4;
-        while (at < container.Length)
-        {
-            var flags = (ChunkFlags)(int)(uint)ReadNumber(container, ref at);
-            var decoded = (int)(uint)ReadNumber(container, ref at);
-            var left = container.Length - at;
-            if ((flags & ChunkFlags.Compressed) == 0)
-            {
-                // Negative lengths are huge as unsigned numbers: past the end as well.
-                if ((uint)decoded > (uint)left)
-                {
-                    ContainerErrors.ThrowUnexpectedEnd();
-                }
-
-                output.Write(container.Slice(at, decoded));
-                chunkRead?.Invoke(new ContainerChunk(flags, decoded, null, at));
-                at += decoded;
-                continue;
-            }
-
-            var compressed = (int)(uint)ReadNumber(container, ref at);
-            left = container.Length - at;
-            if (compressed > decoded || (uint)compressed > (uint)left)
-            {
-                ContainerErrors.ThrowUnexpectedEnd();
-            }
-
-            var dataOffset = at;
-            at += compressed;
-            // Unsigned: a flags value with its top bit set asks for passes as well.
-            if ((uint)flags > (uint)ChunkFlags.Readable)
-            {
-                ContainerErrors.ThrowMultiplePasses();
-            }
-
-            if (decoded != 0)
-            {
-                if (decoded > compressed * MaxExpansion + ExpansionSlack)
-                {
-                    ContainerErrors.ThrowCorruptBlock();
-                }
-
-                DecodeInto(output, container.Slice(dataOffset, compressed), decoded);
-            }
-
-            chunkRead?.Invoke(new ContainerChunk(flags, decoded, compressed, dataOffset));
-        }
-    }
-
-    private static void DecodeInto(MemoryStream output, ReadOnlySpan<byte> block, int decoded)
+    /// <summary>Decodes the chunks into <paramref name="output"/>'s buffer from its position, then takes what decoded well into its length.</summary>
+    /// <remarks>A failed chunk leaves the output holding exactly the chunks before it.</remarks>
+    private static void UnpackInto(ReadOnlySpan<byte> container, MemoryStream output, int payloadLength, UnpackOptions options, Action<ContainerChunk>? chunkRead)
     {
         var start = (int)output.Position;
-        var end = (long)start + decoded;
-        if (end > int.MaxValue)
-        {
-            ContainerErrors.ThrowCorruptBlock();
-        }
-
-        if (end > output.Capacity)
-        {
-            // Grow the way writes would, so a wrong size prefix costs copies, not a quadratic number of them.
-            output.Capacity = (int)Math.Min(Math.Max(end, 2L * output.Capacity), Array.MaxLength);
-        }
-
-        var buffer = output.GetBuffer();
-        if (LZ4Codec.Decode(block, buffer.AsSpan(start, decoded)) != decoded)
-        {
-            ContainerErrors.ThrowCorruptBlock();
-        }
+        var damage = DecodeChunks(container, output.GetBuffer().AsSpan(start, payloadLength), options, chunkRead, out var written);
 
         // Takes the decoded bytes into the stream's length without clearing them first (as SetLength would);
         // the runtime skips a copy of a region onto itself.
-        output.Write(buffer, start, decoded);
-    }
-
-    /// <summary>Reads an unsigned LEB128 number: at most ten bytes, the tenth giving only its lowest bit.</summary>
-    private static ulong ReadNumber(ReadOnlySpan<byte> source, ref int at)
-    {
-        Debug.Assert(at <= source.Length);
-        ulong value = 0;
-        var shift = 0;
-        while (true)
-        {
-            if (at >= source.Length)
-            {
-                ContainerErrors.ThrowUnexpectedEnd();
-            }
-
-            var b = source[at++];
-            value |= (ulong)(b & 0x7F) << shift;
-            shift += 7;
-            if ((b & 0x80) == 0 || shift > 63)
-            {
-                return value;
-            }
-        }
+        output.Write(output.GetBuffer(), start, written);
+        Finish(damage);
     }
 }

@@ -8,6 +8,9 @@ public sealed class ContainerReaderTests
     private static readonly byte[] s_text = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"line {i % 97} of the package; ")));
     private static readonly byte[] s_noise = Noise(70_000, seed: 5);
 
+    // No bounds, and every batch of chunks shared out, however small, so the parallel path meets every case.
+    private static readonly UnpackOptions s_fourCores = UnpackOptions.Unbounded with { MaxParallelism = 4, ParallelThreshold = 0 };
+
     public static TheoryData<string, byte[], int, bool> Payloads => new()
     {
         { "empty", [], 1 << 20, false },
@@ -118,6 +121,10 @@ public sealed class ContainerReaderTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, $"{name}: allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
         Assert.Equal(message, error.Message);
         Assert.Equal(container, input.ToArray());
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(message, Assert.ThrowsAny<Exception>(() => ContainerReader.Decompress(container, s_fourCores).Dispose()).Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, $"{name}: Decompress allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
     }
 
     [Fact]
@@ -161,6 +168,17 @@ public sealed class ContainerReaderTests
                 var error = Assert.Throws<EndOfStreamException>(() => ContainerReader.Unpack(input, output));
                 Assert.True(error.Message == ContainerErrors.UnexpectedEnd, $"cut at {cut}: {error.Message}");
             }
+
+            // The span form agrees at every cut: the same payload, or the same error.
+            var expected = at >= 0 ? payloads[at] : null;
+            try
+            {
+                using var owned = ContainerReader.Decompress(whole.AsSpan(0, cut), s_fourCores);
+                Assert.True(expected is not null && expected.AsSpan().SequenceEqual(owned.Span), $"cut at {cut}: a payload where the stream form failed");
+            }
+            catch (EndOfStreamException) when (expected is null)
+            {
+            }
         }
     }
 
@@ -174,12 +192,23 @@ public sealed class ContainerReaderTests
         Assert.Equal("The symbol length is cut short: 2 of its 4 bytes are left.", error.Message);
     }
 
+    /// <summary>Unpacks through the stream pair, and checks that the span forms, on four cores, give the same payload.</summary>
     private static (MemoryStream Input, MemoryStream Output) Unpack(byte[] container)
     {
         var input = new MemoryStream();
         input.Write(container);
         var output = new MemoryStream();
         ContainerReader.Unpack(input, output);
+
+        var payload = output.ToArray();
+        using (var owned = ContainerReader.Decompress(container, s_fourCores))
+        {
+            Assert.Equal(payload, owned.Span.ToArray());
+        }
+
+        var target = new byte[ContainerReader.MeasurePayload(container, s_fourCores) + 3];
+        Assert.Equal(payload.Length, ContainerReader.DecompressInto(container, target, s_fourCores));
+        Assert.Equal(payload, target[..payload.Length]);
         return (input, output);
     }
 

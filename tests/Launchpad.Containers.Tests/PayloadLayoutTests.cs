@@ -43,6 +43,32 @@ public sealed class PayloadLayoutTests
         { "bundle slice: image past the end", () => Slice([.. Ints(1, 10), 1, 2]), typeof(InvalidDataException), "The metadata image length 10 of entry 0 (First) does not fit the bundle: 2 bytes are left." },
     };
 
+    public static TheoryData<string, byte[]> CodePayloads => new()
+    {
+        { "image, symbols and a trailer", [.. new CodePackagePayload([1, 2, 3], [9]).ToBytes(), 7, 7] },
+        { "empty", [] },
+        { "negative image", Ints(-1) },
+        { "symbols past the end", [.. Ints(1), 42, .. Ints(3), 1] },
+        { "symbol length cut short", [.. Ints(0), 1, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CodePayloads))]
+    public void A_code_package_sliced_in_place_reads_as_parsed(string name, byte[] payload)
+    {
+        var parsed = Record.Exception(() => CodePackagePayload.Parse(payload, "Game.Core"));
+        var sliced = Record.Exception(() => CodePackagePayload.Slice(payload, "Game.Core"));
+        Assert.Equal((parsed?.GetType(), parsed?.Message), (sliced?.GetType(), sliced?.Message));
+        if (parsed is null)
+        {
+            var package = CodePackagePayload.Parse(payload, "Game.Core");
+            var parts = CodePackagePayload.Slice(payload, "Game.Core");
+            Assert.Equal(package.Image, parts.Image.ToArray());
+            Assert.Equal(package.Symbols, parts.Symbols.ToArray());
+            Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(parts.Image, out var segment) && segment.Array == payload, name);
+        }
+    }
+
     [Fact]
     public void A_bundle_image_is_sliced_in_place_and_the_position_moves_past_it()
     {
