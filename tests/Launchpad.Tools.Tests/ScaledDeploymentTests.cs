@@ -33,7 +33,7 @@ public sealed class ScaledDeploymentTests
             var process = await DevServerProcess.StartAsync(
                 Processes.Program("Launchpad.DevServer"),
                 ["--urls", "http://127.0.0.1:0", "--data", data, "--trusted-proxies", "127.0.0.1", "--DevServer:VersionCacheSeconds=3600",
-                 "--Logging:LogLevel:Launchpad.DevServer.VersionCache=Debug"],
+                 "--Logging:LogLevel:Launchpad.DevServer.VersionCache=Debug", "--Logging:LogLevel:Launchpad.DevServer.Requests=Debug"],
                 new Dictionary<string, string> { [BackendStore.EnvironmentVariable] = database.ConnectionString });
             return new Instance(process, new BackendFolder(data));
         }
