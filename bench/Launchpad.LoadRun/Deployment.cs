@@ -90,7 +90,8 @@ internal sealed class Deployment : IAsyncDisposable
                 instance: i - 1));
         }
 
-        var nginx = await NginxProcess.StartAsync(nginxBinary, Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName, content, backends.Select(b => b.Address));
+        // Every simulated device is 127.0.0.1: the edge's per-client report limit would stop all but the first.
+        var nginx = await NginxProcess.StartAsync(nginxBinary, Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName, content, backends.Select(b => b.Address), reportLimit: false);
         return new Deployment(
             name,
             nginx.Address,
