@@ -41,6 +41,9 @@ internal sealed class Deployment : IAsyncDisposable
 
     public string MainHash { get; }
 
+    /// <summary>The backend processes, in the order of nginx's upstream group.</summary>
+    public IReadOnlyList<Process> Backends => _backends;
+
     /// <summary>Reports stored, and reports counted as dropped.</summary>
     public (long Stored, long Dropped) CountReports() => _count();
 
