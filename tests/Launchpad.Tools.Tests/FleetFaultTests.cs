@@ -58,6 +58,10 @@ public sealed class FleetFaultTests
             Assert.Equal(HttpStatusCode.ServiceUnavailable, never.Status);
             Assert.Equal("5", never.RetryAfter);
 
+            // The packer says so plainly and changes nothing.
+            var releaseB = new GameFiles(sandbox, "release-b", Samples.MainLogging("[game] release B"));
+            Cli.Run(Packer(releaseB.PublishArgs(sandbox.PathOf("packer"), more: ["--content", content]))).AssertFails(1, "cannot be reached, so nothing was changed");
+
             // An instance started now listens and is alive, but not ready until the database answers.
             await using var third = await StartInstance("instance-3", "--DevServer:DrainSeconds=1");
             Assert.Equal(HttpStatusCode.OK, (await direct.GetAsync(new Uri(new Uri(third.Address), "/healthz/live"))).StatusCode);
@@ -71,7 +75,6 @@ public sealed class FleetFaultTests
             // Back again: no restart of anything; a publish works and its notification reaches the running instance.
             await postgres.StartAgainAsync();
             await EventuallyAsync(async () => (await direct.GetAsync(new Uri(new Uri(third.Address), "/healthz/ready"))).StatusCode == HttpStatusCode.OK);
-            var releaseB = new GameFiles(sandbox, "release-b", Samples.MainLogging("[game] release B"));
             Cli.Ok(Packer(releaseB.PublishArgs(sandbox.PathOf("packer"), more: ["--content", content])));
             await EventuallyAsync(async () => (await AskAsync(direct, new Uri(second.Address), "1.2.0")).Body != a.Body);
             await EventuallyAsync(async () => (await AskAsync(direct, new Uri(third.Address), "1.2.0")).Body != a.Body);

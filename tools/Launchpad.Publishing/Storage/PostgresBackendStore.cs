@@ -94,7 +94,9 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
             _dataSource.Dispose();
-            throw new PublishingException($"Cannot use the database {Description}: {ex.Message}", ex);
+            throw new PublishingException(IsUnreachable(ex)
+                ? $"Cannot use the database {Description}: it cannot be reached, so nothing was changed; try again once it answers. ({ex.Message})"
+                : $"Cannot use the database {Description}: {ex.Message}", ex);
         }
         catch
         {
