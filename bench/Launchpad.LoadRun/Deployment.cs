@@ -42,6 +42,9 @@ internal sealed class Deployment : IAsyncDisposable
 
     public string MainHash { get; }
 
+    /// <summary>The backend processes, in the order of nginx's upstream group.</summary>
+    public IReadOnlyList<Process> Backends => _backends;
+
     /// <summary>Reports stored, and reports counted as dropped.</summary>
     public (long Stored, long Dropped) CountReports() => _count();
 
@@ -91,7 +94,8 @@ internal sealed class Deployment : IAsyncDisposable
                 instance: i - 1));
         }
 
-        var nginx = await NginxProcess.StartAsync(nginxBinary, Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName, content, backends.Select(b => b.Address));
+        // Every simulated device is 127.0.0.1: the edge's per-client report limit would stop all but the first.
+        var nginx = await NginxProcess.StartAsync(nginxBinary, Directory.CreateDirectory(Path.Combine(work, "nginx")).FullName, content, backends.Select(b => b.Address), reportLimit: false);
         return new Deployment(
             name,
             nginx.Address,

@@ -55,6 +55,16 @@ if (options.Setups.Contains("postgres"))
     }
 }
 
+if (options.Faults)
+{
+    var nginx = options.Nginx ?? throw new InvalidOperationException("nginx: pass --nginx PATH or set LAUNCHPAD_TEST_NGINX");
+    await FaultRun.RunAsync(paths, sandbox.Folder("faults"), nginx, quiet, options.Concurrency.Max(), TimeSpan.FromSeconds(options.PhaseSeconds));
+    if (options.Setups.Length == 0)
+    {
+        return 0;
+    }
+}
+
 if (options.Overflow)
 {
     // A queue of 20 written one report per transaction cannot keep up: drops must equal what is missing.
@@ -77,6 +87,12 @@ return results.Any(r => r.Errors > 0) ? 1 : 0;
 /// <summary>The command line of the load run.</summary>
 internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setups, int[] Instances, bool Overflow, string? Postgres, string? Nginx, string? Plot, TimeSpan MaxTime, int CoresPerInstance)
 {
+    /// <summary>Whether to run the fault scenarios (on a PostgreSQL cluster of the run's own).</summary>
+    public bool Faults { get; init; }
+
+    /// <summary>How long each fault phase runs.</summary>
+    public int PhaseSeconds { get; init; } = 5;
+
     public const string Usage = """
         Launchpad.LoadRun: simulated device starts (version query, two package downloads, one error report each) on loopback.
 
@@ -90,17 +106,26 @@ internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setup
           --plot FILE            where the latency plot goes (default docs/load-latency.png)
           --max-seconds S        each level stops after this long at most (default 120)
           --cores-per-instance K pin each backend process to K cores of its own (taskset), as on hosts of their own
+          --faults               version queries through three instances while one is killed, one stopped and the
+                                 database stopped for twice a phase (a PostgreSQL cluster of the run's own); with
+                                 --setups none, only that
+          --phase-seconds S      how long each fault phase runs (default 5)
         """;
 
     public static LoadOptions? Parse(string[] args)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var overflow = false;
+        var faults = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--overflow")
             {
                 overflow = true;
+            }
+            else if (args[i] == "--faults")
+            {
+                faults = true;
             }
             else if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length && args[i] != "--help")
             {
@@ -117,13 +142,17 @@ internal sealed record LoadOptions(int Starts, int[] Concurrency, string[] Setup
         return new LoadOptions(
             int.Parse(values.GetValueOrDefault("--starts", "2000"), CultureInfo.InvariantCulture),
             Numbers(values.GetValueOrDefault("--concurrency", "100,150,200")),
-            values.GetValueOrDefault("--setups", "sqlite,postgres").Split(','),
+            values.GetValueOrDefault("--setups", "sqlite,postgres") is "none" ? [] : values.GetValueOrDefault("--setups", "sqlite,postgres").Split(','),
             Numbers(values.GetValueOrDefault("--instances", "2")),
             overflow,
             values.GetValueOrDefault("--postgres") ?? Environment.GetEnvironmentVariable("LAUNCHPAD_TEST_POSTGRES"),
             string.IsNullOrEmpty(nginx) ? (File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : null) : nginx,
             values.GetValueOrDefault("--plot"),
             TimeSpan.FromSeconds(int.Parse(values.GetValueOrDefault("--max-seconds", "120"), CultureInfo.InvariantCulture)),
-            int.Parse(values.GetValueOrDefault("--cores-per-instance", "0"), CultureInfo.InvariantCulture));
+            int.Parse(values.GetValueOrDefault("--cores-per-instance", "0"), CultureInfo.InvariantCulture))
+        {
+            Faults = faults,
+            PhaseSeconds = int.Parse(values.GetValueOrDefault("--phase-seconds", "5"), CultureInfo.InvariantCulture),
+        };
     }
 }

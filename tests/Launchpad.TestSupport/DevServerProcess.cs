@@ -43,6 +43,30 @@ public sealed partial class DevServerProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Tells the backend to stop (SIGTERM), as a service manager does, and waits for it to exit.</summary>
+    /// <returns>Its exit code.</returns>
+    /// <exception cref="TimeoutException">It did not exit within <paramref name="timeout"/>.</exception>
+    public async Task<int> TerminateAsync(TimeSpan timeout)
+    {
+        var signal = await ChildProcess.RunAsync(ChildProcess.Program("kill", ["-TERM", Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]), timeout);
+        if (signal.ExitCode != 0)
+        {
+            throw new InvalidOperationException("kill -TERM failed: " + signal.Error);
+        }
+
+        using var deadline = new CancellationTokenSource(timeout);
+        try
+        {
+            await Process.WaitForExitAsync(deadline.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException($"The backend did not exit within {timeout} of SIGTERM:\n{string.Join('\n', Output.Lines)}");
+        }
+
+        return Process.ExitCode;
+    }
+
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {

@@ -49,14 +49,20 @@ public sealed class NginxProcess : IDisposable
     }
 
     /// <summary>Starts nginx in front of <paramref name="backends"/>, serving packages from <paramref name="contentFolder"/>.</summary>
-    public static async Task<NginxProcess> StartAsync(string binary, string folder, string contentFolder, IEnumerable<Uri> backends)
+    /// <param name="binary">The nginx program.</param>
+    /// <param name="folder">Its configuration, logs and temporary files.</param>
+    /// <param name="contentFolder">The content folder it serves packages from.</param>
+    /// <param name="backends">The backend instances of its upstream group.</param>
+    /// <param name="reportLimit">False leaves the per-client report limit out, for a load whose devices all come from 127.0.0.1.</param>
+    public static async Task<NginxProcess> StartAsync(string binary, string folder, string contentFolder, IEnumerable<Uri> backends, bool reportLimit = true)
     {
         Directory.CreateDirectory(Path.Combine(folder, "temp"));
         var upstreams = string.Join("\n    ", backends.Select(b => $"server {b.Host}:{b.Port.ToString(CultureInfo.InvariantCulture)};"));
         for (var attempt = 1; ; attempt++)
         {
             var port = LoopbackPort.Free();
-            var site = File.ReadAllText(Template)
+            var template = File.ReadAllLines(Template).Where(line => reportLimit || !line.TrimStart().StartsWith("limit_req ", StringComparison.Ordinal));
+            var site = string.Join('\n', template)
                 .Replace("${LAUNCHPAD_LISTEN}", $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", StringComparison.Ordinal)
                 .Replace("${LAUNCHPAD_CONTENT}", contentFolder, StringComparison.Ordinal)
                 .Replace("${LAUNCHPAD_BACKENDS}", upstreams, StringComparison.Ordinal);

@@ -33,7 +33,7 @@ public sealed class ScaledDeploymentTests
             var process = await DevServerProcess.StartAsync(
                 Processes.Program("Launchpad.DevServer"),
                 ["--urls", "http://127.0.0.1:0", "--data", data, "--trusted-proxies", "127.0.0.1", "--DevServer:VersionCacheSeconds=3600",
-                 "--Logging:LogLevel:Launchpad.DevServer.VersionCache=Debug"],
+                 "--Logging:LogLevel:Launchpad.DevServer.VersionCache=Debug", "--Logging:LogLevel:Launchpad.DevServer.Requests=Debug"],
                 new Dictionary<string, string> { [BackendStore.EnvironmentVariable] = database.ConnectionString });
             return new Instance(process, new BackendFolder(data));
         }
@@ -119,6 +119,17 @@ public sealed class ScaledDeploymentTests
             return json.RootElement.EnumerateArray().Select(r => (r.GetProperty("message").GetString(), r.GetProperty("clientAddress").GetString())).ToArray();
         }, reports => reports.Length > 0);
         Assert.Equal(("through nginx", "127.0.0.1"), Assert.Single(stored));
+
+        // One limit per client at the edge, whichever instance would take the report: each instance alone allows 60 a minute.
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 70; i++)
+        {
+            using var report = await client.GetAsync($"/logstores/client/track?APIVersion=0.6.0&buildType=1&gameVersion=1.2.0&lastCode=&lastUid=&message=burst{i}");
+            statuses.Add(report.StatusCode);
+        }
+
+        Assert.True(statuses.Count(s => s == HttpStatusCode.TooManyRequests) >= 5, string.Join(",", statuses));
+        Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.TooManyRequests, s.ToString()));
     }
 
     /// <summary>One backend program, its output read as it comes, and a client that asks it directly.</summary>

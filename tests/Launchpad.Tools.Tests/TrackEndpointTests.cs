@@ -78,7 +78,7 @@ public sealed class TrackEndpointTests
         using var answer = await rig.Client.GetAsync(Track("boom", lastUid: "player-secret-42"));
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Contains(rig.Logs.Entries, e => e.Level == LogLevel.Information && e.Text.Contains("GET /logstores/client/track -> 200", StringComparison.Ordinal));
+        Assert.Contains(rig.Logs.Entries, e => e.Level == LogLevel.Debug && e.Text.Contains("GET /logstores/client/track -> 200", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Logs.Entries, e => e.Level >= LogLevel.Information && e.Text.Contains("player-secret-42", StringComparison.Ordinal));
     }
 }

@@ -21,6 +21,9 @@ public sealed class DevBackend : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Publisher _publisher;
     private int _disposed;
+    private InstanceState _instance = new();
+    private TimeSpan _drainDelay;
+    private TimeProvider _time = TimeProvider.System;
 
     private DevBackend(WebApplication app, Uri address, BackendFolder folder, StoreParts store, bool requiresToken)
     {
@@ -102,6 +105,8 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Reports);
         builder.Services.AddReportRateLimit(options.Reports.PerClientPerMinute);
         builder.Services.AddSingleton(signing);
+        var instance = new InstanceState();
+        builder.Services.AddSingleton(instance);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // The framework's request lines carry the query string, and reports carry player identifiers there.
@@ -118,8 +123,9 @@ public sealed class DevBackend : IAsyncDisposable
         {
             // Opened now, so a database that cannot be reached or upgraded stops the start; the container disposes it.
             store = app.Services.GetRequiredService<StoreParts>();
-            app.UseTrustedProxies(options.TrustedProxies);
-            app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category));
+            app.UseTrustedProxies(options.TrustedProxies, options.ForwardedHops);
+            app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), options.Time ?? TimeProvider.System);
+            InstanceState.UseDraining(app, instance);
             app.UseClientErrors();
             app.UseRateLimiter();
             app.MapHealthApi();
@@ -137,7 +143,13 @@ public sealed class DevBackend : IAsyncDisposable
 
         var listening = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         var address = new Uri(listening.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
-        return new DevBackend(app, address, folder, store, access.RequiresToken) { PublicKey = signing.PublicKey };
+        return new DevBackend(app, address, folder, store, access.RequiresToken)
+        {
+            PublicKey = signing.PublicKey,
+            _instance = instance,
+            _drainDelay = options.DrainDelay,
+            _time = options.Time ?? TimeProvider.System,
+        };
     }
 
     /// <summary>The backend's own loggers.</summary>
@@ -149,7 +161,10 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>Packs the two game assemblies, puts them in the content folder and registers a release for them.</summary>
     public PublishResult Publish(PublishRequest request) => _publisher.Publish(request);
 
-    /// <summary>Stops listening and releases the backend.</summary>
+    /// <summary>Whether the database has been reached; false while an instance started in an outage still waits for it.</summary>
+    public bool IsConnected => _app.Services.GetRequiredService<StoreParts>().IsConnected;
+
+    /// <summary>Stops gracefully: reports not ready first, keeps answering for the drain delay, then finishes the requests it has and stops listening.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -159,6 +174,12 @@ public sealed class DevBackend : IAsyncDisposable
 
         try
         {
+            _instance.Stop();
+            if (_drainDelay > TimeSpan.Zero)
+            {
+                await Task.Delay(_drainDelay, _time);
+            }
+
             await _app.StopAsync();
         }
         finally

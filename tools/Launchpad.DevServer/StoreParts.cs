@@ -6,7 +6,7 @@ using Launchpad.Publishing.Storage;
 namespace Launchpad.DevServer;
 
 /// <summary>The backend's store and what sits on it: the releases, the version cache and the report queue; disposed together.</summary>
-internal sealed class StoreParts : IAsyncDisposable
+internal sealed partial class StoreParts : IAsyncDisposable
 {
     private StoreParts(IBackendStore store, ReleaseStore releases, VersionCache cache, ReportStore reports)
     {
@@ -27,16 +27,63 @@ internal sealed class StoreParts : IAsyncDisposable
     public static StoreParts Open(DevBackendOptions options, BackendFolder folder, ILoggerFactory loggers)
     {
         options.Reports.Validate();
-        var store = BackendStore.Open(options.Database, folder);
+        var store = OpenStore(options, folder, loggers.CreateLogger("Launchpad.DevServer.Database"));
         var releases = new ReleaseStore(store);
-        var lifetime = options.VersionCacheLifetime
-            ?? (store.ReportsReleaseChanges ? DevBackendOptions.DefaultPostgresCacheLifetime : TimeSpan.Zero);
-        var cache = new VersionCache(releases, lifetime, options.Time, loggers.CreateLogger("Launchpad.DevServer.VersionCache"));
+        var lifetime = options.VersionCacheLifetime ?? DevBackendOptions.DefaultCacheLifetime;
+        var cache = new VersionCache(releases, lifetime, options.Time, loggers.CreateLogger("Launchpad.DevServer.VersionCache"), options.LastKnownAnswerLifetime);
         var reports = new ReportStore(store, options.Reports, options.Time, loggers.CreateLogger("Launchpad.DevServer.Reports"));
         return new StoreParts(store, releases, cache, reports);
     }
 
     private int _disposed;
+
+    /// <summary>Whether the database has been reached (an instance started in an outage keeps trying).</summary>
+    public bool IsConnected => Store is not ConnectingStore connecting || connecting.IsConnected;
+
+    private static IBackendStore OpenStore(DevBackendOptions options, BackendFolder folder, ILogger logger)
+    {
+        if (options.Database is null)
+        {
+            CheckDatabaseFile(folder, options.NewDatabase);
+        }
+
+        try
+        {
+            return BackendStore.Open(options.Database, folder);
+        }
+        catch (Launchpad.Publishing.PublishingException ex) when (BackendStore.IsUnreachable(ex))
+        {
+            // A fleet restarted with its database must come back by itself: listen now, be ready once the database answers.
+            var description = BackendStore.DescribePostgres(options.Database!);
+            LogWaiting(logger, description, ex.InnerException!.Message);
+            return new ConnectingStore(() => BackendStore.Open(options.Database, folder), description, logger, options.Time ?? TimeProvider.System);
+        }
+    }
+
+    /// <summary>Refuses to start afresh where releases are expected: an empty database file, or packages with no database beside them.</summary>
+    private static void CheckDatabaseFile(BackendFolder folder, bool newDatabase)
+    {
+        var file = new FileInfo(folder.DatabasePath);
+        if (newDatabase)
+        {
+            if (file is { Exists: true, Length: 0 })
+            {
+                file.Delete();
+            }
+
+            return;
+        }
+
+        if (!file.Exists && Directory.Exists(folder.AssembliesFolder) && Directory.EnumerateFiles(folder.AssembliesFolder, "asm_*").Any())
+        {
+            throw new Launchpad.Publishing.PublishingException(
+                $"The data folder '{folder.Path}' holds code packages but no database ({BackendFolder.DatabaseFileName}): the releases that name them are gone. " +
+                $"Restore {BackendFolder.DatabaseFileName} from a backup; or, to start with no releases, start with --DevServer:NewDatabase=true.");
+        }
+    }
+
+    [LoggerMessage(EventId = 42, Level = LogLevel.Warning, Message = "The database {Database} cannot be reached ({Reason}); listening, not ready until it answers")]
+    private static partial void LogWaiting(ILogger logger, string database, string reason);
 
     public async ValueTask DisposeAsync()
     {

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Launchpad.DevServer.Api;
@@ -13,6 +14,12 @@ namespace Launchpad.DevServer.Api;
 internal static class VersionApi
 {
     public const string Path = VersionQuery.Path;
+
+    /// <summary>The header on an answer served from memory while the database is down; its value is the answer's age in seconds.</summary>
+    public const string LastKnownHeader = "X-Launchpad-Last-Known";
+
+    /// <summary>When a device may ask again after a 503 in a database outage.</summary>
+    public const string RetryAfterSeconds = "5";
 
     public static IEndpointRouteBuilder MapVersionApi(this IEndpointRouteBuilder routes)
     {
@@ -49,7 +56,24 @@ internal static class VersionApi
             return Problems.BadRequest("The field \"isPre\" must be 0 or 1.");
         }
 
-        var release = releases.FindCurrent(buildType, gameVersion);
+        VersionLookup lookup;
+        try
+        {
+            lookup = releases.Lookup(buildType, gameVersion);
+        }
+        catch (DatabaseUnavailableException ex)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = RetryAfterSeconds;
+            return Problems.Status(StatusCodes.Status503ServiceUnavailable, ex.Message);
+        }
+
+        if (lookup.LastKnownAge is { } age)
+        {
+            // Served while the database is down: marked, so operators and tests can tell it from a fresh answer.
+            request.HttpContext.Response.Headers[LastKnownHeader] = ((long)age.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var release = lookup.Release;
         if (release is null)
         {
             return Problems.NotFound($"No release for build type {buildType} and version {gameVersion}, nor for any version.");

@@ -20,8 +20,11 @@ public sealed record ReportOptions
     /// <summary>How often the retention runs (it also runs at start).</summary>
     public TimeSpan RetentionInterval { get; init; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>How long the writer waits after a failed write before it goes on.</summary>
+    /// <summary>How long the writer waits after a failed write before it tries again; the wait doubles with each try.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How many times a batch is tried before its reports count as dropped (with the default delay, about 15 s of outage).</summary>
+    public int WriteAttempts { get; init; } = 5;
 
     /// <summary>Reports one client address may send per minute; more are answered 429 and not stored. 0 turns the limit off.</summary>
     public int PerClientPerMinute { get; init; } = 60;
@@ -35,6 +38,7 @@ public sealed record ReportOptions
         Check(MaxRows >= 1, nameof(MaxRows), "at least 1");
         Check(RetentionInterval > TimeSpan.Zero, nameof(RetentionInterval), "a positive time span such as 00:10:00");
         Check(RetryDelay >= TimeSpan.Zero, nameof(RetryDelay), "zero or more");
+        Check(WriteAttempts >= 1, nameof(WriteAttempts), "at least 1");
         Check(PerClientPerMinute >= 0, nameof(PerClientPerMinute), "0 (no limit) or more");
 
         static void Check(bool valid, string name, string expected)

@@ -30,6 +30,7 @@ public sealed partial class ReportStore : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _writer;
     private readonly Task _retention;
+    private readonly Hosting.FoldedFailures _failures;
     private TaskCompletionSource _progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _accepted;
     private long _settled;
@@ -44,6 +45,7 @@ public sealed partial class ReportStore : IAsyncDisposable
         _options.Validate();
         _time = time ?? TimeProvider.System;
         _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        _failures = new Hosting.FoldedFailures(_time);
         _queue = Channel.CreateBounded<Report>(new BoundedChannelOptions(_options.QueueCapacity)
         {
             FullMode = BoundedChannelFullMode.Wait,
@@ -210,19 +212,10 @@ public sealed partial class ReportStore : IAsyncDisposable
                     batch.Add(report);
                 }
 
-                var dropped = Interlocked.Exchange(ref _droppedUnsaved, 0);
-                try
+                if (!await WriteBatchAsync(batch, stopping))
                 {
-                    await _store.AddReportsAsync(batch, dropped, stopping);
-                }
-                catch (Exception ex) when (ex is not OperationCanceledException)
-                {
-                    LogWriteFailed(_logger, batch.Count, ex);
-                    Interlocked.Add(ref _droppedUnsaved, dropped + batch.Count);
+                    Interlocked.Add(ref _droppedUnsaved, batch.Count);
                     Interlocked.Add(ref _droppedHere, batch.Count);
-                    Settle(batch.Count);
-                    await Task.Delay(_options.RetryDelay, _time, stopping);
-                    continue;
                 }
 
                 Settle(batch.Count);
@@ -236,6 +229,38 @@ public sealed partial class ReportStore : IAsyncDisposable
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
+        }
+    }
+
+    /// <summary>Writes one batch, trying again (bounded, with a growing wait) while the database fails; false once it gave up.</summary>
+    private async Task<bool> WriteBatchAsync(List<Report> batch, CancellationToken stopping)
+    {
+        var wait = _options.RetryDelay;
+        for (var attempt = 1; ; attempt++)
+        {
+            var dropped = Interlocked.Exchange(ref _droppedUnsaved, 0);
+            try
+            {
+                await _store.AddReportsAsync(batch, dropped, stopping);
+                return true;
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                Interlocked.Add(ref _droppedUnsaved, dropped);
+                if (attempt >= _options.WriteAttempts)
+                {
+                    if (_failures.ShouldLog(ex, out var folded))
+                    {
+                        LogWriteFailed(_logger, batch.Count, attempt, folded, ex);
+                    }
+
+                    await Task.Delay(_options.RetryDelay, _time, stopping);
+                    return false;
+                }
+
+                await Task.Delay(wait, _time, stopping);
+                wait *= 2;
+            }
         }
     }
 
@@ -254,7 +279,10 @@ public sealed partial class ReportStore : IAsyncDisposable
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    LogPruneFailed(_logger, ex);
+                    if (_failures.ShouldLog(ex, out _))
+                    {
+                        LogPruneFailed(_logger, ex);
+                    }
                 }
 
                 await Task.Delay(_options.RetentionInterval, _time, stopping);
@@ -271,8 +299,8 @@ public sealed partial class ReportStore : IAsyncDisposable
         Interlocked.Exchange(ref _progress, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 
-    [LoggerMessage(EventId = 20, Level = LogLevel.Error, Message = "{Count} error report(s) could not be written and are lost")]
-    private static partial void LogWriteFailed(ILogger logger, int count, Exception exception);
+    [LoggerMessage(EventId = 20, Level = LogLevel.Error, Message = "{Count} error report(s) could not be written in {Attempts} tries and are lost{Folded}")]
+    private static partial void LogWriteFailed(ILogger logger, int count, int attempts, string folded, Exception exception);
 
     [LoggerMessage(EventId = 21, Level = LogLevel.Information, Message = "Retention deleted {Count} old error report(s)")]
     private static partial void LogPruned(ILogger logger, int count);

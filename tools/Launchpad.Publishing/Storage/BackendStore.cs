@@ -74,6 +74,17 @@ public static class BackendStore
             : throw new PublishingException("The database setting names neither a PostgreSQL host (Host=...) nor an SQLite file (Data Source=...).");
     }
 
+    /// <summary>
+    /// Whether <see cref="Open"/> failed only because a PostgreSQL database could not be reached (down, starting, refusing
+    /// connections): a backend may wait for it. A wrong password, a missing database or a newer schema is not such a failure.
+    /// </summary>
+    public static bool IsUnreachable(Exception exception) =>
+        exception is PublishingException { InnerException: { } inner } && PostgresBackendStore.IsUnreachable(inner);
+
+    /// <summary>The database a PostgreSQL connection string names, for messages; never its password.</summary>
+    public static string DescribePostgres(string connectionString) =>
+        PostgresBackendStore.Describe(new Npgsql.NpgsqlConnectionStringBuilder(connectionString));
+
     /// <summary>The setting of the environment variable <see cref="EnvironmentVariable"/>, or null.</summary>
     public static string? FromEnvironment() =>
         Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } value && !string.IsNullOrWhiteSpace(value) ? value : null;

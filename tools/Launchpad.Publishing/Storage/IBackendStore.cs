@@ -17,6 +17,9 @@ public interface IBackendStore : IDisposable
     /// <summary>Whether <see cref="WatchReleasesAsync"/> reports changes made by other processes as they happen.</summary>
     bool ReportsReleaseChanges { get; }
 
+    /// <summary>A number that changes whenever any process commits a release change, cheap enough to read on every query; 0 where changes are watched instead.</summary>
+    long ReleasesChangeMark { get; }
+
     /// <summary>Registers a release as the current one of its slot; the one current before it is superseded.</summary>
     Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt);
 

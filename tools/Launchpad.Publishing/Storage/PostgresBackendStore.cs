@@ -22,6 +22,8 @@ internal sealed class PostgresBackendStore : SqlBackendStore
     // Any constant will do: it only keeps two instances that start at once from upgrading the schema together.
     internal const long SchemaLockKey = 0x4c61756e636850;
 
+    internal const long RetentionLockKey = 0x4c61756e636852;
+
     /// <summary>The schema steps; step n brings a database of version n - 1 to version n.</summary>
     private static readonly string[] s_schemaSteps =
     [
@@ -83,10 +85,7 @@ internal sealed class PostgresBackendStore : SqlBackendStore
             throw new PublishingException($"The PostgreSQL connection string is not valid: {ex.Message}", ex);
         }
 
-        // Without a Username the driver logs in as PGUSER or the login user, which it alone knows: name no one then.
-        Description = string.IsNullOrEmpty(builder.Username)
-            ? $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
-            : $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username} as {builder.Username}";
+        Description = Describe(builder);
         _dataSource = NpgsqlDataSource.Create(builder);
         try
         {
@@ -95,7 +94,9 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
             _dataSource.Dispose();
-            throw new PublishingException($"Cannot use the database {Description}: {ex.Message}", ex);
+            throw new PublishingException(IsUnreachable(ex)
+                ? $"Cannot use the database {Description}: it cannot be reached, so nothing was changed; try again once it answers. ({ex.Message})"
+                : $"Cannot use the database {Description}: {ex.Message}", ex);
         }
         catch
         {
@@ -105,6 +106,13 @@ internal sealed class PostgresBackendStore : SqlBackendStore
     }
 
     public override string Description { get; }
+
+    /// <summary>The database a connection string names, for messages; never its password.</summary>
+    internal static string Describe(NpgsqlConnectionStringBuilder builder) =>
+        // Without a Username the driver logs in as PGUSER or the login user, which it alone knows: name no one then.
+        string.IsNullOrEmpty(builder.Username)
+            ? $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
+            : $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username} as {builder.Username}";
 
     public override bool ReportsReleaseChanges => true;
 
@@ -160,36 +168,65 @@ internal sealed class PostgresBackendStore : SqlBackendStore
 
     protected override T Write<T>(Func<DbConnection, DbTransaction, T> work, (int BuildType, string AppVersion)? slot)
     {
-        for (var attempt = 1; ; attempt++)
+        var committing = false;
+        try
         {
-            using var connection = _dataSource.OpenConnection();
-            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                if (slot is { } taken)
+                using var connection = _dataSource.OpenConnection();
+                using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+                try
                 {
-                    using var turn = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@buildType, hashtext(@appVersion))");
-                    Add(turn, "@buildType", taken.BuildType);
-                    Add(turn, "@appVersion", taken.AppVersion);
-                    turn.ExecuteNonQuery();
-                }
+                    if (slot is { } taken)
+                    {
+                        using var turn = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@buildType, hashtext(@appVersion))");
+                        Add(turn, "@buildType", taken.BuildType);
+                        Add(turn, "@appVersion", taken.AppVersion);
+                        turn.ExecuteNonQuery();
+                    }
 
-                var result = work(connection, transaction);
-                if (slot is not null)
+                    var result = work(connection, transaction);
+                    if (slot is not null)
+                    {
+                        using var notify = Command(connection, transaction, "SELECT pg_notify(@channel, '')");
+                        Add(notify, "@channel", ReleasesChannel);
+                        notify.ExecuteNonQuery();
+                    }
+
+                    committing = true;
+                    transaction.Commit();
+                    return result;
+                }
+                catch (PostgresException ex) when (IsLostRace(ex) && attempt < MaxAttempts)
                 {
-                    using var notify = Command(connection, transaction, "SELECT pg_notify(@channel, '')");
-                    Add(notify, "@channel", ReleasesChannel);
-                    notify.ExecuteNonQuery();
+                    transaction.Rollback();
                 }
-
-                transaction.Commit();
-                return result;
-            }
-            catch (PostgresException ex) when (IsLostRace(ex) && attempt < MaxAttempts)
-            {
-                transaction.Rollback();
             }
         }
+        catch (Exception ex) when (IsUnreachable(ex))
+        {
+            // Said plainly, so a publish or rollback in an outage fails loudly instead of as a driver's stack trace.
+            throw new PublishingException(committing
+                ? $"The database {Description} stopped answering while the change was being committed, so whether it took is not known; check with 'releases' once it answers. ({ex.Message})"
+                : $"The database {Description} cannot be reached, so nothing was changed; try again once it answers. ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>Whether a failure says the database could not be reached or is going away, rather than that a statement was wrong.</summary>
+    internal static bool IsUnreachable(Exception exception) => exception switch
+    {
+        PostgresException postgres => postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || postgres.SqlState.StartsWith("57P", StringComparison.Ordinal) || postgres.SqlState.StartsWith("53", StringComparison.Ordinal),
+        NpgsqlException or TimeoutException or System.Net.Sockets.SocketException or IOException => true,
+        _ => false,
+    };
+
+    // Held to the end of the transaction; an instance that finds it taken leaves this round to the one holding it.
+    protected override bool TryTakeRetentionTurn(DbConnection connection, DbTransaction transaction)
+    {
+        using var turn = Command(connection, transaction, "SELECT pg_try_advisory_xact_lock(@key)");
+        Add(turn, "@key", RetentionLockKey);
+        return turn.ExecuteScalar() is true;
     }
 
     protected override int ReadSchemaVersion(DbConnection connection, DbTransaction? transaction)

@@ -30,6 +30,8 @@ internal abstract class SqlBackendStore : IBackendStore
 
     public abstract bool ReportsReleaseChanges { get; }
 
+    public virtual long ReleasesChangeMark => 0;
+
     /// <summary>The operator that matches a LIKE pattern ignoring case.</summary>
     protected abstract string LikeIgnoringCase { get; }
 
@@ -318,6 +320,11 @@ internal abstract class SqlBackendStore : IBackendStore
         return RequireSchema().Write(
             (connection, transaction) =>
             {
+                if (!TryTakeRetentionTurn(connection, transaction))
+                {
+                    return 0;
+                }
+
                 using var byAge = Command(connection, transaction, "DELETE FROM reports WHERE received_at < @before");
                 Add(byAge, "@before", TimeValue(receivedBefore));
                 var deleted = byAge.ExecuteNonQuery();
@@ -331,6 +338,9 @@ internal abstract class SqlBackendStore : IBackendStore
             },
             slot: null);
     }
+
+    /// <summary>Whether this store may apply retention now; false while another does, so the instances of a fleet take turns.</summary>
+    protected virtual bool TryTakeRetentionTurn(DbConnection connection, DbTransaction transaction) => true;
 
     /// <summary>
     /// Creates the schema or upgrades it to <see cref="BackendStore.SchemaVersion"/>, as far as <paramref name="access"/>

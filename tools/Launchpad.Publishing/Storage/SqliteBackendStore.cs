@@ -77,6 +77,14 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         {
             if (access == SchemaAccess.CreateOrUpgrade)
             {
+                // SQLite takes an empty file for a new database; where one was expected, that would silently answer no releases.
+                if (new FileInfo(Path) is { Exists: true, Length: 0 })
+                {
+                    throw new PublishingException(
+                        $"The database '{Path}' is an empty file (0 bytes), not a database: whatever releases it held are gone. " +
+                        "Restore it from a backup; or, to start with no releases, delete the file (or start the backend with --DevServer:NewDatabase=true).");
+                }
+
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             }
 
@@ -92,6 +100,12 @@ internal sealed class SqliteBackendStore : SqlBackendStore
     public string Path { get; }
 
     public override string Description => $"SQLite {Path}";
+
+    /// <summary>The file a release change touches after it commits, so every process on the file sees the change at its next query.</summary>
+    public string ChangeMarkPath => Path + ".releases-changed";
+
+    // One stat call: far cheaper than a query, and the packer's publish shows in the backend's very next answer.
+    public override long ReleasesChangeMark => File.GetLastWriteTimeUtc(ChangeMarkPath).Ticks;
 
     public override bool ReportsReleaseChanges => false;
 
@@ -124,7 +138,24 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         using var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
         var result = work(connection, transaction);
         transaction.Commit();
+        if (slot is not null)
+        {
+            MarkReleasesChanged();
+        }
+
         return result;
+    }
+
+    private void MarkReleasesChanged()
+    {
+        try
+        {
+            File.WriteAllText(ChangeMarkPath, Guid.NewGuid().ToString("N"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The change is committed; caches elsewhere then see it when their entries expire.
+        }
     }
 
     protected override int ReadSchemaVersion(DbConnection connection, DbTransaction? transaction)
