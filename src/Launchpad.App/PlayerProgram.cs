@@ -74,7 +74,7 @@ public static class PlayerProgram
                 using var engine = CreateEngine();
                 var session = new PlayerSession(engine, number);
                 options?.Prepare?.Invoke(session);
-                var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey);
+                var (sdk, launcher) = Compose(engine, session.Restart, options?.PublisherKey, options?.Launcher);
                 using (sdk)
                 {
                     try
@@ -116,15 +116,17 @@ public static class PlayerProgram
     /// <param name="engine">The session's engine.</param>
     /// <param name="retry">What the failure screen's Retry does; a quit when none is given.</param>
     /// <param name="publisherKey">The key version answers must be signed with, in place of the build's; null for the build's.</param>
+    /// <param name="launcherOptions">The launcher's servers and limits; null for the build's.</param>
     /// <returns>The simulated device, to be disposed with the engine, and the launcher.</returns>
-    internal static (IDisposable Device, GameLauncher Launcher) Compose(Engine engine, Action? retry = null, string? publisherKey = null)
+    internal static (IDisposable Device, GameLauncher Launcher) Compose(
+        Engine engine, Action? retry = null, string? publisherKey = null, LauncherOptions? launcherOptions = null)
     {
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
         var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
 
         var entity = engine.World.Create("Launcher");
         var screen = entity.Attach<LaunchScreen>();
-        var launcher = entity.Attach<GameLauncher>();
+        var launcher = entity.Attach(new GameLauncher(launcherOptions ?? LauncherOptions.Build));
         screen.Follow(launcher, retry ?? engine.App.RequestQuit);
         if (publisherKey is not null)
         {

@@ -45,8 +45,7 @@ internal sealed class PlayerRun : IDisposable
         Session = session;
         engine.Log.AddSink(Log);
         _watch = DevHostProgram.WatchReleases(session, backend, buildType);
-        (_sdk, var launcher) = PlayerProgram.Compose(engine);
-        launcher.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
+        (_sdk, _) = PlayerProgram.Compose(engine, launcherOptions: LauncherOptions.OneServer(backend));
         Frames = new HeadlessHost(engine) { Canvas = _screen };
 
         Assert.True(
