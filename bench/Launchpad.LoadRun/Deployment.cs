@@ -10,6 +10,7 @@ using Launchpad.Publishing.Storage;
 using Launchpad.TestSupport;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Launchpad.Contract;
 
 namespace Launchpad.LoadRun;
 
@@ -151,7 +152,7 @@ internal sealed class Deployment : IAsyncDisposable
     /// <summary>Publishes the demo game for build type 1 and any version.</summary>
     private static PublishResult Publish(Publisher publisher, string work, string? contentFolder)
     {
-        var metadata = Path.Combine(work, "metadata.bytes");
+        var metadata = Path.Combine(work, ContentFiles.MetadataBundle);
         if (!File.Exists(metadata))
         {
             File.WriteAllBytes(metadata, Packager.PackMetadata(MetadataBundleSource.Read(Game.Launcher.HotfixConstants.MetadataAssemblies, AppContext.BaseDirectory).Images).Bytes);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Launchpad.Publishing;
+using Launchpad.Contract;
 using Launchpad.TestSupport;
 
 namespace Launchpad.LoadRun;

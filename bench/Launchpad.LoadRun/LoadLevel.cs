@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using Launchpad.Publishing;
+using Launchpad.Contract;
 
 namespace Launchpad.LoadRun;
 
@@ -17,8 +17,8 @@ internal static class LoadLevel
         var done = 0;
         var errors = 0;
         using var deadline = new CancellationTokenSource(maxTime);
-        var core = $"/assemblies/asm_Game.Core_{deployment.CoreHash}.bytes";
-        var main = $"/assemblies/asm_Game.Main_{deployment.MainHash}.bytes";
+        var core = ContentFiles.ContentPath("Game.Core", deployment.CoreHash);
+        var main = ContentFiles.ContentPath("Game.Main", deployment.MainHash);
 
         async Task TimedAsync(int slot, Func<Task<HttpResponseMessage>> send)
         {
@@ -50,8 +50,8 @@ internal static class LoadLevel
                 await TimedAsync(slot + 1, () => client.GetAsync(core, HttpCompletionOption.ResponseHeadersRead));
                 await TimedAsync(slot + 2, () => client.GetAsync(main, HttpCompletionOption.ResponseHeadersRead));
                 await TimedAsync(slot + 3, () => client.GetAsync(
-                    "/logstores/client/track?APIVersion=0.6.0&buildType=1&gameVersion=1.2.0&lastCode=&lastUid=load-"
-                    + start.ToString(CultureInfo.InvariantCulture) + "&message=" + Uri.EscapeDataString("[LoadAssemblyAsync] Exception: simulated failure of start " + start.ToString(CultureInfo.InvariantCulture))));
+                    ErrorReport.AddressBeforeMessage("", "1", "1.2.0", "", "load-" + start.ToString(CultureInfo.InvariantCulture))
+                    + Uri.EscapeDataString("[LoadAssemblyAsync] Exception: simulated failure of start " + start.ToString(CultureInfo.InvariantCulture))));
                 Interlocked.Increment(ref done);
             }
         }

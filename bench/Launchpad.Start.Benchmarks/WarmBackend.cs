@@ -3,6 +3,7 @@ using Launchpad.DevServer;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 using Microsoft.Extensions.Logging;
+using Launchpad.Contract;
 
 namespace Launchpad.Start.Benchmarks;
 
@@ -48,7 +49,7 @@ internal sealed class WarmBackend : IAsyncDisposable
             AppVersion = Release.AnyVersion,
             CoreAssembly = Path.Combine(demoGame, "Game.Core.dll"),
             MainAssembly = Path.Combine(demoGame, "Game.Main.dll"),
-            Metadata = Path.Combine(player.Folder, "StreamingAssets", "metadata.bytes"),
+            Metadata = Path.Combine(player.Folder, "StreamingAssets", ContentFiles.MetadataBundle),
             Manifest = "demo",
         });
 
@@ -66,13 +67,13 @@ internal sealed class WarmBackend : IAsyncDisposable
         for (var i = 0; i < 5; i++)
         {
             using var answer = await http.PostAsync(
-                player.BackendAddress + "/prd/platform/version/getVersion",
-                new FormUrlEncodedContent([new("buildType", player.BuildType.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("gameVersion", "1.0.0"), new("isPre", "0")]));
+                player.BackendAddress + VersionQuery.Path,
+                VersionQuery.Form(player.BuildType, "1.0.0"));
             using var version = JsonDocument.Parse(await answer.EnsureSuccessStatusCode().Content.ReadAsStringAsync());
-            _ = version.RootElement.GetProperty("asmCore").GetString();
+            _ = version.RootElement.GetProperty(VersionAnswerKeys.AsmCore).GetString();
             foreach (var (name, hash) in new[] { ("Game.Core", CoreHash), ("Game.Main", MainHash) })
             {
-                (await http.GetAsync($"{player.BackendAddress}/assemblies/asm_{name}_{hash}.bytes")).EnsureSuccessStatusCode().Dispose();
+                (await http.GetAsync(player.BackendAddress + ContentFiles.ContentPath(name, hash))).EnsureSuccessStatusCode().Dispose();
             }
         }
     }

@@ -3,6 +3,7 @@ using System.Runtime.Loader;
 using System.Text.Json;
 using Launchpad.Containers;
 using Raylib_cs;
+using Launchpad.Contract;
 
 // The least a windowed start of the game can do: ask the platform server which packages to run (one form POST),
 // open the window while the answer is on its way, take both packages from the cache (or, with --fetch, from the
@@ -16,9 +17,9 @@ Say($"[floor] runtime");
 
 using var http = new HttpClient(new SocketsHttpHandler());
 HttpResponseMessage? response = null;
-var query = new Thread(() => response = http.Send(new HttpRequestMessage(HttpMethod.Post, options.Server + "/prd/platform/version/getVersion")
+var query = new Thread(() => response = http.Send(new HttpRequestMessage(HttpMethod.Post, options.Server + VersionQuery.Path)
 {
-    Content = new FormUrlEncodedContent([new("buildType", options.BuildType), new("gameVersion", options.AppVersion), new("isPre", "0")]),
+    Content = VersionQuery.Form(options.BuildType, options.AppVersion),
 }));
 query.Start();
 
@@ -30,8 +31,8 @@ Say($"[floor] window");
 query.Join();
 using var answer = response!.EnsureSuccessStatusCode();
 using var version = JsonDocument.Parse(answer.Content.ReadAsStream());
-var core = version.RootElement.GetProperty("asmCore").GetString()!;
-var main = version.RootElement.GetProperty("asmMain").GetString()!;
+var core = version.RootElement.GetProperty(VersionAnswerKeys.AsmCore).GetString()!;
+var main = version.RootElement.GetProperty(VersionAnswerKeys.AsmMain).GetString()!;
 Say($"[floor] version");
 
 var context = new AssemblyLoadContext("floor", isCollectible: false);
@@ -48,11 +49,11 @@ Raylib.CloseWindow();
 
 Assembly Load(string name, string hash)
 {
-    var path = Path.Combine(options.Cache, name + "_" + hash + ".bytes");
+    var path = Path.Combine(options.Cache, ContentFiles.PackageFileName(name, hash));
     byte[] container;
     if (options.Fetch)
     {
-        using var fetched = http.Send(new HttpRequestMessage(HttpMethod.Get, options.Server + "/assemblies/asm_" + name + "_" + hash + ".bytes")).EnsureSuccessStatusCode();
+        using var fetched = http.Send(new HttpRequestMessage(HttpMethod.Get, options.Server + ContentFiles.ContentPath(name, hash))).EnsureSuccessStatusCode();
         using var body = new MemoryStream();
         fetched.Content.ReadAsStream().CopyTo(body);
         container = body.ToArray();

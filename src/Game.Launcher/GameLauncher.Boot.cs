@@ -10,7 +10,7 @@ public sealed partial class GameLauncher
     /// <summary>The engine starts the launcher here, once: prepare the device, then boot without waiting.</summary>
     protected override void OnStart()
     {
-        var problem = Settings.Problem();
+        var problem = Options.Problem();
         if (problem is not null)
         {
             Engine.Log.Error($"[GameLauncher] The launcher does not start: {problem}. Fix the build settings and build again.");
@@ -37,7 +37,8 @@ public sealed partial class GameLauncher
         Engine.Log.SetStackTraceMode(LogLevel.Info, StackTraceMode.None);
         _sandboxPath = Engine.App.PersistentDataPath;
         Directory.CreateDirectory(_sandboxPath);
-        SweepLeftovers();
+        _cache = new SandboxCache(_sandboxPath, Options.VerifyPackages, Engine.Log, this);
+        _cache.SweepLeftovers();
     }
 
     /// <summary>Queries the version, then takes the editor's local path or the device load sequence.</summary>

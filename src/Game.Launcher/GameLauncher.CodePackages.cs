@@ -15,37 +15,20 @@ public sealed partial class GameLauncher
     /// </remarks>
     internal async Task<Assembly> LoadAssemblyAsync(string assembly, string? hash)
     {
-        hash ??= "";
-        CheckName("package name", assembly);
-        CheckName($"hash of {assembly}", hash);
-        var path = _sandboxPath + "/" + assembly + "_" + hash + ".bytes";
-        var url = CdnServer + "/assemblies/asm_" + Uri.EscapeDataString(assembly) + "_" + Uri.EscapeDataString(hash) + ".bytes";
-        var step = new CacheStep(
-            "[LoadAssemblyAsync]",
-            path,
-            hash,
-            assembly + "_*.bytes",
-            "[LoadAssemblyAsync] path: " + path,
-            new LaunchProgress(LaunchStep.Package) { Package = assembly },
-            url,
-            "[LoadAssemblyAsync] url: " + url,
-            new LaunchProgress(LaunchStep.Package) { Package = assembly, Download = true },
-            $"The download of {assembly} from {url}",
-            "downloaded",
-            "download");
-        var fill = await FillInputAsync(step);
+        var package = PackageSpec.CodePackage(assembly, hash, _sandboxPath!, CdnServer, Options.MaxPackageBytes);
+        var fill = await _cache!.FillAsync(package, _inputStream!);
         var cached = fill.Fresh is null;
 
-        CodePackagePayload package;
+        CodePackagePayload payload;
         try
         {
             Decompress();
             _outputStream!.Position = 0;
-            package = CodePackagePayload.Read(_outputStream, assembly);
+            payload = CodePackagePayload.Read(_outputStream, assembly);
         }
         catch (Exception) when (cached)
         {
-            DiscardCacheFile("[LoadAssemblyAsync]", path, "cannot be unpacked");
+            _cache.Discard(package, "cannot be unpacked");
             throw;
         }
         finally
@@ -53,15 +36,15 @@ public sealed partial class GameLauncher
             _outputStream!.SetLength(0);
         }
 
-        KeepFresh(step, fill);
+        _cache.Keep(package, fill);
 
         try
         {
-            return Engine.Code.LoadFromImage(assembly, package.Image, package.Symbols);
+            return Engine.Code.LoadFromImage(assembly, payload.Image, payload.Symbols);
         }
         catch (Exception)
         {
-            DiscardCacheFile("[LoadAssemblyAsync]", path, "cannot be loaded");
+            _cache.Discard(package, "cannot be loaded");
             throw;
         }
     }
@@ -81,36 +64,6 @@ public sealed partial class GameLauncher
         if (name.Contains("..", StringComparison.Ordinal))
         {
             throw new ArgumentException($"The {what} '{name}' is refused: it must not contain '..'.");
-        }
-    }
-
-    /// <summary>Copies a whole file into <c>_inputStream</c>; the file is closed before a copy error is raised.</summary>
-    /// <remarks>The stream is sized for the file first and the file read into it in one call, without a file buffer.</remarks>
-    private async Task CopyFileToInputAsync(string path)
-    {
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        await using (file)
-        {
-            var input = _inputStream!;
-            var start = (int)input.Length;
-            var length = file.Length;
-            if (length > Array.MaxLength - start)
-            {
-                throw new InvalidDataException($"The file {path} holds {length} bytes, more than a package can have.");
-            }
-
-            input.SetLength(start + length);
-            try
-            {
-                file.ReadExactly(input.GetBuffer().AsSpan(start, (int)length));
-            }
-            catch
-            {
-                input.SetLength(start);
-                throw;
-            }
-
-            input.Position = input.Length;
         }
     }
 }

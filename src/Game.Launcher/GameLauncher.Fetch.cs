@@ -1,7 +1,7 @@
 
 namespace Game.Launcher;
 
-public sealed partial class GameLauncher
+public sealed partial class GameLauncher : ICacheHost
 {
     // Why the last fetch gave nothing, for the failure that follows; the fetch itself only reports it.
     private string? _lastFetchError;
@@ -47,4 +47,13 @@ public sealed partial class GameLauncher
         }
     }
 
+    async Task<(byte[] Bytes, string? Error)> ICacheHost.FetchAsync(string source, long maxBytes)
+    {
+        var bytes = await GetDataAsync(source, maxBytes);
+        return (bytes, _lastFetchError);
+    }
+
+    void ICacheHost.Progress(LaunchProgress progress) => Report(progress);
+
+    void ICacheHost.ReportMended(string warning) => LogWarningAndReport(warning);
 }

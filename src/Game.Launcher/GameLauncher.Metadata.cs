@@ -3,6 +3,7 @@ using System.Runtime.ExceptionServices;
 using Ember.Code;
 using Ember.Platform;
 using Launchpad.Containers;
+using Launchpad.Contract;
 
 namespace Game.Launcher;
 
@@ -20,20 +21,20 @@ public sealed partial class GameLauncher
     {
         Report(new LaunchProgress(LaunchStep.Metadata));
         var platform = Engine.App.Platform;
-        var packaged = Engine.App.StreamingAssetsPath + "/metadata.bytes";
-        CacheStep? step = null;
+        var packaged = Engine.App.StreamingAssetsPath + "/" + ContentFiles.MetadataBundle;
+        PackageSpec? bundle = null;
         CacheFill? copy = null;
         var preparing = Task.CompletedTask;
         if (platform == DevicePlatform.IPhone || platform.IsServer())
         {
             Engine.Log.InfoFormat("metadata:{0}", packaged);
-            await CopyFileToInputAsync(packaged);
+            await SandboxCache.CopyFileAsync(packaged, _inputStream!);
         }
         else
         {
-            step = BundleStep(packaged);
-            preparing = PrepareOutput(File.Exists(step.CachePath) ? step.CachePath : packaged);
-            copy = await FillInputAsync(step, checkLater: true);
+            bundle = PackageSpec.MetadataBundle(_asmMetas, _sandboxPath!, packaged, Options.MaxPackageBytes);
+            preparing = PrepareOutput(File.Exists(bundle.CachePath) ? bundle.CachePath : packaged);
+            copy = await _cache!.FillAsync(bundle, _inputStream!, checkLater: true);
         }
 
         // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
@@ -56,7 +57,7 @@ public sealed partial class GameLauncher
             unpackFailure = ex;
         }
 
-        if (step is not null && await ConfirmCachedAsync(step, copy!) is { } replaced)
+        if (bundle is not null && await _cache!.ConfirmAsync(bundle, copy!, _inputStream!, _outputStream!) is { } replaced)
         {
             copy = replaced;
             unpackFailure = null;
@@ -65,7 +66,7 @@ public sealed partial class GameLauncher
 
         if (unpackFailure is not null)
         {
-            DiscardCacheFile("[LoadMetadata]", copy!.Path, "cannot be unpacked");
+            _cache!.Discard(bundle!, "cannot be unpacked");
             ExceptionDispatchInfo.Throw(unpackFailure);
         }
 
@@ -73,7 +74,7 @@ public sealed partial class GameLauncher
         {
             // Unpacking a fresh copy and writing it take a good part of a frame each.
             await Engine.Tasks.NextFrame();
-            KeepFresh(step!, copy);
+            _cache!.Keep(bundle!, copy);
         }
 
         var refused = false;
@@ -117,7 +118,7 @@ public sealed partial class GameLauncher
             _outputStream!.SetLength(0);
             if (refused && copy is not null)
             {
-                DiscardCacheFile("[LoadMetadata]", copy.Path, "was refused by the runtime");
+                _cache!.Discard(bundle!, "was refused by the runtime");
             }
         }
     }
@@ -186,26 +187,5 @@ public sealed partial class GameLauncher
                 memory[at] = 0;
             }
         });
-    }
-
-    /// <summary>The sandbox copy of the packaged bundle, named by its hash, and what the log says of it.</summary>
-    private CacheStep BundleStep(string packaged)
-    {
-        var hash = _asmMetas ?? "";
-        CheckName("metadata hash", hash);
-        var cachePath = _sandboxPath + "/metas_" + hash + ".bytes";
-        return new CacheStep(
-            "[LoadMetadata]",
-            cachePath,
-            hash,
-            "metas_*.bytes",
-            "[LoadMetadata] " + cachePath,
-            null,
-            packaged,
-            "[LoadMetadata] " + packaged,
-            null,
-            $"The metadata bundle {packaged}",
-            "copied",
-            "copy");
     }
 }

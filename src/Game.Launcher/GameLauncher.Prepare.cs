@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ember.Code;
+using Launchpad.Contract;
 
 namespace Game.Launcher;
 
@@ -29,13 +30,13 @@ public sealed partial class GameLauncher
             {
                 try
                 {
-                    _ = LauncherSettings.Build.Problem();
-                    _ = CompactJson([new("buildType", "0")]);
-                    using (JsonDocument.Parse("""{"asmCore":"a","resVersion":0,"isAuditing":null}"""))
+                    _ = LauncherOptions.Build.Problem();
+                    _ = CompactJson(VersionQuery.Fields("0", "", VersionQuery.Released));
+                    using (JsonDocument.Parse($$"""{"{{VersionAnswerKeys.AsmCore}}":"a","{{VersionAnswerKeys.ResVersion}}":0,"{{VersionAnswerKeys.IsAuditing}}":null}"""))
                     {
                     }
 
-                    _ = Sha256Of([]);
+                    _ = SandboxCache.Sha256Of([]);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {

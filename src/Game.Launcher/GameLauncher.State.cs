@@ -3,6 +3,7 @@ using Ember;
 using Ember.Logging;
 using Ember.Scene;
 using Ember.Tasks;
+using Launchpad.Contract;
 
 namespace Game.Launcher;
 
@@ -16,12 +17,10 @@ public sealed partial class GameLauncher : Script
     /// <summary>The packaged resource whose first byte is the build type.</summary>
     private const string BuildMarkFileName = "build_mark";
 
-    private const string VersionPath = "/prd/platform/version/getVersion";
-    private const string TrackPath = "/logstores/client/track?APIVersion=0.6.0";
-
     private MemoryStream? _inputStream;
     private MemoryStream? _outputStream;
     private string? _sandboxPath;
+    private SandboxCache? _cache;
     private string? _asmCore;
     private string? _asmMain;
     private string? _asmMetas;
@@ -30,17 +29,29 @@ public sealed partial class GameLauncher : Script
     private string? _lastCode;
     private string? _lastUid;
 
-    /// <summary>The servers and the verification switch; the build's own unless a test points the launcher elsewhere.</summary>
-    internal LauncherSettings Settings { get; set; } = LauncherSettings.Build;
+    /// <summary>A launcher with the servers and limits of the build (<see cref="LauncherOptions.Build"/>).</summary>
+    public GameLauncher()
+        : this(LauncherOptions.Build)
+    {
+    }
+
+    /// <summary>A launcher with the servers and limits that the composing code gives.</summary>
+    /// <remarks>The options are checked when the engine starts the launcher; unusable ones stop it there, with the reason.</remarks>
+    /// <param name="options">The servers, the package check and bound, and the publisher key.</param>
+    public GameLauncher(LauncherOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+    }
+
+    /// <summary>The servers, the package check and bound, and the publisher key this launcher works with.</summary>
+    public LauncherOptions Options { get; internal set; }
 
     /// <summary>The content server's origin; package addresses are built on it.</summary>
-    private string CdnServer => Settings.ContentServer;
+    private string CdnServer => Options.ContentServer;
 
     /// <summary>The address of the version query.</summary>
-    private string PlatformUrl => Settings.PlatformServer + VersionPath;
-
-    /// <summary>The log service's track address; the report's fields are appended to it.</summary>
-    private string TrackUrl => Settings.LogService + TrackPath;
+    private string PlatformUrl => Options.PlatformServer + VersionQuery.Path;
 
     /// <summary>Writes one info line.</summary>
     internal static void LogDebug(string message) => CurrentEngine.Log.Info(message);
@@ -61,13 +72,8 @@ public sealed partial class GameLauncher : Script
         // Read by the first report only, before its first wait, so concurrent reports carry the same values.
         _lastCode ??= GetPrefValue("LoginAccountKey", "");
         _lastUid ??= GetPrefValue("LastUid", "");
-        var address = string.Concat(
-            TrackUrl,
-            "&buildType=", _buildType.ToString(CultureInfo.InvariantCulture),
-            "&gameVersion=", Escape(_gameVersion),
-            "&lastCode=", Escape(_lastCode),
-            "&lastUid=", Escape(_lastUid),
-            "&message=");
+        var address = ErrorReport.AddressBeforeMessage(
+            Options.LogService, _buildType.ToString(CultureInfo.InvariantCulture), _gameVersion, _lastCode, _lastUid);
         address += EscapeWithin(msg, MaxReportAddress - address.Length);
         ReportStarted();
         try

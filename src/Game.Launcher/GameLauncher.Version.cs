@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Ember.Logging;
+using Launchpad.Contract;
 
 namespace Game.Launcher;
 
@@ -25,12 +26,7 @@ public sealed partial class GameLauncher
         _buildType = bytes[0];
         Engine.Resources.Unload(mark);
         _gameVersion = Engine.App.Version;
-        KeyValuePair<string, string>[] fields =
-        [
-            new("buildType", _buildType.ToString(CultureInfo.InvariantCulture)),
-            new("gameVersion", _gameVersion),
-            new("isPre", IsPre(_buildType)),
-        ];
+        var fields = VersionQuery.Fields(_buildType.ToString(CultureInfo.InvariantCulture), _gameVersion, IsPre(_buildType));
 
         try
         {
@@ -41,10 +37,10 @@ public sealed partial class GameLauncher
             var text = request.Text;
             LogDebug(EngineLogFormat("[getVersion] response: {0}", LogText.Excerpt(text, MaxLoggedAnswer)));
             JsonDocument answer;
-            if (Settings.PublisherKey.Length > 0)
+            if (Options.PublisherKey.Length > 0)
             {
                 VersionSignature.Verify(
-                    Settings.PublisherKey, fields[0].Value, fields[1].Value, fields[2].Value, request.Bytes,
+                    Options.PublisherKey, fields[0].Value, fields[1].Value, fields[2].Value, request.Bytes,
                     request.Header(VersionSignature.SignatureHeader), request.Header(VersionSignature.ExpiresHeader), Time.GetUtcNow());
 
                 // The signature covers the bytes, not the charset header, which could otherwise make them read as other text.
@@ -88,11 +84,11 @@ public sealed partial class GameLauncher
     {
         ArgumentNullException.ThrowIfNull(publicKey);
         VersionSignature.ImportPublicKey(publicKey).Dispose();
-        Settings = Settings with { PublisherKey = publicKey.Trim() };
+        Options = Options with { PublisherKey = publicKey.Trim() };
     }
 
     /// <summary>Whether the build type is a pre-release; no build is one.</summary>
-    internal static string IsPre(byte buildType) => "0";
+    internal static string IsPre(byte buildType) => VersionQuery.Released;
 
     private static ReadOnlyMemory<byte> WithoutUtf8Mark(byte[] body) =>
         body.AsSpan().StartsWith("\uFEFF"u8) ? body.AsMemory(3) : body;
@@ -101,16 +97,16 @@ public sealed partial class GameLauncher
     {
         PlatformSettings.BuildType = _buildType;
         var root = answer.RootElement;
-        PlatformSettings.GameVersion = TextOf(root, "serverVersion");
-        PlatformSettings.Manifest = TextOf(root, "manifest");
-        PlatformSettings.Url = TextOf(root, "url");
-        PlatformSettings.Wss = TextOf(root, "wss");
-        PlatformSettings.ResVersion = IntegerOf(root, "resVersion");
-        PlatformSettings.Platform = IntegerOf(root, "platform");
-        PlatformSettings.IsAuditing = IntegerOf(root, "isAuditing") == 1;
-        _asmCore = TextOf(root, "asmCore");
-        _asmMain = TextOf(root, "asmMain");
-        _asmMetas = TextOf(root, "asmMetas");
+        PlatformSettings.GameVersion = TextOf(root, VersionAnswerKeys.ServerVersion);
+        PlatformSettings.Manifest = TextOf(root, VersionAnswerKeys.Manifest);
+        PlatformSettings.Url = TextOf(root, VersionAnswerKeys.Url);
+        PlatformSettings.Wss = TextOf(root, VersionAnswerKeys.Wss);
+        PlatformSettings.ResVersion = IntegerOf(root, VersionAnswerKeys.ResVersion);
+        PlatformSettings.Platform = IntegerOf(root, VersionAnswerKeys.Platform);
+        PlatformSettings.IsAuditing = IntegerOf(root, VersionAnswerKeys.IsAuditing) == 1;
+        _asmCore = TextOf(root, VersionAnswerKeys.AsmCore);
+        _asmMain = TextOf(root, VersionAnswerKeys.AsmMain);
+        _asmMetas = TextOf(root, VersionAnswerKeys.AsmMetas);
     }
 
     private static JsonElement Key(JsonElement root, string key)

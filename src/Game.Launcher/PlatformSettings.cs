@@ -1,3 +1,5 @@
+using Launchpad.Contract;
+
 namespace Game.Launcher;
 
 /// <summary>The version configuration of this build, handed to the downloaded game; written once by the version query.</summary>
@@ -7,7 +9,7 @@ public static class PlatformSettings
     /// <summary>The build type: the first byte of the packaged build mark, 0 to 255.</summary>
     public static int BuildType;
 
-    /// <summary>The server's version of the game ("serverVersion"), not the application's own version.</summary>
+    /// <summary>The server's version of the game (<see cref="VersionAnswerKeys.ServerVersion"/>), not the application's own version.</summary>
     public static string? GameVersion;
 
     /// <summary>The resource version.</summary>

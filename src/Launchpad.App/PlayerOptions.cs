@@ -1,3 +1,5 @@
+using Game.Launcher;
+
 namespace Launchpad.App;
 
 /// <summary>What a host of the player adds to it; the shipped player runs with none of it.</summary>
@@ -10,4 +12,8 @@ public sealed record PlayerOptions
     /// <summary>A public key the launcher then takes version answers signed with, in place of the build's; null for the build's own.</summary>
     /// <remarks>The development host gives the key of its backend's data folder here.</remarks>
     public string? PublisherKey { get; init; }
+
+    /// <summary>The launcher's servers and limits in place of the build's; null for the build's own.</summary>
+    /// <remarks><see cref="PublisherKey"/>, when given, still takes the place of the key these options name.</remarks>
+    public LauncherOptions? Launcher { get; init; }
 }

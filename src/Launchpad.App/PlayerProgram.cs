@@ -133,7 +133,7 @@ public static class PlayerProgram
 
         var entity = engine.World.Create("Launcher");
         var screen = entity.Attach<LaunchScreen>();
-        var launcher = entity.Attach<GameLauncher>();
+        var launcher = entity.Attach(new GameLauncher(options?.Launcher ?? LauncherOptions.Build));
         screen.Follow(launcher, session.Restart);
         if (options?.PublisherKey is { } publisherKey)
         {

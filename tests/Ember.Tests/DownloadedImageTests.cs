@@ -26,8 +26,8 @@ public sealed class DownloadedImageTests : IDisposable
         { "Ember.Tasks", "ships an assembly of that name" },
         { "System.Text.Json", "ships an assembly of that name" },
         // Friends of shipped assemblies that this process does not load: their name would open the owner's internals.
-        { "Ember.Benchmarks", "'Ember' names 'Ember.Benchmarks' as a friend" },
-        { "Ember.Tasks.Tests", "'Ember.Tasks' names 'Ember.Tasks.Tests' as a friend" },
+        { "Launchpad.Containers.Tests", "'Launchpad.Containers' names 'Launchpad.Containers.Tests' as a friend" },
+        { "Launchpad.Containers.Benchmarks", "'Launchpad.Containers' names 'Launchpad.Containers.Benchmarks' as a friend" },
     };
 
     [Theory]

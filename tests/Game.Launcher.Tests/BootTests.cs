@@ -20,8 +20,7 @@ public sealed class BootTests
         Assert.True(Directory.Exists(world.Data));
 
         run.RunUntilStarted();
-        Assert.False(Stream(run, "_inputStream").CanRead);
-        Assert.False(Stream(run, "_outputStream").CanRead);
+        Assert.False(run.Launcher.HoldsBuffers);
         run.Host.Advance(4.9);
         Assert.True(run.Entity.IsAlive);
         run.Host.Advance(0.2);
@@ -123,7 +122,7 @@ public sealed class BootTests
 
         Assert.Single(world.Server.LogReports);
         Assert.Single(run.Errors);
-        Assert.False(Stream(run, "_inputStream").CanRead);
+        Assert.False(run.Launcher.HoldsBuffers);
         run.Host.Advance(6);
         run.Host.Step();
         Assert.True(run.Entity.IsAlive);
@@ -149,7 +148,7 @@ public sealed class BootTests
     [MemberData(nameof(Addresses))]
     public void Server_addresses_must_be_origins_and_use_https_unless_loopback(string address, string? problem)
     {
-        var settings = new LauncherSettings("http://127.0.0.1:1", address, "http://127.0.0.1:1", true);
+        var settings = LauncherOptions.OneServer("http://127.0.0.1:1") with { ContentServer = address };
         if (problem is null)
         {
             Assert.Null(settings.Problem());
@@ -161,9 +160,27 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void The_build_defaults_to_the_loopback_backend_with_verification_on()
+    public void A_launcher_composed_without_options_runs_with_what_its_build_was_given()
     {
-        Assert.Equal(new LauncherSettings("http://127.0.0.1:5080", "http://127.0.0.1:5080", "http://127.0.0.1:5080", true), LauncherSettings.Build);
+        // Whatever -p: settings this build was made with: the launcher must take those, and nothing else.
+        var carried = typeof(GameLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .ToDictionary(a => a.Key, a => a.Value ?? "", StringComparer.Ordinal);
+
+        var options = new GameLauncher().Options;
+
+        Assert.Same(LauncherOptions.Build, options);
+        Assert.Equal(
+            (carried["LauncherPlatformServer"], carried["LauncherContentServer"], carried["LauncherLogService"], carried["LauncherPublisherKey"].Trim()),
+            (options.PlatformServer, options.ContentServer, options.LogService, options.PublisherKey));
+        Assert.Equal(!carried["LauncherVerifyPackages"].Equals("false", StringComparison.OrdinalIgnoreCase), options.VerifyPackages);
+        Assert.Equal(long.Parse(carried["LauncherMaxPackageBytes"], System.Globalization.CultureInfo.InvariantCulture), options.MaxPackageBytes);
+        Assert.Null(options.Problem());
+    }
+
+    [Fact]
+    public void Options_without_a_positive_package_bound_are_refused()
+    {
+        Assert.Contains("the package bound must be positive, not 0", (LauncherOptions.OneServer("http://127.0.0.1:1") with { MaxPackageBytes = 0 }).Problem());
     }
 
     [Fact]
@@ -171,7 +188,7 @@ public sealed class BootTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         using var run = world.NewRun();
-        run.Launcher.Settings = run.Launcher.Settings with { LogService = "http://logs.example.com" };
+        run.Launcher.Options = run.Launcher.Options with { LogService = "http://logs.example.com" };
         run.Boot();
         run.Host.Step(3);
 
@@ -181,7 +198,4 @@ public sealed class BootTests
         Assert.Empty(world.Server.Requests);
         Assert.Equal(30, run.Engine.TargetFrameRate);
     }
-
-    private static MemoryStream Stream(LauncherRun run, string field) =>
-        (MemoryStream)typeof(GameLauncher).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(run.Launcher)!;
 }

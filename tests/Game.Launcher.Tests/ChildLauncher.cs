@@ -28,8 +28,7 @@ internal static class ChildLauncher
             AppVersion = "1.2.0",
             Platform = DevicePlatform.Android,
         });
-        var launcher = engine.World.Create("Launcher").Attach<GameLauncher>();
-        launcher.Settings = new LauncherSettings(server, server, server, VerifyPackages: true);
+        var launcher = engine.World.Create("Launcher").Attach(new GameLauncher(LauncherOptions.OneServer(server)));
         var host = new HeadlessHost(engine);
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!launcher.GameStarted && (launcher.Failure is null || launcher.ReportsInFlight > 0) && DateTime.UtcNow < deadline)

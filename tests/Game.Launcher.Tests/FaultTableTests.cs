@@ -86,9 +86,9 @@ public sealed class FaultTableTests
         using var refused = RefusedPort(out var address);
         using (var run = Start(world))
         {
-            run.Launcher.Settings = role == "platform server"
-                ? run.Launcher.Settings with { PlatformServer = address }
-                : run.Launcher.Settings with { ContentServer = address };
+            run.Launcher.Options = role == "platform server"
+                ? run.Launcher.Options with { PlatformServer = address }
+                : run.Launcher.Options with { ContentServer = address };
             run.Boot();
             var failure = RunUntilFailed(run, role == "platform server" ? FaultStep.VersionQuery : FaultStep.GameCore, boot: false);
             Assert.Contains("Connection refused", failure.Cause);
@@ -180,7 +180,7 @@ public sealed class FaultTableTests
         {
             if (fault == "oversized")
             {
-                run.Launcher.Settings = run.Launcher.Settings with { MaxPackageBytes = 1024 * 1024 };
+                run.Launcher.Options = run.Launcher.Options with { MaxPackageBytes = 1024 * 1024 };
             }
 
             var failure = RunUntilFailed(run, step: null);
@@ -216,7 +216,7 @@ public sealed class FaultTableTests
     {
         var run = world.NewRun(verify: verify);
         run.Engine.Web.Limits = ShortLimits;
-        run.Launcher.Settings = run.Launcher.Settings with { MaxPackageBytes = PackageBound };
+        run.Launcher.Options = run.Launcher.Options with { MaxPackageBytes = PackageBound };
         return run;
     }
 

@@ -139,7 +139,7 @@ internal sealed class LauncherRun : IDisposable
         Entity = Engine.World.Create("Launcher");
         Launcher = Entity.Attach<GameLauncher>();
         var address = world.Server.BaseAddress;
-        Launcher.Settings = new LauncherSettings(address, address, address, verify);
+        Launcher.Options = LauncherOptions.OneServer(address) with { VerifyPackages = verify };
     }
 
     public LauncherWorld World { get; }

@@ -120,12 +120,15 @@ public sealed class MetadataTests
     }
 
     [Fact]
-    public void Codes_outside_the_table_are_written_as_their_number()
+    public void Every_result_code_of_the_runtime_has_a_name_of_its_own_and_codes_outside_them_are_written_as_their_number()
     {
+        // The names the runtime's refusals reach the log with are checked above, through real registrations.
+        var names = Enum.GetValues<MetadataResult>().Select(GameLauncher.ResultName).ToArray();
+
+        Assert.Equal(names.Length, names.Distinct(StringComparer.Ordinal).Count());
+        Assert.All(names, name => Assert.Matches("^[A-Z][A-Z_]*$", name));
         Assert.Equal("42", GameLauncher.ResultName((MetadataResult)42));
-        Assert.Equal("NOT_IMPLEMENT", GameLauncher.ResultName(MetadataResult.NotImplemented));
-        Assert.Equal("PDB_BAD_FILE", GameLauncher.ResultName(MetadataResult.BadSymbolFile));
-        Assert.Equal("INVALID_HOMOLOGOUS_MODE", GameLauncher.ResultName(MetadataResult.InvalidMode));
+        Assert.Equal("-1", GameLauncher.ResultName((MetadataResult)(-1)));
     }
 
     [Theory]

@@ -44,7 +44,7 @@ public sealed class ProgressTests
                 world.Announce();
                 break;
             default:
-                run.Launcher.Settings = run.Launcher.Settings with { PlatformServer = "http://example.com" };
+                run.Launcher.Options = run.Launcher.Options with { PlatformServer = "http://example.com" };
                 break;
         }
 

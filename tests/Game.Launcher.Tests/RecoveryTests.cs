@@ -33,7 +33,7 @@ public sealed class RecoveryTests
         world.Announce();
         using var refused = FaultTableTests.RefusedPort(out var down);
         using var rollback = world.NewRun();
-        rollback.Launcher.Settings = rollback.Launcher.Settings with { ContentServer = down };
+        rollback.Launcher.Options = rollback.Launcher.Options with { ContentServer = down };
         rollback.Boot().RunUntilStarted();
         Assert.Empty(rollback.Errors);
         FaultTableTests.AssertNothingBadLeft(world);

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Security.Cryptography;
+using Launchpad.Contract;
 using Launchpad.TestSupport;
 using Microsoft.AspNetCore.WebUtilities;
 
@@ -142,7 +143,7 @@ public sealed class SignedVersionTests
     {
         await using var world = await LauncherWorld.CreateAsync();
         using var run = world.NewRun(verify: verify);
-        run.Launcher.Settings = run.Launcher.Settings with { PublisherKey = key };
+        run.Launcher.Options = run.Launcher.Options with { PublisherKey = key };
 
         run.Boot();
 
@@ -223,9 +224,10 @@ public sealed class ForeignAnswerTests
 
     [Theory]
     [InlineData("Game.Launcher", "the application ships an assembly of that name")]
-    [InlineData("Launchpad.Tools.Tests", "'Game.Launcher' names 'Launchpad.Tools.Tests' as a friend")]
-    [InlineData("Game.Launcher.Benchmarks", "'Game.Launcher' names 'Game.Launcher.Benchmarks' as a friend")]
-    public void The_code_runtime_refuses_the_launchers_name_and_its_friends_even_when_asked_for_them(string name, string reason)
+    [InlineData("Game.Launcher.Tests", "the application ships an assembly of that name")]
+    [InlineData("Launchpad.Containers.Benchmarks", "'Launchpad.Containers' names 'Launchpad.Containers.Benchmarks' as a friend")]
+    [InlineData("Ember.Tests", "'Ember' names 'Ember.Tests' as a friend")]
+    public void The_code_runtime_refuses_the_launchers_name_and_the_friends_of_what_it_ships_even_when_asked_for_them(string name, string reason)
     {
         using var sandbox = new TempSandbox();
         using var engine = new Ember.Engine(new Ember.EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false });

@@ -154,7 +154,7 @@ public sealed class VersionQueryTests
         Assert.Contains("HTTP error 503 (Service Unavailable)\ndown for maintenance", message);
 
         using var run = world.NewRun();
-        run.Launcher.Settings = run.Launcher.Settings with { PlatformServer = "http://127.0.0.1:1" };
+        run.Launcher.Options = run.Launcher.Options with { PlatformServer = "http://127.0.0.1:1" };
         run.Boot();
         run.RunUntil(() => run.Engine.App.QuitRequested, "the quit request");
         Assert.Contains(run.Errors, e => e.StartsWith("[getVersion] Exception: Ember.Web.WebRequestException", StringComparison.Ordinal));

@@ -18,8 +18,4 @@ public sealed class BackendAddressTests
     [MemberData(nameof(Builds))]
     public void One_loopback_http_address_for_all_three_servers_or_none(string platform, string content, string log, string? expected) =>
         Assert.Equal(expected, BackendAddress.Of(platform, content, log));
-
-    [Fact]
-    public void The_default_build_gets_its_backend_on_the_default_port() =>
-        Assert.Equal("http://127.0.0.1:5080", BackendAddress.OfBuild());
 }

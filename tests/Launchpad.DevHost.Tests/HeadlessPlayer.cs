@@ -44,9 +44,8 @@ internal sealed class PlayerRun : IDisposable
         Engine = engine;
         engine.Log.AddSink(Log);
         ReleaseWatch? watch = null;
-        _scene = PlayerProgram.ComposeScene(engine, number, new PlayerOptions { Prepare = session => watch = DevHostProgram.WatchReleases(session, backend, buildType) });
+        _scene = PlayerProgram.ComposeScene(engine, number, new PlayerOptions { Launcher = LauncherOptions.OneServer(backend), Prepare = session => watch = DevHostProgram.WatchReleases(session, backend, buildType) });
         _watch = watch!;
-        _scene.Launcher.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
         Frames = new HeadlessHost(engine) { Canvas = _screen };
 
         Assert.True(

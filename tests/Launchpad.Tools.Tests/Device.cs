@@ -41,9 +41,7 @@ internal sealed class Device(TempSandbox sandbox)
         });
         var log = new LogCapture();
         engine.Log.AddSink(log);
-        var launcher = engine.World.Create("Launcher").Attach<GameLauncher>();
-        var address = server.GetLeftPart(UriPartial.Authority);
-        launcher.Settings = new LauncherSettings(address, address, address, VerifyPackages: true);
+        var launcher = engine.World.Create("Launcher").Attach(new GameLauncher(LauncherOptions.OneServer(server.GetLeftPart(UriPartial.Authority))));
         if (publisherKey is not null)
         {
             launcher.RequireSignedAnswers(publisherKey);

@@ -1,4 +1,5 @@
 using System.Net;
+using Launchpad.Contract;
 using Launchpad.DevServer;
 using Launchpad.Publishing;
 using Launchpad.TestSupport;

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
-using Launchpad.Publishing;
+using Launchpad.Contract;
 using Launchpad.Publishing.Storage;
 using Launchpad.TestSupport;
 

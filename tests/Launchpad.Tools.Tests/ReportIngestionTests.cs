@@ -2,7 +2,7 @@ using System.Net;
 using Launchpad.DevServer.Reports;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
-using Launchpad.Publishing;
+using Launchpad.Contract;
 
 namespace Launchpad.Tools.Tests;
 

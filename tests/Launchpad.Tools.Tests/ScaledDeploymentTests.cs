@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
-using Launchpad.Publishing;
+using Launchpad.Contract;
 using Launchpad.Publishing.Storage;
 using Launchpad.Tools.Tests.Storage;
 using Launchpad.TestSupport;

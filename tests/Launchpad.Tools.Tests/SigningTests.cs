@@ -1,5 +1,5 @@
 using System.Text;
-using Game.Launcher;
+using Launchpad.Contract;
 using Launchpad.DevServer;
 using Launchpad.Publishing;
 using Launchpad.TestSupport;

@@ -1,9 +1,9 @@
 using Launchpad.DevServer;
 using Launchpad.DevServer.Hosting;
-using Launchpad.Publishing;
 using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
 using Microsoft.Extensions.Logging;
+using Launchpad.Contract;
 
 namespace Launchpad.DevHost;
 

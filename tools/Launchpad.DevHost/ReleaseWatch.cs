@@ -1,7 +1,7 @@
 using Ember.Scene;
 using Ember.Tasks;
 using Ember.Web;
-using Launchpad.Publishing;
+using Launchpad.Contract;
 
 namespace Launchpad.DevHost;
 

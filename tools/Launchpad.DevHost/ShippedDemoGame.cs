@@ -1,6 +1,7 @@
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
+using Launchpad.Contract;
 
 namespace Launchpad.DevHost;
 
@@ -15,7 +16,7 @@ internal sealed record ShippedDemoGame(string Folder)
 
     public string MainAssembly => Path.Combine(Folder, "DemoGame", "Game.Main.dll");
 
-    public string Metadata => Path.Combine(Folder, "StreamingAssets", "metadata.bytes");
+    public string Metadata => Path.Combine(Folder, "StreamingAssets", ContentFiles.MetadataBundle);
 
     /// <summary>The hash of the shipped metadata bundle, as the packer names it.</summary>
     /// <remarks>

@@ -1,19 +1,21 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
+using Launchpad.Contract;
 
 namespace Launchpad.Publishing;
 
-/// <summary>The names of published files: package names, content hashes and the file names built from them.</summary>
+/// <summary>The tools' checks of published names: package names and content hashes, and the file names built from them once checked.</summary>
 /// <remarks>
-/// Every name that reaches a file path passes these checks first, so no name can leave its folder.
+/// Every name that reaches a file path passes these checks first, so no name can leave its folder. The names themselves
+/// are those of <see cref="ContentFiles"/>.
 /// </remarks>
 public static partial class ContentNames
 {
     /// <summary>The folder, inside a content folder, that holds the code packages.</summary>
-    public const string AssembliesFolder = "assemblies";
+    public const string AssembliesFolder = ContentFiles.AssembliesFolder;
 
     /// <summary>The file name of the metadata bundle that the application ships.</summary>
-    public const string MetadataFileName = "metadata.bytes";
+    public const string MetadataFileName = ContentFiles.MetadataBundle;
 
     /// <summary>Whether <paramref name="name"/> may name a package: letters, digits, '.', '-' and '_', no "..".</summary>
     public static bool IsValidPackageName([NotNullWhen(true)] string? name) =>
@@ -23,10 +25,10 @@ public static partial class ContentNames
     public static bool IsValidHash([NotNullWhen(true)] string? hash) => hash is not null && HashPattern().IsMatch(hash);
 
     /// <summary>The file name of a package in the launcher's cache and in the packer's output: "name_hash.bytes".</summary>
-    public static string PackageFileName(string name, string hash) => $"{Checked(name, hash)}_{hash}.bytes";
+    public static string PackageFileName(string name, string hash) => ContentFiles.PackageFileName(Checked(name, hash), hash);
 
     /// <summary>The file name of a package on the content server: "asm_name_hash.bytes".</summary>
-    public static string ContentFileName(string name, string hash) => $"asm_{Checked(name, hash)}_{hash}.bytes";
+    public static string ContentFileName(string name, string hash) => ContentFiles.ContentFileName(Checked(name, hash), hash);
 
     /// <summary>Splits a content file name ("asm_name_hash.bytes") into its package name and hash, if it is one.</summary>
     public static bool TryParseContentFileName(
@@ -34,17 +36,14 @@ public static partial class ContentNames
         [NotNullWhen(true)] out string? name,
         [NotNullWhen(true)] out string? hash)
     {
-        name = null;
-        hash = null;
-        var match = fileName is null ? Match.Empty : ContentFileNamePattern().Match(fileName);
-        if (!match.Success || !IsValidPackageName(match.Groups["name"].Value))
+        if (ContentFiles.TrySplitContentFileName(fileName, out name, out hash) && IsValidPackageName(name) && IsValidHash(hash))
         {
-            return false;
+            return true;
         }
 
-        name = match.Groups["name"].Value;
-        hash = match.Groups["hash"].Value;
-        return true;
+        name = null;
+        hash = null;
+        return false;
     }
 
     private static string Checked(string name, string hash)
@@ -67,7 +66,4 @@ public static partial class ContentNames
 
     [GeneratedRegex("^[0-9a-f]{64}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex HashPattern();
-
-    [GeneratedRegex("^asm_(?<name>[A-Za-z0-9][A-Za-z0-9._-]{0,127})_(?<hash>[0-9a-f]{64})\\.bytes\\z", RegexOptions.CultureInvariant)]
-    private static partial Regex ContentFileNamePattern();
 }

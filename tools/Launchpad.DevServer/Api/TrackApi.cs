@@ -1,12 +1,13 @@
 using Launchpad.DevServer.Reports;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Launchpad.Contract;
 
 namespace Launchpad.DevServer.Api;
 
 /// <summary>The log service: the launcher's error reports, stored for the report pages.</summary>
 internal static class TrackApi
 {
-    public const string Path = "/logstores/client/track";
+    public const string Path = ErrorReport.Path;
 
     /// <summary>The longest request line the backend reads; longer requests are refused before they reach the handler.</summary>
     public const int MaxRequestBytes = 1024 * 1024;
@@ -26,12 +27,12 @@ internal static class TrackApi
         }
 
         var query = request.Query;
-        if (!FormFields.TryGetText(key => query[key], "APIVersion", out var apiVersion, out var error)
-            || !FormFields.TryGetBuildType(key => query[key], "buildType", out var buildType, out error)
-            || !FormFields.TryGetText(key => query[key], "gameVersion", out var gameVersion, out error)
-            || !FormFields.TryGetText(key => query[key], "lastCode", out var lastCode, out error)
-            || !FormFields.TryGetText(key => query[key], "lastUid", out var lastUid, out error)
-            || !FormFields.TryGetText(key => query[key], "message", out var message, out error))
+        if (!FormFields.TryGetText(key => query[key], ErrorReport.ApiVersionField, out var apiVersion, out var error)
+            || !FormFields.TryGetBuildType(key => query[key], ErrorReport.BuildTypeField, out var buildType, out error)
+            || !FormFields.TryGetText(key => query[key], ErrorReport.GameVersionField, out var gameVersion, out error)
+            || !FormFields.TryGetText(key => query[key], ErrorReport.LastCodeField, out var lastCode, out error)
+            || !FormFields.TryGetText(key => query[key], ErrorReport.LastUidField, out var lastUid, out error)
+            || !FormFields.TryGetText(key => query[key], ErrorReport.MessageField, out var message, out error))
         {
             return Problems.BadRequest(error);
         }

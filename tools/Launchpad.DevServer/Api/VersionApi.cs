@@ -3,10 +3,10 @@ using Launchpad.DevServer.Caching;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
-using Launchpad.Publishing;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Launchpad.Contract;
 
 namespace Launchpad.DevServer.Api;
 
@@ -125,16 +125,16 @@ internal static class VersionApi
 
 /// <summary>The version answer: the ten keys, in the order the launcher reads them.</summary>
 internal sealed record VersionAnswer(
-    [property: JsonPropertyName("serverVersion")] string ServerVersion,
-    [property: JsonPropertyName("manifest")] string Manifest,
-    [property: JsonPropertyName("url")] string Url,
-    [property: JsonPropertyName("wss")] string Wss,
-    [property: JsonPropertyName("resVersion")] int ResVersion,
-    [property: JsonPropertyName("platform")] int Platform,
-    [property: JsonPropertyName("isAuditing")] int IsAuditing,
-    [property: JsonPropertyName("asmCore")] string AsmCore,
-    [property: JsonPropertyName("asmMain")] string AsmMain,
-    [property: JsonPropertyName("asmMetas")] string AsmMetas)
+    [property: JsonPropertyName(VersionAnswerKeys.ServerVersion)] string ServerVersion,
+    [property: JsonPropertyName(VersionAnswerKeys.Manifest)] string Manifest,
+    [property: JsonPropertyName(VersionAnswerKeys.Url)] string Url,
+    [property: JsonPropertyName(VersionAnswerKeys.Wss)] string Wss,
+    [property: JsonPropertyName(VersionAnswerKeys.ResVersion)] int ResVersion,
+    [property: JsonPropertyName(VersionAnswerKeys.Platform)] int Platform,
+    [property: JsonPropertyName(VersionAnswerKeys.IsAuditing)] int IsAuditing,
+    [property: JsonPropertyName(VersionAnswerKeys.AsmCore)] string AsmCore,
+    [property: JsonPropertyName(VersionAnswerKeys.AsmMain)] string AsmMain,
+    [property: JsonPropertyName(VersionAnswerKeys.AsmMetas)] string AsmMetas)
 {
     public static VersionAnswer From(ReleaseInfo info) => new(
         info.ServerVersion, info.Manifest, info.Url, info.Wss, info.ResVersion, info.Platform, info.IsAuditing ? 1 : 0,

@@ -1,5 +1,5 @@
-using Launchpad.Publishing;
 using Launchpad.Publishing.Signing;
+using Launchpad.Contract;
 
 namespace Launchpad.DevServer.Hosting;
 

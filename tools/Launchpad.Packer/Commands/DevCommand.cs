@@ -4,6 +4,7 @@ using System.Threading.Channels;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
+using Launchpad.Contract;
 
 namespace Launchpad.Packer.Commands;
 

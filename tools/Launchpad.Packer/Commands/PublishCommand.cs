@@ -4,6 +4,7 @@ using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
+using Launchpad.Contract;
 
 namespace Launchpad.Packer.Commands;
 
@@ -19,7 +20,7 @@ internal static class PublishCommand
         var mainPdb = Options.ExistingFileOption("--main-pdb", "Its portable PDB [default: the .pdb beside it]", required: false);
         var metadata = Options.ExistingFileOption(
             "--metadata",
-            "A metadata bundle to check against the application instead of taking the one it ships [default: StreamingAssets/metadata.bytes of --app]",
+            "A metadata bundle to check against the application instead of taking the one it ships [default: StreamingAssets/" + ContentFiles.MetadataBundle + " of --app]",
             required: false);
         var buildType = Options.BuildType(required: false, "the application's build mark");
         var appVersion = Options.AppVersion(required: false, "the application's version; \"*\" answers every version");
@@ -31,13 +32,13 @@ internal static class PublishCommand
             HelpName = "folder",
         };
         var high = Options.High();
-        var serverVersion = new Option<string>("--server-version") { Description = "\"serverVersion\" [default: the version of Game.Main.dll]" };
-        var manifest = new Option<string>("--manifest") { Description = "\"manifest\"", DefaultValueFactory = _ => "" };
-        var url = new Option<string>("--url") { Description = "\"url\": the game's service address", DefaultValueFactory = _ => "" };
-        var wss = new Option<string>("--wss") { Description = "\"wss\": the game's WebSocket address", DefaultValueFactory = _ => "" };
-        var resVersion = new Option<int>("--res-version") { Description = "\"resVersion\"", DefaultValueFactory = _ => 0 };
-        var platform = new Option<int>("--platform") { Description = "\"platform\": the platform number", DefaultValueFactory = _ => 0 };
-        var auditing = new Option<bool>("--auditing") { Description = "\"isAuditing\" = 1: the build is under store review" };
+        var serverVersion = new Option<string>("--server-version") { Description = $"\"{VersionAnswerKeys.ServerVersion}\" [default: the version of Game.Main.dll]" };
+        var manifest = new Option<string>("--manifest") { Description = $"\"{VersionAnswerKeys.Manifest}\"", DefaultValueFactory = _ => "" };
+        var url = new Option<string>("--url") { Description = $"\"{VersionAnswerKeys.Url}\": the game's service address", DefaultValueFactory = _ => "" };
+        var wss = new Option<string>("--wss") { Description = $"\"{VersionAnswerKeys.Wss}\": the game's WebSocket address", DefaultValueFactory = _ => "" };
+        var resVersion = new Option<int>("--res-version") { Description = $"\"{VersionAnswerKeys.ResVersion}\"", DefaultValueFactory = _ => 0 };
+        var platform = new Option<int>("--platform") { Description = $"\"{VersionAnswerKeys.Platform}\": the platform number", DefaultValueFactory = _ => 0 };
+        var auditing = new Option<bool>("--auditing") { Description = $"\"{VersionAnswerKeys.IsAuditing}\" = 1: the build is under store review" };
         var json = Options.Json();
 
         var command = new Command(

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
+using Launchpad.Contract;
 
 namespace Launchpad.Packer.Commands;
 
@@ -75,16 +76,18 @@ internal static class ReleasesCommand
 
     public static void WriteKeys(TextWriter output, ReleaseInfo info)
     {
-        output.WriteLine($"  serverVersion: {info.ServerVersion}");
-        output.WriteLine($"  manifest:      {info.Manifest}");
-        output.WriteLine($"  url:           {info.Url}");
-        output.WriteLine($"  wss:           {info.Wss}");
-        output.WriteLine($"  resVersion:    {info.ResVersion}");
-        output.WriteLine($"  platform:      {info.Platform}");
-        output.WriteLine($"  isAuditing:    {(info.IsAuditing ? 1 : 0)}");
-        output.WriteLine($"  asmCore:       {info.AsmCore}");
-        output.WriteLine($"  asmMain:       {info.AsmMain}");
-        output.WriteLine($"  asmMetas:      {info.AsmMetas}");
+        Key(VersionAnswerKeys.ServerVersion, info.ServerVersion);
+        Key(VersionAnswerKeys.Manifest, info.Manifest);
+        Key(VersionAnswerKeys.Url, info.Url);
+        Key(VersionAnswerKeys.Wss, info.Wss);
+        Key(VersionAnswerKeys.ResVersion, info.ResVersion);
+        Key(VersionAnswerKeys.Platform, info.Platform);
+        Key(VersionAnswerKeys.IsAuditing, info.IsAuditing ? 1 : 0);
+        Key(VersionAnswerKeys.AsmCore, info.AsmCore);
+        Key(VersionAnswerKeys.AsmMain, info.AsmMain);
+        Key(VersionAnswerKeys.AsmMetas, info.AsmMetas);
+
+        void Key(string key, object value) => output.WriteLine($"  {key + ":",-15}{value}");
     }
 
     /// <summary>A release as scripts read it: the slot, the status, the time and the ten answer keys.</summary>

@@ -1,4 +1,5 @@
 using Launchpad.Containers;
+using Launchpad.Contract;
 
 namespace Launchpad.Publishing.Publish;
 
@@ -23,28 +24,28 @@ public sealed record PublishRequest
     /// <summary>Its portable PDB; by default the .pdb file beside it.</summary>
     public string? MainSymbols { get; init; }
 
-    /// <summary>The application's "metadata.bytes", as the application ships it.</summary>
+    /// <summary>The application's metadata bundle (<see cref="ContentFiles.MetadataBundle"/>), as the application ships it.</summary>
     public required string Metadata { get; init; }
 
-    /// <summary>"serverVersion"; by default the version of the "Game.Main" assembly.</summary>
+    /// <summary><see cref="VersionAnswerKeys.ServerVersion"/>; by default the version of the "Game.Main" assembly.</summary>
     public string? ServerVersion { get; init; }
 
-    /// <summary>"manifest".</summary>
+    /// <summary><see cref="VersionAnswerKeys.Manifest"/>.</summary>
     public string Manifest { get; init; } = "";
 
-    /// <summary>"url".</summary>
+    /// <summary><see cref="VersionAnswerKeys.Url"/>.</summary>
     public string Url { get; init; } = "";
 
-    /// <summary>"wss".</summary>
+    /// <summary><see cref="VersionAnswerKeys.Wss"/>.</summary>
     public string Wss { get; init; } = "";
 
-    /// <summary>"resVersion".</summary>
+    /// <summary><see cref="VersionAnswerKeys.ResVersion"/>.</summary>
     public int ResVersion { get; init; }
 
-    /// <summary>"platform".</summary>
+    /// <summary><see cref="VersionAnswerKeys.Platform"/>.</summary>
     public int Platform { get; init; }
 
-    /// <summary>"isAuditing".</summary>
+    /// <summary><see cref="VersionAnswerKeys.IsAuditing"/>.</summary>
     public bool IsAuditing { get; init; }
 
     /// <summary>The block encoder for the two packages.</summary>

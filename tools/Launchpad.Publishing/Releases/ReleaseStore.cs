@@ -1,4 +1,5 @@
 using Launchpad.Publishing.Storage;
+using Launchpad.Contract;
 
 namespace Launchpad.Publishing.Releases;
 
@@ -42,7 +43,7 @@ public sealed class ReleaseStore
     {
         ArgumentNullException.ThrowIfNull(info);
         CheckSlot(buildType, appVersion);
-        foreach (var (key, hash) in new[] { ("asmCore", info.AsmCore), ("asmMain", info.AsmMain), ("asmMetas", info.AsmMetas) })
+        foreach (var (key, hash) in new[] { (VersionAnswerKeys.AsmCore, info.AsmCore), (VersionAnswerKeys.AsmMain, info.AsmMain), (VersionAnswerKeys.AsmMetas, info.AsmMetas) })
         {
             if (!ContentNames.IsValidHash(hash))
             {

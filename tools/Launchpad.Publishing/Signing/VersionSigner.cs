@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Game.Launcher;
+using Launchpad.Contract;
 
 namespace Launchpad.Publishing.Signing;
 

@@ -1,15 +1,17 @@
+using Launchpad.Contract;
+
 namespace Launchpad.Publishing.Storage;
 
 /// <summary>One error report as the log service stored it.</summary>
 /// <param name="Id">The report number, increasing with every report.</param>
 /// <param name="ReceivedAt">When it arrived.</param>
 /// <param name="ClientAddress">The address of the client that sent it.</param>
-/// <param name="ApiVersion">"APIVersion".</param>
-/// <param name="BuildType">"buildType".</param>
-/// <param name="GameVersion">"gameVersion".</param>
-/// <param name="LastCode">"lastCode": the player's login account key.</param>
-/// <param name="LastUid">"lastUid": the player's id.</param>
-/// <param name="Message">"message", cut to the stored size.</param>
+/// <param name="ApiVersion"><see cref="ErrorReport.ApiVersionField"/>.</param>
+/// <param name="BuildType"><see cref="ErrorReport.BuildTypeField"/>.</param>
+/// <param name="GameVersion"><see cref="ErrorReport.GameVersionField"/>.</param>
+/// <param name="LastCode"><see cref="ErrorReport.LastCodeField"/>: the player's login account key.</param>
+/// <param name="LastUid"><see cref="ErrorReport.LastUidField"/>: the player's id.</param>
+/// <param name="Message"><see cref="ErrorReport.MessageField"/>, cut to the stored size.</param>
 /// <param name="MessageBytes">The length of the message as sent, in UTF-8 bytes.</param>
 /// <param name="Truncated">Whether a field was cut to fit.</param>
 public sealed record Report(

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Game.Launcher;
+namespace Launchpad.Contract;
 
 /// <summary>The publisher's signature of a version answer: what is signed, where it travels, and its check.</summary>
 /// <remarks>

@@ -1,0 +1,276 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Ember.Logging;
+
+namespace Game.Launcher;
+
+/// <summary>What the sandbox cache asks of the launcher: a fetch, a progress step, and the report of a mended copy.</summary>
+internal interface ICacheHost
+{
+    /// <summary>Fetches <paramref name="source"/>, at most <paramref name="maxBytes"/>; empty bytes and the reason after a failure, which is already reported.</summary>
+    Task<(byte[] Bytes, string? Error)> FetchAsync(string source, long maxBytes);
+
+    /// <summary>Reports a step of the start.</summary>
+    void Progress(LaunchProgress progress);
+
+    /// <summary>Logs a warning and reports it: a copy was damaged and has been mended.</summary>
+    void ReportMended(string warning);
+}
+
+/// <summary>The packages' copies in the sandbox directory: taken when sound, fetched when missing or damaged, written so that a cut-off start never leaves half a file.</summary>
+/// <remarks>
+/// Main thread only, except the hash of a copy read with <c>checkLater</c>, which runs on a spare core. A fresh copy is
+/// written only once the caller has found that it unpacks (<see cref="Keep"/>); a copy whose content failed is deleted
+/// (<see cref="Discard"/>), so the next start fetches it again.
+/// </remarks>
+internal sealed partial class SandboxCache
+{
+    private readonly string _folder;
+    private readonly bool _verify;
+    private readonly EngineLog _log;
+    private readonly ICacheHost _host;
+
+    /// <param name="folder">The sandbox directory.</param>
+    /// <param name="verify">Whether each copy must have its package's hash.</param>
+    /// <param name="log">Where the steps are logged.</param>
+    /// <param name="host">The fetch, the progress and the reports.</param>
+    public SandboxCache(string folder, bool verify, EngineLog log, ICacheHost host)
+    {
+        _folder = folder;
+        _verify = verify;
+        _log = log;
+        _host = host;
+    }
+
+    /// <summary>Fills <paramref name="input"/> from the sandbox copy of <paramref name="package"/>, or else from its source.</summary>
+    /// <param name="package">The package.</param>
+    /// <param name="input">Where its container goes, appended.</param>
+    /// <param name="checkLater">
+    /// A sandbox copy is hashed on a spare core while the caller goes on (unpacking it, say); the caller must then
+    /// <see cref="ConfirmAsync"/> it before using what it made of it.
+    /// </param>
+    /// <remarks>
+    /// With verification on, a sandbox copy that does not have the expected hash is deleted and fetched again, and a
+    /// fetched copy that does not is refused. Each copy is hashed once.
+    /// </remarks>
+    public async Task<CacheFill> FillAsync(PackageSpec package, MemoryStream input, bool checkLater = false)
+    {
+        if (!File.Exists(package.CachePath))
+        {
+            return await FetchIntoAsync(package, input, null);
+        }
+
+        _log.Info(package.CachedLine);
+        if (package.CachedProgress is { } progress)
+        {
+            _host.Progress(progress);
+        }
+
+        await CopyFileAsync(package.CachePath, input);
+        if (!_verify)
+        {
+            return new CacheFill(package.CachePath, null, null, null);
+        }
+
+        if (checkLater)
+        {
+            var buffer = input.GetBuffer();
+            var length = (int)input.Length;
+            return new CacheFill(package.CachePath, null, null, Task.Run(() => Sha256Of(buffer.AsSpan(0, length))));
+        }
+
+        var actual = Sha256Of(input.GetBuffer().AsSpan(0, (int)input.Length));
+        return SameHash(actual, package.Hash) ? new CacheFill(package.CachePath, null, null, null) : await ReplaceDamagedAsync(package, input, actual);
+    }
+
+    /// <summary>Waits for the hash of a sandbox copy read with <c>checkLater</c>.</summary>
+    /// <returns>Null when the copy is sound; else the fresh copy now in <paramref name="input"/>, which replaces it.</returns>
+    /// <remarks>Whatever was made of the damaged copy must be thrown away: <paramref name="output"/> is emptied.</remarks>
+    public async Task<CacheFill?> ConfirmAsync(PackageSpec package, CacheFill fill, MemoryStream input, MemoryStream output)
+    {
+        if (fill.Checking is not { } checking)
+        {
+            return null;
+        }
+
+        var actual = await checking;
+        if (SameHash(actual, package.Hash))
+        {
+            return null;
+        }
+
+        output.SetLength(0);
+        return await ReplaceDamagedAsync(package, input, actual);
+    }
+
+    /// <summary>Writes a fresh copy to the sandbox once it has been found sound, removes the older versions, and reports a mended copy.</summary>
+    public void Keep(PackageSpec package, CacheFill fill)
+    {
+        if (fill.Fresh is not { } fresh)
+        {
+            return;
+        }
+
+        WriteFile(fill.Path, fresh);
+        DeleteOtherVersions(package.VersionsPattern, fill.Path);
+        if (fill.Damaged is not null)
+        {
+            _host.ReportMended($"{package.Tag} The damaged cache file {Path.GetFileName(fill.Path)} (its SHA-256 was {fill.Damaged}) was replaced by a fresh {package.FreshWord}; the device's storage may be failing.");
+        }
+    }
+
+    /// <summary>Deletes the sandbox copy of <paramref name="package"/>, whose content failed as <paramref name="what"/> says, so that the next start fetches it again, and says so in the log.</summary>
+    public void Discard(PackageSpec package, string what)
+    {
+        var path = package.CachePath;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+
+            File.Delete(path);
+            _log.Warning($"{package.Tag} The cached {Path.GetFileName(path)} {what}; it is deleted, so the next start fetches it again.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"{package.Tag} The cached {Path.GetFileName(path)} {what}, and it cannot be deleted: {ex.Message}");
+        }
+    }
+
+    /// <summary>Deletes the temporary files of cache writes that a killed process left behind.</summary>
+    /// <remarks>A temporary file that another running copy of the application holds open is skipped.</remarks>
+    public void SweepLeftovers()
+    {
+        var options = new EnumerationOptions { MatchType = MatchType.Simple, RecurseSubdirectories = false, AttributesToSkip = 0 };
+        foreach (var temp in Directory.EnumerateFiles(_folder, ".*.tmp", options).ToArray())
+        {
+            if (!LeftoverName().IsMatch(Path.GetFileName(temp)))
+            {
+                continue;
+            }
+
+            try
+            {
+                using (new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                }
+
+                _log.Info($"[GameLauncher] Removed {Path.GetFileName(temp)}, left by a start that was cut off while it wrote a cache file.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Being written by another copy right now, or not ours to delete: its owner cleans up.
+            }
+        }
+    }
+
+    /// <summary>Copies a whole file into <paramref name="input"/>, appended; the file is closed before a copy error is raised.</summary>
+    /// <remarks>The stream is sized for the file first and the file read into it in one call, without a file buffer.</remarks>
+    public static async Task CopyFileAsync(string path, MemoryStream input)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        await using (file)
+        {
+            var start = (int)input.Length;
+            var length = file.Length;
+            if (length > Array.MaxLength - start)
+            {
+                throw new InvalidDataException($"The file {path} holds {length} bytes, more than a package can have.");
+            }
+
+            input.SetLength(start + length);
+            try
+            {
+                file.ReadExactly(input.GetBuffer().AsSpan(start, (int)length));
+            }
+            catch
+            {
+                input.SetLength(start);
+                throw;
+            }
+
+            input.Position = input.Length;
+        }
+    }
+
+    /// <summary>The SHA-256 of <paramref name="bytes"/>, lower-case hex.</summary>
+    public static string Sha256Of(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private async Task<CacheFill> ReplaceDamagedAsync(PackageSpec package, MemoryStream input, string damaged)
+    {
+        _log.Warning($"{package.Tag} The cached {Path.GetFileName(package.CachePath)} does not match its hash; it is deleted and {package.AgainWord} again.");
+        input.SetLength(0);
+        File.Delete(package.CachePath);
+        return await FetchIntoAsync(package, input, damaged);
+    }
+
+    private async Task<CacheFill> FetchIntoAsync(PackageSpec package, MemoryStream input, string? damaged)
+    {
+        _log.Info(package.FetchLine);
+        if (package.FetchProgress is { } progress)
+        {
+            _host.Progress(progress);
+        }
+
+        var (fresh, error) = await _host.FetchAsync(package.Source, package.MaxBytes);
+        if (fresh.Length == 0)
+        {
+            throw new InvalidDataException($"download of {package.Source} failed" + (error is { } why ? ": " + why : ""));
+        }
+
+        if (_verify && Sha256Of(fresh) is var actual && !SameHash(actual, package.Hash))
+        {
+            throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
+        }
+
+        input.Write(fresh);
+        return new CacheFill(package.CachePath, fresh, damaged, null);
+    }
+
+    /// <summary>Writes a cache file under a temporary name in the sandbox, flushes it to the disk and renames it into place.</summary>
+    /// <remarks>A crash or a power cut leaves either the old state or the whole new file, never a cache name without its bytes.</remarks>
+    private void WriteFile(string path, byte[] bytes)
+    {
+        var temp = _folder + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            // Not shared while it is written, so a second copy of the application starting now leaves it alone.
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    /// <summary>Deletes the cached versions matching <paramref name="pattern"/> except the one at <paramref name="keep"/>.</summary>
+    /// <remarks>Called once the new version is in place, so a failed update never takes the working version with it.</remarks>
+    private void DeleteOtherVersions(string pattern, string keep)
+    {
+        var options = new EnumerationOptions { MatchType = MatchType.Simple, RecurseSubdirectories = false, IgnoreInaccessible = false, AttributesToSkip = 0 };
+        var kept = Path.GetFileName(keep);
+        foreach (var file in Directory.GetFiles(_folder, pattern, options))
+        {
+            if (!string.Equals(Path.GetFileName(file), kept, StringComparison.Ordinal))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    private static bool SameHash(string actual, string expected) => string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase);
+
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex LeftoverName();
+}
+
+/// <summary>What a cache step put in the input stream: the sandbox copy's path, the fresh bytes still to be cached there, the hash of the damaged copy they replace, and the hash still being made of a sandbox copy.</summary>
+internal sealed record CacheFill(string Path, byte[]? Fresh, string? Damaged, Task<string>? Checking);

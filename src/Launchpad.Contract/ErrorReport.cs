@@ -1,0 +1,52 @@
+namespace Launchpad.Contract;
+
+/// <summary>The log service's error report: one GET of its track address with the report's fields in the query.</summary>
+public static class ErrorReport
+{
+    /// <summary>The path of the track address on the log service.</summary>
+    public const string Path = "/logstores/client/track";
+
+    /// <summary>The query field of the report format's version.</summary>
+    public const string ApiVersionField = "APIVersion";
+
+    /// <summary>The report format's version that the launcher sends.</summary>
+    public const string ApiVersion = "0.6.0";
+
+    /// <summary>The query field of the build type.</summary>
+    public const string BuildTypeField = VersionQuery.BuildTypeField;
+
+    /// <summary>The query field of the application version.</summary>
+    public const string GameVersionField = VersionQuery.GameVersionField;
+
+    /// <summary>The query field of the player's login account key.</summary>
+    public const string LastCodeField = "lastCode";
+
+    /// <summary>The query field of the player's id.</summary>
+    public const string LastUidField = "lastUid";
+
+    /// <summary>The query field of the report's text; it comes last.</summary>
+    public const string MessageField = "message";
+
+    /// <summary>
+    /// The address of a report on <paramref name="origin"/> up to its message: the fields escaped for a URL, ending in
+    /// "message=", so the caller appends the escaped message.
+    /// </summary>
+    /// <param name="origin">The log service's origin, or the empty text for an address relative to it.</param>
+    /// <param name="buildType">The build type, as its decimal text.</param>
+    /// <param name="gameVersion">The application version.</param>
+    /// <param name="lastCode">The player's login account key, or the empty text.</param>
+    /// <param name="lastUid">The player's id, or the empty text.</param>
+    public static string AddressBeforeMessage(string origin, string buildType, string? gameVersion, string? lastCode, string? lastUid) =>
+        string.Concat(
+            [
+                origin, Path, "?", ApiVersionField, "=", ApiVersion,
+                "&", BuildTypeField, "=", Escape(buildType),
+                "&", GameVersionField, "=", Escape(gameVersion),
+                "&", LastCodeField, "=", Escape(lastCode),
+                "&", LastUidField, "=", Escape(lastUid),
+                "&", MessageField, "=",
+            ]);
+
+    // RFC 3986 data escaping: unreserved characters stay, everything else is UTF-8 percent-encoded in upper case.
+    private static string Escape(string? text) => Uri.EscapeDataString(text ?? "");
+}
