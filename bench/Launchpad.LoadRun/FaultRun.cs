@@ -85,7 +85,7 @@ internal static class FaultRun
                     using var answer = await send(client);
                     await answer.Content.CopyToAsync(Stream.Null);
                     Interlocked.Increment(ref answer.IsSuccessStatusCode ? ref ok : ref errors);
-                    if (answer.Headers.Contains("X-Launchpad-Last-Known"))
+                    if (answer.Headers.Contains(VersionAnswerHeaders.LastKnown))
                     {
                         Interlocked.Increment(ref lastKnown);
                     }

@@ -24,6 +24,24 @@ public static class ErrorReport
     /// <summary>The query field of the player's id.</summary>
     public const string LastUidField = "lastUid";
 
+    /// <summary>The added query field of the install's random id (<see cref="VersionQuery.InstallIdField"/>).</summary>
+    public const string InstallIdField = VersionQuery.InstallIdField;
+
+    /// <summary>The added query field of the release the start ran: the release id the backend answered with, or empty.</summary>
+    public const string ReleaseField = "release";
+
+    /// <summary>The added query field of the release's package hashes, Game.Core, Game.Main and the metadata bundle joined by ",".</summary>
+    public const string PackagesField = "packages";
+
+    /// <summary>The added query field that says what kind of report this is; absent for an error report.</summary>
+    public const string EventField = "event";
+
+    /// <summary>The <see cref="EventField"/> of the one report a first successful start of a new release set sends.</summary>
+    public const string StartedEvent = "started";
+
+    /// <summary>The <see cref="EventField"/> of a report of a start that failed in the release's code (load, registration, entry point).</summary>
+    public const string StartFailedEvent = "startFailed";
+
     /// <summary>The query field of the report's text; it comes last.</summary>
     public const string MessageField = "message";
 

@@ -33,6 +33,10 @@ public static class VersionAnswerKeys
     /// <summary>The content hash of the metadata bundle the application ships.</summary>
     public const string AsmMetas = "asmMetas";
 
+    /// <summary>An added key: per package name, the hashes of the earlier versions a patch to this one exists from.</summary>
+    /// <remarks>Not one of the ten: a peer that follows the original answer ignores it. It is inside the signed body.</remarks>
+    public const string Patches = "asmPatches";
+
     /// <summary>All ten keys, in the order the launcher reads them.</summary>
     public static IReadOnlyList<string> All { get; } =
         [ServerVersion, Manifest, Url, Wss, ResVersion, Platform, IsAuditing, AsmCore, AsmMain, AsmMetas];

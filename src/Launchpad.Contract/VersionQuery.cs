@@ -17,6 +17,13 @@ public static class VersionQuery
     /// <summary>The form field that says whether the build is a pre-release one ("0" or "1").</summary>
     public const string IsPreField = "isPre";
 
+    /// <summary>The added form field of the install's random id, made once and kept on the device, never tied to an account.</summary>
+    /// <remarks>Staged rollouts bucket installs by it; a backend that knows nothing of it ignores it.</remarks>
+    public const string InstallIdField = "installId";
+
+    /// <summary>The added form field of a random text the player makes for this one query; a fresh answer is signed over it.</summary>
+    public const string NonceField = "nonce";
+
     /// <summary>The value of <see cref="IsPreField"/> for a released build.</summary>
     public const string Released = "0";
 

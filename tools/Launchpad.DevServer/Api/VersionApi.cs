@@ -16,7 +16,7 @@ internal static class VersionApi
     public const string Path = VersionQuery.Path;
 
     /// <summary>The header on an answer served from memory while the database is down; its value is the answer's age in seconds.</summary>
-    public const string LastKnownHeader = "X-Launchpad-Last-Known";
+    public const string LastKnownHeader = VersionAnswerHeaders.LastKnown;
 
     /// <summary>When a device may ask again after a 503 in a database outage.</summary>
     public const string RetryAfterSeconds = "5";
