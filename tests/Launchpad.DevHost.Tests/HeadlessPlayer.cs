@@ -45,8 +45,9 @@ internal sealed class PlayerRun : IDisposable
         Session = session;
         engine.Log.AddSink(Log);
         _watch = DevHostProgram.WatchReleases(session, backend, buildType);
-        (_sdk, var launcher) = PlayerProgram.Compose(engine);
-        launcher.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
+        var start = PlayerProgram.Compose(engine);
+        _sdk = start;
+        start.Launcher!.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
         Frames = new HeadlessHost(engine) { Canvas = _screen };
 
         Assert.True(
