@@ -77,7 +77,7 @@ public static class PlayerProgram
 
         if (Display.Missing() is { } missing)
         {
-            error.WriteLine($"[{tag}] " + Display.MissingLine(missing, command + (args.Count > 0 ? " " + string.Join(' ', args) : "")));
+            error.WriteLine($"[{tag}] " + Display.MissingLine(missing, args.Count > 0 ? command + " " + string.Join(' ', args) : command.TrimEnd(' ', '-')));
             return 1;
         }
 

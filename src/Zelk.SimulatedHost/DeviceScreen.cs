@@ -154,6 +154,12 @@ public sealed class DeviceScreen : Script
             return;
         }
 
+        // The focus never rests on a choice that cannot be taken (an ad's reward before its end).
+        if (!sheet.Choices[Math.Min(_focus, sheet.Choices.Count - 1)].Enabled())
+        {
+            _focus = Math.Max(0, sheet.Choices.ToList().FindIndex(c => c.Enabled()));
+        }
+
         var lines = sheet.Lines();
         var panelWidth = Math.Min(560f, canvas.Width - 40f);
         var panelHeight = 64 + (lines.Count * 22) + 12 + (sheet.Choices.Count * (ButtonHeight + 8)) + 56;

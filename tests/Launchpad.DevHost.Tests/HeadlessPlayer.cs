@@ -9,7 +9,7 @@ namespace Launchpad.DevHost.Tests;
 
 /// <summary>The development host's player without a window: each session a fresh engine in this process, composed as the player does.</summary>
 /// <remarks>The launcher is pointed at the test's backend; the release watch of the host restarts the session as it would the window's.</remarks>
-internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType)
+internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType, Zelk.SimulatedHost.DeviceSettings? device = null)
 {
     private int _sessions;
 
@@ -26,7 +26,7 @@ internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType)
             LogToConsole = false,
             LogToFile = false,
         });
-        return new PlayerRun(engine, new PlayerSession(engine, ++_sessions), rig.Origin, buildType);
+        return new PlayerRun(engine, new PlayerSession(engine, ++_sessions), rig.Origin, buildType, device);
     }
 }
 
@@ -39,13 +39,14 @@ internal sealed class PlayerRun : IDisposable
     private readonly ReleaseWatch _watch;
     private readonly DrawnTexts _screen = new();
 
-    public PlayerRun(Engine engine, PlayerSession session, string backend, int buildType)
+    public PlayerRun(Engine engine, PlayerSession session, string backend, int buildType, Zelk.SimulatedHost.DeviceSettings? device = null)
     {
         Engine = engine;
         Session = session;
         engine.Log.AddSink(Log);
         _watch = DevHostProgram.WatchReleases(session, backend, buildType);
-        var start = PlayerProgram.Compose(engine);
+        var start = PlayerProgram.Compose(engine, device: device);
+        Device = start.Device;
         _sdk = start;
         start.Launcher!.Settings = new LauncherSettings(backend, backend, backend, VerifyPackages: true);
         Frames = new HeadlessHost(engine) { Canvas = _screen };
@@ -59,6 +60,9 @@ internal sealed class PlayerRun : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The session's simulated device.</summary>
+    public Zelk.SimulatedHost.SimulatedDevice Device { get; }
 
     public PlayerSession Session { get; }
 
