@@ -186,3 +186,59 @@ public sealed class FailureScreenTests : IDisposable
     // Attached, never started: no frame runs, so it sends nothing.
     private static GameLauncher NewLauncher(Engine engine) => engine.World.Create("Launcher").Attach<GameLauncher>();
 }
+
+/// <summary>A data folder that cannot be made: the failure screen at once, a report, and exit code 1, not "Starting..." for ever.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly TempSandbox _sandbox = new("launchpad-datafolder-");
+
+    public void Dispose() => _sandbox.Dispose();
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_shows_the_failure_screen_reports_and_ends_with_1()
+    {
+        // A file where the folder's parent should be: no user, root included, can make the folder.
+        var blocker = Path.Combine(_sandbox.Root, "Launchpad");
+        File.WriteAllText(blocker, "");
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = Path.Combine(blocker, "Player"), LogToConsole = false });
+        var canvas = new Launchpad.App.Tests.DrawnText();
+        var host = new Ember.Hosting.HeadlessHost(engine) { Canvas = canvas };
+
+        using var start = PlayerProgram.Compose(engine);
+        host.Step(3);
+
+        Assert.Null(start.Launcher);
+        Assert.Equal(1, start.ExitCode);
+        Assert.Contains(ScreenText.StorageUnwritable, canvas.All, StringComparison.Ordinal);
+        Assert.True(start.Reports.InFlight > 0 || canvas.All.Contains("Retry (R)", StringComparison.Ordinal));
+
+        engine.Input.Feed(0, 0, false, ['Q']);
+        Assert.True(host.RunUntil(() => engine.App.QuitDue, timeout: TimeSpan.FromSeconds(30)));
+    }
+}
+
+/// <summary>The texts drawn, joined.</summary>
+internal sealed class DrawnText : ICanvas
+{
+    private readonly List<string> _texts = [];
+
+    public string All => string.Join(' ', _texts);
+
+    public int Width => 960;
+
+    public int Height => 600;
+
+    public void Clear(Color color) => _texts.Clear();
+
+    public void FillRect(float x, float y, float width, float height, Color color) { }
+
+    public void StrokeRect(float x, float y, float width, float height, float thickness, Color color) { }
+
+    public void FillCircle(float x, float y, float radius, Color color) { }
+
+    public void Line(float x1, float y1, float x2, float y2, float thickness, Color color) { }
+
+    public void Text(string text, float x, float y, int size, Color color) => _texts.Add(text);
+
+    public float MeasureText(string text, int size) => text.Length * size * 0.6f;
+}
