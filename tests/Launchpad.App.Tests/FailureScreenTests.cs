@@ -13,9 +13,12 @@ public sealed class FailureScreenTests : IDisposable
     private readonly TempSandbox _sandbox = new("launchpad-failure-");
 
     /// <summary>Keeps every text drawn, measuring like a font of fixed width.</summary>
-    private sealed class RecordingCanvas : ICanvas
+    internal sealed class RecordingCanvas : ICanvas
     {
         public List<(string Text, float X, float Y, int Size)> Texts { get; } = [];
+
+        /// <summary>The texts drawn since the last clear, joined.</summary>
+        public string All => string.Join(' ', Texts.Select(t => t.Text));
 
         public int Width => 640;
 
@@ -201,7 +204,7 @@ public sealed class DataFolderTests : IDisposable
         var blocker = Path.Combine(_sandbox.Root, "Launchpad");
         File.WriteAllText(blocker, "");
         using var engine = new Engine(new EngineOptions { PersistentDataPath = Path.Combine(blocker, "Player"), LogToConsole = false });
-        var canvas = new Launchpad.App.Tests.DrawnText();
+        var canvas = new FailureScreenTests.RecordingCanvas();
         var host = new Ember.Hosting.HeadlessHost(engine) { Canvas = canvas };
 
         using var start = PlayerProgram.Compose(engine);
@@ -210,35 +213,9 @@ public sealed class DataFolderTests : IDisposable
         Assert.Null(start.Launcher);
         Assert.Equal(1, start.ExitCode);
         Assert.Contains(ScreenText.StorageUnwritable, canvas.All, StringComparison.Ordinal);
-        Assert.True(start.Reports.InFlight > 0 || canvas.All.Contains("Retry (R)", StringComparison.Ordinal));
+        Assert.Contains("Retry (R)", canvas.All, StringComparison.Ordinal);
 
         engine.Input.Feed(0, 0, false, ['Q']);
         Assert.True(host.RunUntil(() => engine.App.QuitDue, timeout: TimeSpan.FromSeconds(30)));
     }
-}
-
-/// <summary>The texts drawn, joined.</summary>
-internal sealed class DrawnText : ICanvas
-{
-    private readonly List<string> _texts = [];
-
-    public string All => string.Join(' ', _texts);
-
-    public int Width => 960;
-
-    public int Height => 600;
-
-    public void Clear(Color color) => _texts.Clear();
-
-    public void FillRect(float x, float y, float width, float height, Color color) { }
-
-    public void StrokeRect(float x, float y, float width, float height, float thickness, Color color) { }
-
-    public void FillCircle(float x, float y, float radius, Color color) { }
-
-    public void Line(float x1, float y1, float x2, float y2, float thickness, Color color) { }
-
-    public void Text(string text, float x, float y, int size, Color color) => _texts.Add(text);
-
-    public float MeasureText(string text, int size) => text.Length * size * 0.6f;
 }
