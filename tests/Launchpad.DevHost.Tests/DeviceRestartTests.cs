@@ -5,6 +5,7 @@ using Zelk.SimulatedHost;
 namespace Launchpad.DevHost.Tests;
 
 /// <summary>The development loop's restart keeps what a phone's SDK keeps: the consent and the login.</summary>
+[Collection(nameof(HeadlessPlayer))]
 public sealed class DeviceRestartTests
 {
     [Fact]

@@ -7,6 +7,10 @@ using Launchpad.App;
 
 namespace Launchpad.DevHost.Tests;
 
+/// <summary>The headless players' tests, one at a time: metadata registered by one player in the process is refused to another running beside it.</summary>
+[CollectionDefinition(nameof(HeadlessPlayer), DisableParallelization = true)]
+public sealed class HeadlessPlayerCollection;
+
 /// <summary>The development host's player without a window: each session a fresh engine in this process, composed as the player does.</summary>
 /// <remarks>The launcher is pointed at the test's backend; the release watch of the host restarts the session as it would the window's.</remarks>
 internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType, Zelk.SimulatedHost.DeviceSettings? device = null)

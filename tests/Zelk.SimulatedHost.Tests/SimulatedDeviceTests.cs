@@ -139,8 +139,8 @@ public sealed class SimulatedDeviceTests : IDisposable
         Assert.Equal("ad", rig.Screen.Current?.Kind);
         Assert.Equal(ADMediationAnswers.RewardShow, Status(rig.Last.Json));
 
-        // The reward cannot be taken before the ad is over; Enter on it does nothing.
-        rig.Press(Enter);
+        // The reward cannot be taken before the ad is over: its key does nothing.
+        rig.Press('1');
         Assert.NotNull(rig.Screen.Current);
         rig.Frames.Advance(SimulatedDevice.AdSeconds);
         rig.Press('1');
