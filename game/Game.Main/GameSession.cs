@@ -72,6 +72,8 @@ internal sealed class GameSession : Script
 
     public void Notify(string text, Color? color = null)
     {
+        // The same news twice (a second extra life, say) refreshes its toast instead of stacking a copy beneath it.
+        _toasts.RemoveAll(t => t.Text == text);
         _toasts.Add(new Toast(text, color ?? Theme.Text, Now));
         if (_toasts.Count > 3)
         {
@@ -129,6 +131,7 @@ internal sealed class GameSession : Script
         {
             _drawn = true;
             Engine.Log.Info($"[StarCatch] first frame; {Engine.FrameTimes}");
+            Engine.Log.Info($"[StarCatch] handed over: {Handover.Describe()}");
         }
     }
 

@@ -49,6 +49,11 @@ public sealed class WindowHost
             throw new InvalidOperationException($"The window host is {State}; create a new host to run again.");
         }
 
+        if (Display.Missing() is { } missing)
+        {
+            throw new InvalidOperationException(missing + " Check Display.Missing() before running a window, or run under xvfb-run -a.");
+        }
+
         State = HostState.Running;
         var sessions = engines.GetEnumerator();
         try
@@ -102,16 +107,26 @@ public sealed class WindowHost
                 // The drawing library ends the loop on Esc by default; a game uses Esc itself ("Esc closes the shop").
                 // Only the window's close button and the engine's quit request end the application.
                 Raylib.SetExitKey(KeyboardKey.Null);
+                Raylib.SetTargetFPS(0);
+
+                // The first frame's draw can take a while (fonts, shaders); until it shows, show the application's colour.
+                Raylib.BeginDrawing();
+                var c = _options.Background;
+                Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+                Raylib.EndDrawing();
             }
 
             var canvas = new RaylibCanvas();
-            var appliedRate = int.MinValue;
+            var input = new InputLatch();
+            var previousStart = Raylib.GetTime();
             for (var frame = 0L; frame == 0 || (!Raylib.WindowShouldClose() && !engine.App.QuitDue); frame++)
             {
                 engine.FrameTimes.BeginFrame();
                 var frameStart = Raylib.GetTime();
-
-                if (Raylib.IsKeyPressed(KeyboardKey.F1))
+                var step = frameStart - previousStart;
+                previousStart = frameStart;
+                var (clicked, keys) = input.Take();
+                if (keys.Contains((int)KeyboardKey.F1))
                 {
                     _overlay.Visible = !_overlay.Visible;
                 }
@@ -119,30 +134,25 @@ public sealed class WindowHost
                 if (frame > 0)
                 {
                     var mouse = Raylib.GetMousePosition();
-                    engine.Input.Feed(mouse.X, mouse.Y, Raylib.IsMouseButtonPressed(MouseButton.Left), PressedKeys());
-                    engine.Update(Raylib.GetFrameTime());
+                    engine.Input.Feed(mouse.X, mouse.Y, clicked, keys);
+                    // From the start of the last frame to this one's, its wait included.
+                    engine.Update(step);
                 }
 
                 Raylib.BeginDrawing();
                 engine.Draw(canvas);
                 _overlay.Draw(canvas);
 
-                // The drawing library waits out the frame period as the frame ends. An engine's first frame is shown
-                // as soon as it is drawn, unpaced: what finished while the window was being created (the first answer,
-                // say) is taken up by the next frame at once. Hurried frames are paced here instead, so the wait ends
-                // as soon as work for the next frame is due.
-                var hurried = frame > 0 && engine.Pacing.IsHurried;
-                var rate = frame == 0 || hurried ? 0 : Math.Max(engine.TargetFrameRate, 0);
-                if (rate != appliedRate)
-                {
-                    appliedRate = rate;
-                    Raylib.SetTargetFPS(rate);
-                }
-
+                // The drawing library's own pacing is off: it reads input once per frame, after its wait, and a click
+                // whose press and release both fall in one wait is lost. The wait here reads input every few
+                // milliseconds instead. An engine's first frame is shown as soon as it is drawn, unpaced: what finished
+                // while the window was being created (the first answer, say) is taken up by the next frame at once.
+                // Hurried frames end their wait as soon as work for the next frame is due.
                 Raylib.EndDrawing();
-                if (hurried)
+                input.Read();
+                if (frame > 0)
                 {
-                    WaitUntilDue(engine, frameStart);
+                    WaitOutFrame(engine, frameStart, engine.Pacing.IsHurried, input);
                 }
 
                 Frames++;
@@ -168,18 +178,22 @@ public sealed class WindowHost
         }
     }
 
-    // Until the frame period is over or work for the next frame is due, whichever comes first; asleep, not spinning.
-    private static void WaitUntilDue(Engine engine, double frameStart)
+    // Until the frame period is over, or (hurried) work for the next frame is due; asleep, not spinning, and reading
+    // input between naps so that a short click is seen.
+    private static void WaitOutFrame(Engine engine, double frameStart, bool hurried, InputLatch input)
     {
         if (engine.TargetFrameRate <= 0)
         {
             return;
         }
 
+        const double InputPeriod = 0.004;
         var end = frameStart + (1.0 / engine.TargetFrameRate);
-        for (var left = end - Raylib.GetTime(); left > 0 && !engine.HasWorkDue; left = end - Raylib.GetTime())
+        for (var left = end - Raylib.GetTime(); left > 0 && !(hurried && engine.HasWorkDue); left = end - Raylib.GetTime())
         {
-            engine.Queue.WaitForWork(TimeSpan.FromSeconds(left));
+            engine.Queue.WaitForWork(TimeSpan.FromSeconds(Math.Min(left, InputPeriod)));
+            Raylib.PollInputEvents();
+            input.Read();
         }
     }
 
@@ -201,14 +215,28 @@ public sealed class WindowHost
         }
     }
 
-    private static List<int> PressedKeys()
+    // What the window's input brought since the last frame began: a press seen at any read counts, and every key
+    // pressed; the drawing library forgets both at its next read.
+    private sealed class InputLatch
     {
-        var keys = new List<int>();
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        private readonly List<int> _keys = [];
+        private bool _clicked;
+
+        public void Read()
         {
-            keys.Add(key);
+            _clicked |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                _keys.Add(key);
+            }
         }
 
-        return keys;
+        public (bool Clicked, List<int> Keys) Take()
+        {
+            var taken = (_clicked, _keys.ToList());
+            _clicked = false;
+            _keys.Clear();
+            return taken;
+        }
     }
 }

@@ -21,6 +21,9 @@ public sealed record WindowOptions
     /// <summary>When set, the host stops after this many frames.</summary>
     public int? ExitAfterFrames { get; init; }
 
+    /// <summary>The colour the window shows before the first frame is drawn, so it never flashes black.</summary>
+    public Drawing.Color Background { get; init; } = Drawing.Color.Black;
+
     /// <summary>Whether the log overlay is shown at start; F1 toggles it.</summary>
     public bool ShowLogOverlay { get; init; }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ember.Drawing;
 using Ember.Scene;
 using Game.Launcher;
@@ -8,10 +9,11 @@ namespace Launchpad.App;
 /// <remarks>It follows the launcher's progress events, so the launcher needs to know nothing of it.</remarks>
 internal sealed class LaunchScreen : Script
 {
-    private string _step = "Starting...";
+    private string _step = ScreenText.Starting;
     private GameLauncher? _launcher;
     private Action? _retry;
     private FailureView? _failure;
+    private ReportGrace _grace = new();
 
     /// <summary>Follows <paramref name="launcher"/>'s progress; <paramref name="retry"/> is what the failure screen's Retry does.</summary>
     public void Follow(GameLauncher launcher, Action retry)
@@ -21,6 +23,13 @@ internal sealed class LaunchScreen : Script
         launcher.Progress += Show;
     }
 
+    /// <summary>The grace the failure screen and the shutdown share for the reports of this session.</summary>
+    public ReportGrace Grace => _grace;
+
+    /// <summary>Shows <paramref name="failure"/> at once: a start that failed before the launcher could run.</summary>
+    public void ShowFailure(LaunchFailure failure, IStartReports reports, Action retry) =>
+        _failure ??= new FailureView(Engine, reports, _grace, failure, retry);
+
     /// <summary>Takes one progress event of the launcher; main thread only.</summary>
     public void Show(LaunchProgress progress)
     {
@@ -28,14 +37,14 @@ internal sealed class LaunchScreen : Script
         {
             case LaunchStep.Failed:
                 var failure = _launcher?.Failure ?? new LaunchFailure(progress.FailedStep, progress.Package, progress.Detail ?? progress.Cause ?? "");
-                _failure ??= new FailureView(Engine, _launcher!, failure, _retry ?? Engine.App.RequestQuit);
+                _failure ??= new FailureView(Engine, new LauncherReports(_launcher!), _grace, failure, _retry ?? Engine.App.RequestQuit);
                 break;
             case LaunchStep.Started:
                 break;
             default:
                 _step = progress.Step == LaunchStep.Package
-                    ? $"{(progress.Download ? "Downloading" : "Loading")} {progress.Package}..."
-                    : Describe(progress.Step) + "...";
+                    ? string.Format(CultureInfo.CurrentCulture, progress.Download ? ScreenText.DownloadingPackage : ScreenText.LoadingPackage, progress.Package)
+                    : Describe(progress.Step);
                 break;
         }
     }
@@ -52,7 +61,7 @@ internal sealed class LaunchScreen : Script
             return;
         }
 
-        var title = "Launchpad";
+        var title = ScreenText.Title;
         canvas.Text(title, (canvas.Width - canvas.MeasureText(title, 48)) / 2, (canvas.Height / 2) - 90, 48, Color.White);
 
         var t = (float)Engine.Clock.Time;
@@ -80,16 +89,16 @@ internal sealed class LaunchScreen : Script
         var top = (canvas.Height / 2) + 86;
         canvas.FillRect(left, top, Width, 6, Color.DarkGray);
         canvas.FillRect(left, top, Width * (float)transfer.Progress, 6, Color.Blue);
-        var amount = $"{transfer.ReceivedBytes / 1024} of {transfer.ExpectedBytes / 1024} KiB";
+        var amount = string.Format(CultureInfo.CurrentCulture, ScreenText.Transfer, transfer.ReceivedBytes / 1024, transfer.ExpectedBytes / 1024);
         canvas.Text(amount, (canvas.Width - canvas.MeasureText(amount, 14)) / 2, top + 14, 14, Color.Gray);
     }
 
     private static string Describe(LaunchStep step) => step switch
     {
-        LaunchStep.Preparing => "Preparing the launcher",
-        LaunchStep.VersionQuery => "Asking the platform server for the game version",
-        LaunchStep.Metadata => "Preparing the runtime",
-        LaunchStep.Package => "Loading the game code",
-        _ => step.ToString(),
+        LaunchStep.Preparing => ScreenText.Preparing,
+        LaunchStep.VersionQuery => ScreenText.AskingVersion,
+        LaunchStep.Metadata => ScreenText.PreparingRuntime,
+        LaunchStep.Package => ScreenText.LoadingCode,
+        _ => step + "...",
     };
 }

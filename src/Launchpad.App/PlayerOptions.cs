@@ -1,4 +1,5 @@
 using Game.Launcher;
+using Zelk.SimulatedHost;
 
 namespace Launchpad.App;
 
@@ -8,6 +9,10 @@ public sealed record PlayerOptions
     /// <summary>Called with each session after its engine is made and before its window opens.</summary>
     /// <remarks>The development host hangs its own scripts on the engine here.</remarks>
     public Action<PlayerSession>? Prepare { get; init; }
+
+    /// <summary>How the simulated device answers when the command line does not say (<c>--sdk</c>).</summary>
+    /// <remarks>The shipped player answers automatically; the development host draws the SDKs' sheets.</remarks>
+    public DeviceMode DefaultDeviceMode { get; init; } = DeviceMode.Auto;
 
     /// <summary>A public key the launcher then takes version answers signed with, in place of the build's; null for the build's own.</summary>
     /// <remarks>The development host gives the key of its backend's data folder here.</remarks>

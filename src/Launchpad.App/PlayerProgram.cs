@@ -10,24 +10,40 @@ namespace Launchpad.App;
 public static class PlayerProgram
 {
     /// <summary>The shipped player's usage text.</summary>
-    internal const string Usage = $"""
+    internal static string Usage => $"""
         Launchpad player: asks the platform server for the game's release, loads it and starts it.
 
-        Usage: Launchpad.App [SWITCHES]
+        Usage: dotnet Launchpad.App.dll [SWITCHES]
 
         {WindowOptions.SwitchesHelp}
+        {DeviceSettings.SwitchesHelp}
+          --version             print the player's version
+          --help                print this text
 
-        Exit codes: 0 done, 1 the start failed, 2 a wrong switch.
+        This build talks to {ServersText}. The simulated device answers "auto" unless --sdk says otherwise.
+        Exit codes: 0 done, 1 the start failed (or no display), 2 a wrong switch.
         """;
+
+    /// <summary>The servers this build talks to, in one phrase: one address when the three are the same.</summary>
+    public static string ServersText =>
+        LauncherBuildSettings.PlatformServer == LauncherBuildSettings.ContentServer && LauncherBuildSettings.PlatformServer == LauncherBuildSettings.LogService
+            ? LauncherBuildSettings.PlatformServer
+            : $"platform server {LauncherBuildSettings.PlatformServer}, content server {LauncherBuildSettings.ContentServer}, log service {LauncherBuildSettings.LogService}";
 
     /// <summary>The shipped player's entry: its switches checked first, then <see cref="Run"/>.</summary>
     /// <returns>The process exit code.</returns>
     public static int Start(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        CheckSwitches(args, output, error, Usage, "Launchpad.App") ?? Run(args);
+        CheckSwitches(args, output, error, Usage, "Launchpad.App", "dotnet Launchpad.App.dll") ?? Run(args);
 
-    /// <summary>Answers <c>--help</c> with <paramref name="usage"/>, and names a wrong window switch in one line.</summary>
-    /// <returns>The exit code to end with (0 after the help, 2 for a wrong switch), or null to go on.</returns>
-    public static int? CheckSwitches(IReadOnlyList<string> args, TextWriter output, TextWriter error, string usage, string tag)
+    /// <summary>Answers <c>--help</c> and <c>--version</c>, names a wrong switch in one line, and says so when there is no display.</summary>
+    /// <param name="args">The command line.</param>
+    /// <param name="output">Where the help and the version go.</param>
+    /// <param name="error">Where a wrong switch and a missing display are named.</param>
+    /// <param name="usage">The help text.</param>
+    /// <param name="tag">The program's name at the start of its lines.</param>
+    /// <param name="command">The program as a user types it, for the line that says how to run it under a virtual display.</param>
+    /// <returns>The exit code to end with (0 after the help or the version, 2 for a wrong switch, 1 without a display), or null to go on.</returns>
+    public static int? CheckSwitches(IReadOnlyList<string> args, TextWriter output, TextWriter error, string usage, string tag, string command)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
@@ -38,20 +54,38 @@ public static class PlayerProgram
             return 0;
         }
 
+        if (args.Any(arg => arg == "--version"))
+        {
+            output.WriteLine($"{tag} {PlayerBuild.AppVersion} (talks to {ServersText})");
+            return 0;
+        }
+
         try
         {
-            _ = WindowOptions.FromArguments(args);
-            return null;
+            var device = DeviceSettings.FromArguments(args, DeviceMode.Auto, out var rest);
+            _ = WindowOptions.FromArguments(rest);
+            if (device.ScriptPath is { } script)
+            {
+                _ = AnswerScript.Load(script);
+            }
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or InvalidDataException)
         {
             error.WriteLine($"[{tag}] error: {ex.Message} See --help.");
             return 2;
         }
+
+        if (Display.Missing() is { } missing)
+        {
+            error.WriteLine($"[{tag}] " + Display.MissingLine(missing, args.Count > 0 ? command + " " + string.Join(' ', args) : command.TrimEnd(' ', '-')));
+            return 1;
+        }
+
+        return null;
     }
 
     /// <summary>Runs the player in a window until it is closed or quits, again after each restart of a session.</summary>
-    /// <param name="args">The window's switches (<c>--screenshot PATH</c>, <c>--frames N</c> and so on); nothing else is read.</param>
+    /// <param name="args">The window's switches (<c>--screenshot PATH</c>, <c>--frames N</c> and so on) and the device's (<c>--sdk</c>, <c>--sdk-reset</c>); nothing else is read.</param>
     /// <param name="options">What a host adds; none for the shipped player.</param>
     /// <returns>The process exit code.</returns>
     public static int Run(IReadOnlyList<string> args, PlayerOptions? options = null)
@@ -60,7 +94,8 @@ public static class PlayerProgram
 
         // Before anything else: a spare core pays the first use of what the launcher's first steps run.
         GameLauncher.PrepareFirstSteps();
-        var window = WindowOptions.FromArguments(args, new WindowOptions { Title = "Launchpad", Width = 960, Height = 600 });
+        var device = DeviceSettings.FromArguments(args, options?.DefaultDeviceMode ?? DeviceMode.Auto, out var rest);
+        var window = WindowOptions.FromArguments(rest, new WindowOptions { Title = "Launchpad", Width = 960, Height = 600, Background = Ember.Drawing.Color.Night });
         var exitCode = 0;
 
         // A restart keeps the window: each session's engine runs in it in turn.
@@ -72,7 +107,8 @@ public static class PlayerProgram
             for (var number = 1; ; number++)
             {
                 using var engine = CreateEngine();
-                var scene = ComposeScene(engine, number, options);
+                // The device forgets once, at the first start; a restart keeps what it remembers, as a phone's SDK does.
+                var scene = ComposeScene(engine, number, options, device);
                 using (scene)
                 {
                     try
@@ -82,8 +118,8 @@ public static class PlayerProgram
                     finally
                     {
                         // Also when the window closed: the host closes it before it lets the sessions go.
-                        WaitForReports(engine, scene.Launcher);
-                        exitCode = ExitCode(scene.Launcher);
+                        WaitForReports(engine, scene);
+                        exitCode = scene.ExitCode;
                     }
                 }
 
@@ -107,9 +143,6 @@ public static class PlayerProgram
         return engine;
     }
 
-    /// <summary>The process exit code after a session: 1 when its start failed, 0 otherwise.</summary>
-    internal static int ExitCode(GameLauncher launcher) => launcher.Failure is null ? 0 : 1;
-
     /// <summary>Sets up one session's start-up scene on <paramref name="engine"/> as the player does: the simulated device, the launcher and the screen that follows it.</summary>
     /// <remarks>
     /// <see cref="Run"/> composes each session of the window with this; a host that runs the player without a window (a
@@ -121,7 +154,8 @@ public static class PlayerProgram
     /// <param name="number">The session's number: 1 for the first of the process, 2 after the first restart, and so on.</param>
     /// <param name="options">What a host adds; <see cref="PlayerOptions.Prepare"/> is called before the scene is set up.</param>
     /// <returns>The scene; disposing it, before the engine, removes the simulated device.</returns>
-    public static PlayerScene ComposeScene(Engine engine, int number = 1, PlayerOptions? options = null)
+    /// <param name="device">How the simulated device answers; automatically when none is given. Its reset applies to session 1 only.</param>
+    public static PlayerScene ComposeScene(Engine engine, int number = 1, PlayerOptions? options = null, DeviceSettings? device = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(number);
@@ -129,10 +163,22 @@ public static class PlayerProgram
         options?.Prepare?.Invoke(session);
 
         // A desktop has no native SDKs: a simulated device answers the bridge. It is in place before the game's first call.
-        var sdk = new ScriptedSdkHost(engine).AnswerCooperatively(DemoStore.CoinPacks).Install();
+        device ??= new DeviceSettings(DeviceMode.Auto);
+        var sdk = SimulatedDevice.Start(engine, number == 1 ? device : device with { Reset = false }, DemoStore.CoinPacks);
 
         var entity = engine.World.Create("Launcher");
         var screen = entity.Attach<LaunchScreen>();
+
+        // Without its data folder the launcher cannot even begin, and would leave "Starting..." up for ever.
+        if (DataFolderProblem(engine.App.PersistentDataPath) is { } problem)
+        {
+            var report = new EarlyReport(engine);
+            report.Send("[GameLauncher] " + problem);
+            var failure = new LaunchFailure(LaunchStep.Preparing, null, problem);
+            screen.ShowFailure(failure, report, session.Restart);
+            return new PlayerScene(session, null, sdk, screen.Grace, report, failure);
+        }
+
         var launcher = entity.Attach(new GameLauncher(options?.Launcher ?? LauncherOptions.Build));
         screen.Follow(launcher, session.Restart);
         if (options?.PublisherKey is { } publisherKey)
@@ -140,14 +186,29 @@ public static class PlayerProgram
             launcher.RequireSignedAnswers(publisherKey);
         }
 
-        return new PlayerScene(session, launcher, sdk);
+        return new PlayerScene(session, launcher, sdk, screen.Grace, new LauncherReports(launcher), null);
     }
 
-    // The window may be gone (its close button) while a report is still on its way: let it arrive, a few seconds at most.
-    private static void WaitForReports(Engine engine, GameLauncher launcher)
+    /// <summary>Why the data folder cannot be made, or null when it exists or can be made.</summary>
+    internal static string? DataFolderProblem(string folder)
     {
-        var until = DateTime.UtcNow.AddSeconds(GameLauncher.ReportGraceSeconds);
-        while (launcher.ReportsInFlight > 0 && DateTime.UtcNow < until)
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"The data folder {folder} cannot be created: {ex.Message}";
+        }
+    }
+
+    // The window may be gone (its close button) while a report is still on its way: let it arrive, within what is
+    // left of the session's one grace (the failure screen's Quit may have used it already).
+    private static void WaitForReports(Engine engine, PlayerScene start)
+    {
+        var until = DateTime.UtcNow.AddSeconds(start.Grace.Left());
+        while (start.Reports.InFlight > 0 && DateTime.UtcNow < until)
         {
             engine.Update(1.0 / 60);
             engine.Queue.WaitForWork(TimeSpan.FromMilliseconds(50));

@@ -26,8 +26,7 @@ public static class CooperativeDevice
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardShow, 5));
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardSuccess, 40));
         host.AnswerOn(ZelkHost.ADMediation, "showReward", call => Reward(call, ADMediationAnswers.RewardClose, 45));
-        host.AnswerOn(ZelkHost.Combine, "doLogin", Later(CombineAnswers.Receiver, CombineAnswers.LoginMethod,
-            $$$"""{"status":"{{{CombineAnswers.Success}}}","message":"ok","data":{"uuid":"u-10001","open_id":"device-open-10001","token":"device-token","user_id":"10001","channel_id":"1"}}""", 30));
+        host.AnswerOn(ZelkHost.Combine, "doLogin", Later(CombineAnswers.Receiver, CombineAnswers.LoginMethod, DeviceAnswers.Login(new DeviceAccount(DeviceState.FirstUserId)), 30));
         host.AnswerOn(ZelkHost.Combine, "doLogout", Later(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, Plain(CombineAnswers.Success), 10));
 
         var items = products.ToArray();
@@ -50,7 +49,7 @@ public static class CooperativeDevice
         }), 25));
         host.AnswerOn(ZelkHost.Combine, "doPay", call =>
         {
-            var order = Text(call, "gameOrderId");
+            var order = DeviceAnswers.Text(call, "gameOrderId");
             var answer = JsonSerializer.Serialize(new { status = CombineAnswers.Success, message = "ok", data = new { order_id = "device-" + order, game_order_id = order } });
             return new HostAnswer(CombineAnswers.Receiver, CombineAnswers.PayMethod, answer, 60);
         });
@@ -70,27 +69,7 @@ public static class CooperativeDevice
         return _ => new HostAnswer(receiver, method, written.Value, afterFrames);
     }
 
-    private static string Plain(string status) => $$"""{"status":"{{status}}","message":"ok"}""";
+    private static string Plain(string status) => DeviceAnswers.Plain(status);
 
-    private static HostAnswer Reward(HostCall call, string status, int afterFrames)
-    {
-        var answer = JsonSerializer.Serialize(new { status, message = "", data = new { placement_id = Text(call, "placementId") } });
-        return new HostAnswer(ADMediationAnswers.Receiver, ADMediationAnswers.RewardMethod, answer, afterFrames);
-    }
-
-    private static string Text(HostCall call, string key)
-    {
-        try
-        {
-            using var args = JsonDocument.Parse(string.IsNullOrEmpty(call.Arguments) ? "{}" : call.Arguments);
-            return args.RootElement.ValueKind == JsonValueKind.Object && args.RootElement.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String
-                ? value.GetString() ?? ""
-                : "";
-        }
-        catch (JsonException)
-        {
-            // The argument text is the caller's; a device would not crash on it either.
-            return "";
-        }
-    }
+    private static HostAnswer Reward(HostCall call, string status, int afterFrames) => DeviceAnswers.Reward(DeviceAnswers.Text(call, "placementId"), status, afterFrames);
 }

@@ -18,3 +18,12 @@ public sealed record HostCall(string Method, string? SdkName, string? FunctionNa
 /// <param name="Json">The answer text.</param>
 /// <param name="AfterFrames">Frames to wait before sending; 0 sends at once, so the answer arrives in the next frame.</param>
 public sealed record HostAnswer(string Target, string Method, string Json, int AfterFrames = 0);
+
+/// <summary>What a call handler makes of one call: the answers to send and the call's text result.</summary>
+/// <param name="Answers">Sent in order, each after its own number of frames.</param>
+/// <param name="Result">What the host method returns; null for nothing.</param>
+public sealed record HostReply(IReadOnlyList<HostAnswer> Answers, string? Result = null)
+{
+    /// <summary>A reply that sends nothing and returns nothing: the call is taken.</summary>
+    public static HostReply None { get; } = new([]);
+}

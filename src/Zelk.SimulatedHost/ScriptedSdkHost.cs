@@ -29,6 +29,7 @@ public sealed class ScriptedSdkHost : IDisposable
     private readonly Dictionary<(string Sdk, string? Function), string?> _results = [];
     private readonly Dictionary<(string Sdk, string? Function), Exception> _failures = [];
     private readonly Dictionary<(string Sdk, string? Function), List<Func<HostCall, HostAnswer?>>> _reactions = [];
+    private Func<HostCall, HostReply?>? _handler;
     private NativeRegistration? _registration;
     private int _generation;
     private int _pendingAnswers;
@@ -118,6 +119,19 @@ public sealed class ScriptedSdkHost : IDisposable
         return this;
     }
 
+    /// <summary>Lets <paramref name="handler"/> take each call first; what it replies stands instead of the scripted results and answers.</summary>
+    /// <remarks>The handler returns null for a call it leaves to the script. It runs on the calling thread.</remarks>
+    public ScriptedSdkHost Handle(Func<HostCall, HostReply?> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (_gate)
+        {
+            _handler = handler;
+        }
+
+        return this;
+    }
+
     /// <summary>Sends an answer now, or after its number of frames.</summary>
     public void Send(HostAnswer answer)
     {
@@ -174,9 +188,11 @@ public sealed class ScriptedSdkHost : IDisposable
         string? result;
         Exception? failure;
         Func<HostCall, HostAnswer?>[] reactions;
+        Func<HostCall, HostReply?>? handler;
         lock (_gate)
         {
             _calls.Add(call);
+            handler = _handler;
             var key = (sdkName ?? "", functionName);
             _results.TryGetValue(key, out result);
             _failures.TryGetValue(key, out failure);
@@ -186,6 +202,16 @@ public sealed class ScriptedSdkHost : IDisposable
         if (failure is not null)
         {
             throw failure;
+        }
+
+        if (handler?.Invoke(call) is { } reply)
+        {
+            foreach (var answer in reply.Answers)
+            {
+                Send(answer);
+            }
+
+            return reply.Result;
         }
 
         foreach (var reaction in reactions)

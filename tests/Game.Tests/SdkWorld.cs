@@ -80,7 +80,7 @@ internal sealed class SdkWorld
             entity.Destroy();
         }
 
-        foreach (var key in new[] { ScoreBook.BestScoreKey, Wallet.CoinsKey, PlayerProfile.LastUidKey, PlayerProfile.AccountKeyKey })
+        foreach (var key in new[] { ScoreBook.BestScoreKey, Wallet.CoinsKey, PlayerProfile.LastUidKey, PlayerProfile.AccountKeyKey, Game.Main.Sdk.AccountLink.ResumeKey })
         {
             Engine.Preferences.Remove(key);
         }

@@ -36,3 +36,37 @@ public sealed class SwitchTests
         Assert.Contains("2 a wrong switch", output.ToString(), StringComparison.Ordinal);
     }
 }
+
+/// <summary>Without a display the player and the host say so in one line and how to run them, instead of crashing in the window library.</summary>
+public sealed class NoDisplayTests
+{
+    public static TheoryData<string, string> Programs => new()
+    {
+        { "src/Launchpad.App/Launchpad.App.csproj", "[Launchpad.App] No display" },
+        { "tools/Launchpad.DevHost/Launchpad.DevHost.csproj", "[DevHost] No display" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Programs))]
+    public async Task Without_a_display_the_program_prints_one_line_naming_xvfb_run_and_exits_with_1(string project, string line)
+    {
+        var player = typeof(NoDisplayTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "PlayerProject").Value!;
+        var root = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(player)!, "..", ".."));
+        var configuration = typeof(NoDisplayTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "BuildConfiguration").Value!;
+        var folder = Path.GetDirectoryName(Path.Combine(root, project))!;
+        var dll = Path.Combine(folder, "bin", configuration, "net10.0", Path.GetFileNameWithoutExtension(project) + ".dll");
+
+        using var home = new Launchpad.TestSupport.TempSandbox("no-display-");
+        var start = Launchpad.TestSupport.ChildProcess.Dotnet([dll, "--frames", "3"], new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "", ["XDG_DATA_HOME"] = home.Root });
+        var result = await Launchpad.TestSupport.ChildProcess.RunAsync(start, TimeSpan.FromMinutes(1));
+
+        Assert.True(result.ExitCode == 1, result.Output + result.Error);
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var said = Assert.Single(lines);
+        Assert.StartsWith(line, said, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run -a ", said, StringComparison.Ordinal);
+        Assert.Contains("--frames 3", said, StringComparison.Ordinal);
+    }
+}

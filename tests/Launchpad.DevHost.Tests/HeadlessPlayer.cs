@@ -7,9 +7,13 @@ using Launchpad.App;
 
 namespace Launchpad.DevHost.Tests;
 
-/// <summary>The development host's player without a window: each session a fresh engine in this process, its scene composed by the player.</summary>
+/// <summary>The headless players' tests, one at a time: metadata registered by one player in the process is refused to another running beside it.</summary>
+[CollectionDefinition(nameof(HeadlessPlayer), DisableParallelization = true)]
+public sealed class HeadlessPlayerCollection;
+
+/// <summary>The development host's player without a window: each session a fresh engine in this process, composed as the player does.</summary>
 /// <remarks>The launcher is pointed at the test's backend; the release watch of the host restarts the session as it would the window's.</remarks>
-internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType)
+internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType, Zelk.SimulatedHost.DeviceSettings? device = null)
 {
     private int _sessions;
 
@@ -26,7 +30,7 @@ internal sealed class HeadlessPlayer(BackendWithDemo rig, int buildType)
             LogToConsole = false,
             LogToFile = false,
         });
-        return new PlayerRun(engine, ++_sessions, rig.Origin, buildType);
+        return new PlayerRun(engine, ++_sessions, rig.Origin, buildType, device);
     }
 }
 
@@ -39,13 +43,14 @@ internal sealed class PlayerRun : IDisposable
     private readonly ReleaseWatch _watch;
     private readonly DrawnTexts _screen = new();
 
-    public PlayerRun(Engine engine, int number, string backend, int buildType)
+    public PlayerRun(Engine engine, int number, string backend, int buildType, Zelk.SimulatedHost.DeviceSettings? device = null)
     {
         Engine = engine;
         engine.Log.AddSink(Log);
         ReleaseWatch? watch = null;
-        _scene = PlayerProgram.ComposeScene(engine, number, new PlayerOptions { Launcher = LauncherOptions.OneServer(backend), Prepare = session => watch = DevHostProgram.WatchReleases(session, backend, buildType) });
+        _scene = PlayerProgram.ComposeScene(engine, number, new PlayerOptions { Launcher = LauncherOptions.OneServer(backend), Prepare = session => watch = DevHostProgram.WatchReleases(session, backend, buildType) }, device);
         _watch = watch!;
+        Device = _scene.Device;
         Frames = new HeadlessHost(engine) { Canvas = _screen };
 
         Assert.True(
@@ -57,6 +62,9 @@ internal sealed class PlayerRun : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The session's simulated device.</summary>
+    public Zelk.SimulatedHost.SimulatedDevice Device { get; }
 
     public PlayerSession Session => _scene.Session;
 

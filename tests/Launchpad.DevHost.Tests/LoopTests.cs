@@ -9,6 +9,7 @@ namespace Launchpad.DevHost.Tests;
 /// A copy of the demo game is built twice (as it is, then with one text changed) and published with the packer's dev
 /// command; the host's release watch restarts the player each time, and rollback and activate move between the two.
 /// </remarks>
+[Collection(nameof(HeadlessPlayer))]
 public sealed class LoopTests
 {
     private const string TitleScreen = "Game.Main/Screens/TitleScreen.cs";

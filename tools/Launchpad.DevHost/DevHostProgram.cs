@@ -1,20 +1,28 @@
 using Ember.Desktop;
 using Game.Launcher;
 using Launchpad.App;
+using Zelk.SimulatedHost;
 
 namespace Launchpad.DevHost;
 
 /// <summary>The development composition: the backend on the launcher's loopback address, then the player, in one process.</summary>
 internal static class DevHostProgram
 {
-    internal const string Usage = $"""
+    internal const string Command = "dotnet run --project tools/Launchpad.DevHost";
+
+    internal static string Usage => $"""
         Launchpad development host: the development backend and the player in one process.
 
-        Usage: dotnet run --project tools/Launchpad.DevHost [-- SWITCHES]
+        Usage: {Command} [-- SWITCHES]
 
         {WindowOptions.SwitchesHelp}
+        {DeviceSettings.SwitchesHelp}
+          --version             print the host's version
+          --help                print this text
 
-        Exit codes: 0 done, 1 the start failed or the address is taken by a stranger, 2 a wrong switch.
+        This build talks to {PlayerProgram.ServersText}; the simulated device draws the SDKs' sheets
+        ("interactive") unless --sdk says otherwise.
+        Exit codes: 0 done, 1 the start failed, no display, or the address is taken by a stranger, 2 a wrong switch.
         """;
 
     /// <summary>Starts the backend (publishing the demo game into an empty one) and runs the player until its window closes.</summary>
@@ -26,7 +34,7 @@ internal static class DevHostProgram
     internal static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         // Checked before the backend starts: a mistyped switch should cost a line, not a publish and a stack trace.
-        if (PlayerProgram.CheckSwitches(args, output, error, Usage, "DevHost") is int exit)
+        if (PlayerProgram.CheckSwitches(args, output, error, Usage, "DevHost", Command + " --") is int exit)
         {
             return exit;
         }
@@ -35,7 +43,7 @@ internal static class DevHostProgram
         if (address is null)
         {
             Log($"The launcher talks to {LauncherBuildSettings.PlatformServer}; no backend is started.");
-            return PlayerProgram.Run(args);
+            return PlayerProgram.Run(args, new PlayerOptions { DefaultDeviceMode = DeviceMode.Interactive });
         }
 
         var buildType = PlayerBuild.BuildType();
@@ -56,6 +64,7 @@ internal static class DevHostProgram
             return PlayerProgram.Run(args, new PlayerOptions
             {
                 PublisherKey = backend.PublicKey,
+                DefaultDeviceMode = DeviceMode.Interactive,
                 Prepare = session => WatchReleases(session, address, buildType),
             });
         }

@@ -83,11 +83,13 @@ internal sealed class Overlay(GameSession session) : Script, IClickLayer
         var pointer = session.Pointer;
         DrawBar(stage, pointer);
         DrawBottomLine(stage);
-        DrawToasts(stage);
         if (session.Panel == PanelKind.Shop)
         {
             DrawShop(stage, pointer);
         }
+
+        // Last, so news is never hidden under the shop.
+        DrawToasts(stage);
     }
 
     /// <summary>Brings the buttons' labels and states up to date with the SDK and the profile.</summary>
@@ -160,7 +162,8 @@ internal sealed class Overlay(GameSession session) : Script, IClickLayer
             stage.Text(status, 28 + stage.MeasureText(who, 20), y + 5, 10, Theme.TextDim);
         }
 
-        var versions = Handover.Describe();
+        // What a player gives support; the rest of the handover is in the log overlay (F1).
+        var versions = Handover.Version();
         stage.Text(versions, Theme.StageWidth - stage.MeasureText(versions, 10) - 14, y + 5, 10, Theme.TextDim);
     }
 

@@ -11,6 +11,9 @@ internal sealed class AccountLink(GameSession session)
     internal const string PlayerLevel = "1";
     internal const string VipLevel = "0";
 
+    /// <summary>The store key that says the player was logged in when the game last ran: the next start logs in again.</summary>
+    internal const string ResumeKey = "StarCatch.SignedIn";
+
     private double _since;
 
     public SdkState State { get; private set; } = SdkState.Waiting;
@@ -107,6 +110,12 @@ internal sealed class AccountLink(GameSession session)
         }
 
         Started?.Invoke(ok);
+
+        // As on a phone, a player who was logged in stays so after a restart: the SDK answers from its kept session.
+        if (ok && session.Store.GetText(ResumeKey, "") == "1")
+        {
+            Login();
+        }
     }
 
     private void OnLoggedIn(LoginSuccessInfo info)
@@ -126,6 +135,7 @@ internal sealed class AccountLink(GameSession session)
 
         // The account key is the channel's open id; the session token is never stored.
         session.Profile.LogIn(info.userId, info.openId);
+        session.Store.SetText(ResumeKey, "1");
         session.Notify($"Welcome, {session.Profile.DisplayName}", Theme.Good);
         LoggedIn?.Invoke(info.openId);
     }
@@ -150,6 +160,7 @@ internal sealed class AccountLink(GameSession session)
         if (ok && session.Profile.IsLoggedIn)
         {
             session.Profile.LogOut();
+            session.Store.SetText(ResumeKey, "");
             session.Notify("Logged out");
         }
     }

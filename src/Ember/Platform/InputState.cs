@@ -17,6 +17,14 @@ public sealed class InputState
     /// <summary>Whether the key with this code (the host's key numbering, ASCII for letters and digits) went down in this frame.</summary>
     public bool KeyPressed(int key) => _pressed.Contains(key);
 
+    /// <summary>Takes this frame's presses for whoever reads first: the scripts updated after it see none.</summary>
+    /// <remarks>A modal sheet over the scene calls it, so a click on the sheet does not reach the game beneath.</remarks>
+    public void Consume()
+    {
+        PointerPressed = false;
+        _pressed.Clear();
+    }
+
     /// <summary>Sets what the next frame sees; hosts call it, tests too.</summary>
     public void Feed(float pointerX, float pointerY, bool pointerPressed, IEnumerable<int>? keysPressed = null)
     {

@@ -28,6 +28,8 @@ public abstract class Script
 
     internal void RunDraw(ICanvas canvas) => OnDraw(canvas);
 
+    internal void RunDrawOver(ICanvas canvas) => OnDrawOver(canvas);
+
     internal void RunDestroy() => OnDestroy();
 
     /// <summary>Called once, before the first update.</summary>
@@ -42,6 +44,11 @@ public abstract class Script
 
     /// <summary>Called once per frame after all updates, between the host's begin and end of drawing.</summary>
     protected virtual void OnDraw(ICanvas canvas)
+    {
+    }
+
+    /// <summary>Called once per frame after every script's <see cref="OnDraw"/>: what covers the scene, such as a device's own sheets.</summary>
+    protected virtual void OnDrawOver(ICanvas canvas)
     {
     }
 

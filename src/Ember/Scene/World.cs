@@ -114,11 +114,20 @@ public sealed class World
 
     internal void Draw(ICanvas canvas)
     {
-        foreach (var script in _scripts.ToArray())
+        var scripts = _scripts.ToArray();
+        foreach (var script in scripts)
         {
             if (script.Started && script.Entity.IsAlive)
             {
                 _engine.Guard(() => script.RunDraw(canvas), script, "draw");
+            }
+        }
+
+        foreach (var script in scripts)
+        {
+            if (script.Started && script.Entity.IsAlive)
+            {
+                _engine.Guard(() => script.RunDrawOver(canvas), script, "draw-over");
             }
         }
     }

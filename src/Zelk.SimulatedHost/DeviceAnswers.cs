@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using ZelkProtocol;
+
+namespace Zelk.SimulatedHost;
+
+/// <summary>The answer texts the simulated device sends, in the forms the bridge reads.</summary>
+internal static class DeviceAnswers
+{
+    public static string Plain(string status, string message = "ok") => $$"""{"status":"{{status}}","message":"{{message}}"}""";
+
+    public static string Login(DeviceAccount account) =>
+        $$$"""{"status":"{{{CombineAnswers.Success}}}","message":"ok","data":{"uuid":"{{{account.Uuid}}}","open_id":"{{{account.OpenId}}}","token":"device-token","user_id":"{{{account.UserId}}}","channel_id":"1"}}""";
+
+    public static string Consent(bool agreed) =>
+        $$$"""{"status":"{{{(agreed ? PrivacyAnswers.Authorised : "0")}}}","message":"","data":{"use_channel_privacy":"0"}}""";
+
+    public static string Pay(string status, string message, string gameOrderId) =>
+        new JsonObject { ["status"] = status, ["message"] = message, ["data"] = new JsonObject { ["order_id"] = "device-" + gameOrderId, ["game_order_id"] = gameOrderId } }.ToJsonString();
+
+    public static HostAnswer Reward(string placement, string status, int afterFrames) =>
+        new(ADMediationAnswers.Receiver, ADMediationAnswers.RewardMethod,
+            new JsonObject { ["status"] = status, ["message"] = "", ["data"] = new JsonObject { ["placement_id"] = placement } }.ToJsonString(), afterFrames);
+
+    public static string Products(IEnumerable<SimulatedProduct> products) => new JsonObject
+    {
+        ["status"] = CombineAnswers.Success,
+        ["message"] = "",
+        ["data"] = new JsonObject
+        {
+            ["local_product_infos"] = new JsonArray([.. products.Select(p => (JsonNode?)new JsonObject
+            {
+                ["product_id"] = p.ProductId,
+                ["title"] = p.Title,
+                ["desc"] = p.Description,
+                ["price"] = p.Price,
+                ["format_price"] = p.FormattedPrice,
+                ["currency_code"] = p.CurrencyCode,
+            })]),
+        },
+    }.ToJsonString();
+
+    /// <summary>The text under <paramref name="key"/> of the call's argument object; empty when there is none.</summary>
+    public static string Text(HostCall call, string key)
+    {
+        try
+        {
+            using var args = JsonDocument.Parse(string.IsNullOrEmpty(call.Arguments) ? "{}" : call.Arguments);
+            return args.RootElement.ValueKind == JsonValueKind.Object && args.RootElement.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String
+                ? value.GetString() ?? ""
+                : "";
+        }
+        catch (JsonException)
+        {
+            // The argument text is the caller's; a device would not crash on it either.
+            return "";
+        }
+    }
+
+    /// <summary>The texts of the array under <paramref name="key"/>, or of the members <paramref name="member"/> of its objects.</summary>
+    public static List<string> Texts(HostCall call, string key, string? member = null)
+    {
+        try
+        {
+            using var args = JsonDocument.Parse(string.IsNullOrEmpty(call.Arguments) ? "{}" : call.Arguments);
+            if (args.RootElement.ValueKind != JsonValueKind.Object || !args.RootElement.TryGetProperty(key, out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                return [];
+            }
+
+            return [.. list.EnumerateArray().Select(e => member is null
+                ? e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : ""
+                : e.ValueKind == JsonValueKind.Object && e.TryGetProperty(member, out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() ?? "" : "")];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+}
