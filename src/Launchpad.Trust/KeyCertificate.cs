@@ -100,7 +100,19 @@ public sealed class KeyCertificate
             throw new InvalidDataException($"The {what} is not certified by this application's root key (an uncertified key, or another root); it is refused.");
         }
 
-        var reader = new CanonicalReader(document.Content, Purpose, what);
+        var certificate = Read(document.Content, what);
+        return certificate.IssuerKeyId == TrustKey.IdOf(rootKey) ? certificate
+            : throw new InvalidDataException($"The {what} is damaged: it names another root than the one that signed it.");
+    }
+
+    /// <summary>Reads a certificate without checking who signed it: for tools that show or match one. Only <see cref="Open(string, ECDsa)"/> says it may be trusted.</summary>
+    /// <exception cref="InvalidDataException">It is too long or damaged.</exception>
+    public static KeyCertificate ReadUnverified(string text) =>
+        Read(SignedDocument.Parse(text, TrustHeaders.MaxCertificateLength, "key certificate").Content, "key certificate");
+
+    private static KeyCertificate Read(ReadOnlySpan<byte> content, string what)
+    {
+        var reader = new CanonicalReader(content, Purpose, what);
         var keyId = reader.Text();
         var role = reader.Number();
         var info = reader.Bytes();
@@ -111,13 +123,12 @@ public sealed class KeyCertificate
         using (var key = TrustKey.ImportInfo(info))
         {
             if (key is null || TrustKey.IdOfInfo(info) != keyId || role is not ((long)KeyRole.Release or (long)KeyRole.Freshness)
-                || issuer != TrustKey.IdOf(rootKey) || notBefore > notAfter)
+                || string.IsNullOrWhiteSpace(issuer) || notBefore > notAfter)
             {
                 throw new InvalidDataException($"The {what} is damaged: its key, id, role, window or issuer does not hold together.");
             }
         }
 
-        return new KeyCertificate(
-            (KeyRole)role, Convert.ToBase64String(info), notBefore, notAfter, issuer);
+        return new KeyCertificate((KeyRole)role, Convert.ToBase64String(info), notBefore, notAfter, issuer);
     }
 }

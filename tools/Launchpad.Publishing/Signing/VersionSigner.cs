@@ -32,23 +32,9 @@ public sealed class VersionSigner : IDisposable
     /// <summary>The public key that checks this signer's signatures: what a build takes as LauncherPublisherKey.</summary>
     public string PublicKey { get; }
 
-    /// <summary>Reads the private key from a PEM file ("-----BEGIN PRIVATE KEY-----", PKCS#8, ECDSA P-256).</summary>
-    /// <exception cref="PublishingException">The file cannot be read or holds no such key.</exception>
-    public static VersionSigner FromPemFile(string path)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        string pem;
-        try
-        {
-            pem = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishingException($"The signing key '{path}' cannot be read: {ex.Message}");
-        }
-
-        return FromPem(pem, path);
-    }
+    /// <summary>Reads the private key from a PEM file ("-----BEGIN PRIVATE KEY-----", PKCS#8, ECDSA P-256) that only its owner may read.</summary>
+    /// <exception cref="PublishingException">The file cannot be read, holds no such key, or others may read it.</exception>
+    public static VersionSigner FromPemFile(string path) => new(KeyFiles.ReadPrivateKey(path, "signing key"));
 
     /// <summary>Reads the private key from PEM text.</summary>
     /// <exception cref="PublishingException">The text holds no ECDSA P-256 private key.</exception>
