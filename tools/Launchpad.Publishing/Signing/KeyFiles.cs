@@ -47,30 +47,42 @@ public static class KeyFiles
     /// <exception cref="PublishingException">The file cannot be read, holds no such key, or others may read it.</exception>
     public static ECDsa ReadPrivateKey(string path, string what = "private key")
     {
-        var pem = ReadText(path, what);
-        var key = ECDsa.Create();
+        var key = ImportPrivateKey(ReadText(path, what), $"The {what} '{path}'");
         try
         {
-            key.ImportFromPem(pem);
-            _ = key.ExportParameters(includePrivateParameters: true);
-            if (!TrustKey.IsP256(key))
-            {
-                throw new CryptographicException();
-            }
-
             RequireOwnerOnly(path);
             return key;
-        }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            throw new PublishingException($"The {what} '{path}' holds no ECDSA P-256 private key in PEM form; make one with 'launchpad-pack keygen'.");
         }
         catch
         {
             key.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The ECDSA P-256 private key in PEM text; the caller disposes it.</summary>
+    /// <exception cref="PublishingException">The text holds no such key; the message begins with <paramref name="source"/>.</exception>
+    public static ECDsa ImportPrivateKey(string pem, string source)
+    {
+        ArgumentNullException.ThrowIfNull(pem);
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+
+            // A public key alone imports too, but cannot sign.
+            _ = key.ExportParameters(includePrivateParameters: true);
+            if (TrustKey.IsP256(key))
+            {
+                return key;
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
+        {
+        }
+
+        key.Dispose();
+        throw new PublishingException($"{source} holds no ECDSA P-256 private key in PEM form; make one with 'launchpad-pack keygen'.");
     }
 
     /// <summary>The public key in <paramref name="path"/>, in base64 SubjectPublicKeyInfo form: the file holds that text (a ".pub" file), a PEM public key, or a private key, whose public half is taken.</summary>
