@@ -21,9 +21,6 @@ public static class VersionQuery
     /// <remarks>Staged rollouts bucket installs by it; a backend that knows nothing of it ignores it.</remarks>
     public const string InstallIdField = "installId";
 
-    /// <summary>The added form field of a random text the player makes for this one query; a fresh answer is signed over it.</summary>
-    public const string NonceField = "nonce";
-
     /// <summary>The value of <see cref="IsPreField"/> for a released build.</summary>
     public const string Released = "0";
 

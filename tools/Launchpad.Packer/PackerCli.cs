@@ -46,6 +46,7 @@ internal static class PackerCli
             RollbackCommand.Create(context),
             RollbackCommand.CreateActivate(context),
             KeygenCommand.Create(context),
+            KeysCommand.Create(context),
         };
         root.Options.Add(verbose);
         root.Options.Add(quiet);

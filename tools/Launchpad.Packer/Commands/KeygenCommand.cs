@@ -14,16 +14,23 @@ internal static class KeygenCommand
             HelpName = "file",
             Required = true,
         };
+        var root = new Option<bool>("--root") { Description = "Make the root key instead: kept offline, it certifies the release and freshness keys (see 'keys')." };
         var command = new Command(
             "keygen",
             "Make an ECDSA P-256 key pair: the private key goes to a file for the backend (DevServer:SigningKeyFile), "
             + "the public key is printed for the build (-p:LauncherPublisherKey=...).")
         {
             output,
+            root,
         };
         command.SetAction(parsed =>
         {
             var path = parsed.GetRequiredValue(output).FullName;
+            if (parsed.GetValue(root))
+            {
+                return RootKeygen.Run(context, path);
+            }
+
             var pair = SigningKeys.Generate();
             SigningKeys.WritePrivateKey(path, pair.PrivateKeyPem);
             File.WriteAllText(path + ".pub", pair.PublicKey + Environment.NewLine);

@@ -18,8 +18,6 @@ public static class SigningKeys
     /// <summary>The file name of a data folder's own key, beside (never inside) the content folder it serves.</summary>
     public const string DataFolderKeyFileName = "version-signing-key.pem";
 
-    internal const string P256Oid = "1.2.840.10045.3.1.7";
-
     /// <summary>Where the key of the backend data folder <paramref name="dataFolder"/> is kept.</summary>
     public static string DataFolderKeyPath(string dataFolder) => Path.Combine(Path.GetFullPath(dataFolder), DataFolderKeyFileName);
 

@@ -32,53 +32,13 @@ public sealed class VersionSigner : IDisposable
     /// <summary>The public key that checks this signer's signatures: what a build takes as LauncherPublisherKey.</summary>
     public string PublicKey { get; }
 
-    /// <summary>Reads the private key from a PEM file ("-----BEGIN PRIVATE KEY-----", PKCS#8, ECDSA P-256).</summary>
-    /// <exception cref="PublishingException">The file cannot be read or holds no such key.</exception>
-    public static VersionSigner FromPemFile(string path)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        string pem;
-        try
-        {
-            pem = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PublishingException($"The signing key '{path}' cannot be read: {ex.Message}");
-        }
-
-        return FromPem(pem, path);
-    }
+    /// <summary>Reads the private key from a PEM file ("-----BEGIN PRIVATE KEY-----", PKCS#8, ECDSA P-256) that only its owner may read.</summary>
+    /// <exception cref="PublishingException">The file cannot be read, holds no such key, or others may read it.</exception>
+    public static VersionSigner FromPemFile(string path) => new(KeyFiles.ReadPrivateKey(path, "signing key"));
 
     /// <summary>Reads the private key from PEM text.</summary>
     /// <exception cref="PublishingException">The text holds no ECDSA P-256 private key.</exception>
-    public static VersionSigner FromPem(string pem, string source = "the signing key")
-    {
-        ArgumentNullException.ThrowIfNull(pem);
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(pem);
-            if (key.ExportParameters(false).Curve.Oid.Value != SigningKeys.P256Oid)
-            {
-                throw new PublishingException($"{source} is not an ECDSA P-256 key; make one with 'launchpad-pack keygen'.");
-            }
-
-            // A public key alone imports too, but cannot sign.
-            _ = key.ExportParameters(includePrivateParameters: true);
-            return new VersionSigner(key);
-        }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            throw new PublishingException($"{source} holds no ECDSA P-256 private key in PEM form; make one with 'launchpad-pack keygen'.");
-        }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
-    }
+    public static VersionSigner FromPem(string pem, string source = "the signing key") => new(KeyFiles.ImportPrivateKey(pem, source));
 
     /// <summary>Signs the answer <paramref name="body"/> to the request (<paramref name="buildType"/>, <paramref name="gameVersion"/>, <paramref name="isPre"/>, as received), valid until <paramref name="expires"/>.</summary>
     public SignatureHeaders Sign(string buildType, string gameVersion, string isPre, ReadOnlySpan<byte> body, DateTimeOffset expires)
