@@ -1,8 +1,9 @@
 using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Publishing.Publish;
 
-/// <summary>Writes packed containers to files, whole or not at all.</summary>
+/// <summary>Writes packed containers and patches to files, whole or not at all.</summary>
 public static class ContentWriter
 {
     /// <summary>Puts a code package into a content folder as "assemblies/asm_name_hash.bytes" and returns its path.</summary>
@@ -15,15 +16,28 @@ public static class ContentWriter
         return path;
     }
 
+    /// <summary>Puts a patch into a content folder as "assemblies/asm_name_fromHash_toHash.patch" and returns its path.</summary>
+    public static string WritePatch(string contentFolder, PackagePatch patch, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        var path = Path.Combine(contentFolder, ContentNames.AssembliesFolder, patch.ContentFileName);
+        WriteFile(path, bytes, Packager.Hash(bytes));
+        return path;
+    }
+
     /// <summary>Writes a container to <paramref name="path"/> through a temporary file, so no partial file is left under that name.</summary>
     public static void WriteFile(string path, PackedContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
+        WriteFile(path, container.Bytes, container.Hash);
+    }
+
+    private static void WriteFile(string path, byte[] bytes, string hash)
+    {
         var full = Path.GetFullPath(path);
         try
         {
-            if (File.Exists(full) && new FileInfo(full).Length == container.Bytes.Length
-                && Packager.Hash(File.ReadAllBytes(full)) == container.Hash)
+            if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && Packager.Hash(File.ReadAllBytes(full)) == hash)
             {
                 return;
             }
@@ -32,7 +46,7 @@ public static class ContentWriter
             var temporary = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                File.WriteAllBytes(temporary, container.Bytes);
+                File.WriteAllBytes(temporary, bytes);
                 File.Move(temporary, full, overwrite: true);
             }
             finally
