@@ -37,9 +37,11 @@ public static class DemoGameBuilder
     /// <summary>Builds "Game.Core" and then "Game.Main" against it.</summary>
     /// <param name="gameFolder">The repository's "game" folder.</param>
     /// <param name="edit">Changes a file's text, given its path relative to <paramref name="gameFolder"/>; null for none.</param>
-    public static (CompiledAssembly Core, CompiledAssembly Main) Build(string gameFolder, Func<string, string, string>? edit = null)
+    /// <param name="coreResources">Manifest resources to embed in "Game.Core", by name: a studio's large game carries its data so.</param>
+    public static (CompiledAssembly Core, CompiledAssembly Main) Build(
+        string gameFolder, Func<string, string, string>? edit = null, IReadOnlyDictionary<string, byte[]>? coreResources = null)
     {
-        var core = GameCodeBuilder.CompileRelease("Game.Core", Sources(gameFolder, "Game.Core", edit));
+        var core = GameCodeBuilder.CompileRelease("Game.Core", Sources(gameFolder, "Game.Core", edit), coreResources ?? new Dictionary<string, byte[]>());
         var main = GameCodeBuilder.CompileRelease("Game.Main", Sources(gameFolder, "Game.Main", edit), core);
         return (core, main);
     }

@@ -69,10 +69,20 @@ public static class GameCodeBuilder
     public static CompiledAssembly CompileRelease(string name, IEnumerable<(string Path, string Text)> sources, params CompiledAssembly[] references) =>
         CompileNow(name, [.. sources], references, OptimizationLevel.Release);
 
+    /// <summary>As <see cref="CompileRelease(string, IEnumerable{ValueTuple{string, string}}, CompiledAssembly[])"/>, with manifest resources embedded in the image.</summary>
+    public static CompiledAssembly CompileRelease(
+        string name, IEnumerable<(string Path, string Text)> sources, IReadOnlyDictionary<string, byte[]> resources, params CompiledAssembly[] references) =>
+        CompileNow(name, [.. sources], references, OptimizationLevel.Release, resources);
+
     private static CompiledAssembly CompileNow(string name, string source, CompiledAssembly[] references) =>
         CompileNow(name, [(name + ".cs", source)], references, OptimizationLevel.Debug);
 
-    private static CompiledAssembly CompileNow(string name, (string Path, string Text)[] sources, CompiledAssembly[] references, OptimizationLevel optimization)
+    private static CompiledAssembly CompileNow(
+        string name,
+        (string Path, string Text)[] sources,
+        CompiledAssembly[] references,
+        OptimizationLevel optimization,
+        IReadOnlyDictionary<string, byte[]>? resources = null)
     {
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var compilation = CSharpCompilation.Create(
@@ -83,7 +93,11 @@ public static class GameCodeBuilder
                 OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, optimizationLevel: optimization, deterministic: true));
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();
-        var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        var result = compilation.Emit(
+            image,
+            symbols,
+            options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb),
+            manifestResources: resources?.Select(r => new ResourceDescription(r.Key, () => new MemoryStream(r.Value, writable: false), isPublic: true)));
         if (!result.Success)
         {
             var errors = result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString());
