@@ -27,6 +27,16 @@ public static class ContentFiles
     /// <summary>The file pattern of every cached copy of the metadata bundle.</summary>
     public const string MetadataCachePattern = MetadataCachePrefix + "*" + Extension;
 
+    /// <summary>The extension of a patch between two versions of a package on the content server.</summary>
+    public const string PatchExtension = ".patch";
+
+    /// <summary>The file name of a patch on the content server, beside the packages: "asm_name_fromHash_toHash.patch".</summary>
+    public static string PatchFileName(string name, string fromHash, string toHash) =>
+        ContentPrefix + name + "_" + fromHash + "_" + toHash + PatchExtension;
+
+    /// <summary>The path of a patch on the content server: "/assemblies/asm_name_fromHash_toHash.patch".</summary>
+    public static string PatchPath(string name, string fromHash, string toHash) => "/" + AssembliesFolder + "/" + PatchFileName(name, fromHash, toHash);
+
     /// <summary>The file name of a package in the launcher's cache and in the packer's output: "name_hash.bytes".</summary>
     public static string PackageFileName(string name, string hash) => name + "_" + hash + Extension;
 

@@ -61,16 +61,43 @@ public static class GameCodeBuilder
         return s_cache.GetOrAdd(key, _ => CompileNow(name, source, references));
     }
 
-    private static CompiledAssembly CompileNow(string name, string source, CompiledAssembly[] references)
+    /// <summary>Compiles several source files into a library, optimized and deterministic as a release build of a project is.</summary>
+    /// <param name="name">The assembly name.</param>
+    /// <param name="sources">Each file's path (recorded in the symbols) and text.</param>
+    /// <param name="references">Assemblies compiled before, beside everything the process trusts.</param>
+    /// <exception cref="InvalidOperationException">The sources do not compile; the message lists the errors.</exception>
+    public static CompiledAssembly CompileRelease(string name, IEnumerable<(string Path, string Text)> sources, params CompiledAssembly[] references) =>
+        CompileNow(name, [.. sources], references, OptimizationLevel.Release);
+
+    /// <summary>As <see cref="CompileRelease(string, IEnumerable{ValueTuple{string, string}}, CompiledAssembly[])"/>, with manifest resources embedded in the image.</summary>
+    public static CompiledAssembly CompileRelease(
+        string name, IEnumerable<(string Path, string Text)> sources, IReadOnlyDictionary<string, byte[]> resources, params CompiledAssembly[] references) =>
+        CompileNow(name, [.. sources], references, OptimizationLevel.Release, resources);
+
+    private static CompiledAssembly CompileNow(string name, string source, CompiledAssembly[] references) =>
+        CompileNow(name, [(name + ".cs", source)], references, OptimizationLevel.Debug);
+
+    private static CompiledAssembly CompileNow(
+        string name,
+        (string Path, string Text)[] sources,
+        CompiledAssembly[] references,
+        OptimizationLevel optimization,
+        IReadOnlyDictionary<string, byte[]>? resources = null)
     {
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var compilation = CSharpCompilation.Create(
             name,
-            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs", encoding: System.Text.Encoding.UTF8)],
+            sources.Select(file => CSharpSyntaxTree.ParseText(file.Text, parse, path: file.Path, encoding: System.Text.Encoding.UTF8)),
             [.. s_platform.Value, .. references.Select(r => MetadataReference.CreateFromImage(r.Image))],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, optimizationLevel: OptimizationLevel.Debug));
+            new CSharpCompilationOptions(
+                OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, optimizationLevel: optimization, deterministic: true));
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();
-        var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        var result = compilation.Emit(
+            image,
+            symbols,
+            options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb),
+            manifestResources: resources?.Select(r => new ResourceDescription(r.Key, () => new MemoryStream(r.Value, writable: false), isPublic: true)));
         if (!result.Success)
         {
             var errors = result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString());

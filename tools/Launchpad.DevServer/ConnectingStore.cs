@@ -46,6 +46,10 @@ internal sealed partial class ConnectingStore : IBackendStore
 
     public Release Activate(Release release, DateTimeOffset activatedAt) => Inner.Activate(release, activatedAt);
 
+    public void AddPatches(IReadOnlyList<PackagePatch> patches, DateTimeOffset madeAt) => Inner.AddPatches(patches, madeAt);
+
+    public IReadOnlyList<PackagePatch> ListPatches(IReadOnlyCollection<string>? toHashes) => Inner.ListPatches(toHashes);
+
     public Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default) =>
         Inner.AddReportsAsync(reports, dropped, cancellationToken);
 

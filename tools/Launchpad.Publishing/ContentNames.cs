@@ -30,6 +30,37 @@ public static partial class ContentNames
     /// <summary>The file name of a package on the content server: "asm_name_hash.bytes".</summary>
     public static string ContentFileName(string name, string hash) => ContentFiles.ContentFileName(Checked(name, hash), hash);
 
+    /// <summary>
+    /// The file name of a patch on the content server, beside the packages: "asm_name_fromHash_toHash.patch", the patch
+    /// that turns the package <paramref name="name"/> of <paramref name="fromHash"/> into the one of <paramref name="toHash"/>.
+    /// </summary>
+    /// <remarks>Letters, digits, '.', '-' and '_' only, so the name is safe in a URL path and in a file name alike.</remarks>
+    public static string PatchFileName(string name, string fromHash, string toHash)
+    {
+        Checked(name, toHash);
+        return ContentFiles.PatchFileName(Checked(name, fromHash), fromHash, toHash);
+    }
+
+    /// <summary>Splits a patch file name ("asm_name_fromHash_toHash.patch") into its package name and two hashes, if it is one.</summary>
+    public static bool TryParsePatchFileName(
+        string? fileName,
+        [NotNullWhen(true)] out string? name,
+        [NotNullWhen(true)] out string? fromHash,
+        [NotNullWhen(true)] out string? toHash)
+    {
+        name = fromHash = toHash = null;
+        var match = fileName is null ? Match.Empty : PatchFileNamePattern().Match(fileName);
+        if (!match.Success || !IsValidPackageName(match.Groups["name"].Value))
+        {
+            return false;
+        }
+
+        name = match.Groups["name"].Value;
+        fromHash = match.Groups["from"].Value;
+        toHash = match.Groups["to"].Value;
+        return true;
+    }
+
     /// <summary>Splits a content file name ("asm_name_hash.bytes") into its package name and hash, if it is one.</summary>
     public static bool TryParseContentFileName(
         string? fileName,
@@ -66,4 +97,7 @@ public static partial class ContentNames
 
     [GeneratedRegex("^[0-9a-f]{64}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex HashPattern();
+
+    [GeneratedRegex("^asm_(?<name>[A-Za-z0-9][A-Za-z0-9._-]{0,127})_(?<from>[0-9a-f]{64})_(?<to>[0-9a-f]{64})\\.patch\\z", RegexOptions.CultureInvariant)]
+    private static partial Regex PatchFileNamePattern();
 }

@@ -173,6 +173,20 @@ public abstract class StoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void Patches_are_recorded_once_and_listed_by_the_hash_they_make()
+    {
+        var store = Open();
+        var (a, b, c) = (new string('a', 64), new string('b', 64), new string('c', 64));
+        store.AddPatches([new("Game.Main", a, c, 700), new("Game.Main", b, c, 650), new("Game.Core", a, b, 90)], DateTimeOffset.UtcNow);
+        store.AddPatches([new("Game.Main", a, c, 999)], DateTimeOffset.UtcNow);
+
+        Assert.Equal([new("Game.Main", a, c, 700), new("Game.Main", b, c, 650)], Open().ListPatches([c]));
+        Assert.Equal(3, store.ListPatches(null).Count);
+        Assert.Empty(store.ListPatches([]));
+        Assert.Empty(Open(SchemaAccess.ReadOnly).ListPatches([new string('d', 64)]));
+    }
+
+    [SkippableFact]
     public void An_older_schema_is_upgraded_in_place_and_a_newer_one_is_refused()
     {
         WriteFirstSchema();
@@ -184,6 +198,8 @@ public abstract class StoreContract : IDisposable
         Assert.Equal(3, releases.FindCurrent(1, "1.2.0")!.Id);
         Assert.Equal(5, releases.Add(1, "1.2.0", Info('e')).Id);
         Assert.Equal(3, releases.Rollback(1, "1.2.0").Id);
+        releases.AddPatches([new("Game.Main", new string('a', 64), new string('b', 64), 10)]);
+        Assert.Single(releases.ListPatches());
         Open().Dispose();
 
         StampSchema(BackendStore.SchemaVersion + 1);

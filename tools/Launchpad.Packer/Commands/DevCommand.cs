@@ -39,12 +39,14 @@ internal static class DevCommand
             Description = $"The backend to ask, after publishing, whether it answers the new release [default: ${CommandContext.BackendVariable}, else {DefaultBackend}]",
             HelpName = "url",
         };
+        var patchBases = Options.PatchBases();
+        var patchShare = Options.PatchShare();
         var command = new Command(
             "dev",
             "Build the demo game (game/Game.Core and game/Game.Main) and publish it into the development backend's data folder for the " +
             "application's build type and version, as read from its build folder; prints which packages are new.")
         {
-            repo, app, data, configuration, watch, buildType, appVersion, backend,
+            repo, app, data, configuration, watch, buildType, appVersion, backend, patchBases, patchShare,
         };
         command.SetAction(async (parsed, cancellationToken) =>
         {
@@ -61,6 +63,8 @@ internal static class DevCommand
                 Backend = parsed.GetValue(backend) ?? (context.Environment(CommandContext.BackendVariable) is { } fromEnvironment
                     ? new Uri(fromEnvironment, UriKind.Absolute)
                     : new Uri(DefaultBackend)),
+                PatchBases = parsed.GetValue(patchBases),
+                PatchMaxShare = parsed.GetValue(patchShare),
             };
             if (!parsed.GetValue(watch))
             {
@@ -140,6 +144,12 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
     /// <summary>The backend to ask whether it answers the new release; none is asked when null.</summary>
     public Uri? Backend { get; init; }
 
+    /// <summary>How many earlier versions of each package get a patch to the new one.</summary>
+    public int PatchBases { get; init; } = PatchSettings.DefaultBases;
+
+    /// <summary>The share of its package below which a patch is kept.</summary>
+    public double PatchMaxShare { get; init; } = PatchSettings.DefaultMaxShare;
+
     /// <summary>Called after each round with what it published, or null when the build changed nothing.</summary>
     public Action<PublishCommand.Published?>? Finished { get; init; }
 
@@ -169,6 +179,8 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
             MainAssembly = Path.Combine(output, Publisher.MainName + ".dll"),
             Metadata = application.ShippedBundle,
             Manifest = "dev",
+            PatchBases = PatchBases,
+            PatchMaxShare = PatchMaxShare,
         };
         // Packed once, quietly: a build that changed nothing shows no packing; one that did shows it when it publishes.
         var packing = new DeferredProgress();

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Launchpad.Containers;
+using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 
@@ -99,6 +100,20 @@ internal static partial class Options
         option.AcceptExistingOnly();
         return option;
     }
+
+    public static Option<int> PatchBases() => new("--patch-bases")
+    {
+        Description = "How many of the slot's earlier versions of each package get a patch to the new one; 0 makes none",
+        DefaultValueFactory = _ => PatchSettings.DefaultBases,
+        HelpName = "count",
+    };
+
+    public static Option<double> PatchShare() => new("--patch-share")
+    {
+        Description = "Keep a patch only when it is smaller than this share of its package (above 0, at most 1)",
+        DefaultValueFactory = _ => PatchSettings.DefaultMaxShare,
+        HelpName = "share",
+    };
 
     public static Option<bool> Json() => new("--json") { Description = "Write the result as JSON on standard output, for scripts." };
 

@@ -39,6 +39,8 @@ internal static class PublishCommand
         var resVersion = new Option<int>("--res-version") { Description = $"\"{VersionAnswerKeys.ResVersion}\"", DefaultValueFactory = _ => 0 };
         var platform = new Option<int>("--platform") { Description = $"\"{VersionAnswerKeys.Platform}\": the platform number", DefaultValueFactory = _ => 0 };
         var auditing = new Option<bool>("--auditing") { Description = $"\"{VersionAnswerKeys.IsAuditing}\" = 1: the build is under store review" };
+        var patchBases = Options.PatchBases();
+        var patchShare = Options.PatchShare();
         var json = Options.Json();
 
         var command = new Command(
@@ -46,7 +48,7 @@ internal static class PublishCommand
             "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for the application's build type and version.")
         {
             app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
-            serverVersion, manifest, url, wss, resVersion, platform, auditing, json,
+            serverVersion, manifest, url, wss, resVersion, platform, auditing, patchBases, patchShare, json,
         };
         command.SetAction(parsed =>
         {
@@ -79,6 +81,8 @@ internal static class PublishCommand
                 IsAuditing = parsed.GetValue(auditing),
                 Compression = Options.Compression(parsed.GetValue(high)),
                 ContentFolder = parsed.GetValue(content)?.FullName,
+                PatchBases = parsed.GetValue(patchBases),
+                PatchMaxShare = parsed.GetValue(patchShare),
             };
             var releases = context.OpenReleases(connection, parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
             using var owned = releases.Store;
@@ -133,8 +137,18 @@ internal static class PublishCommand
         output.WriteLine($"release {release.Id}: build type {release.BuildType}, version {release.AppVersion}, now current");
         output.WriteLine($"  {Publisher.CoreName}: {Describe(published.CoreIsNew, published.Result.Core.Hash)}");
         output.WriteLine($"  {Publisher.MainName}: {Describe(published.MainIsNew, published.Result.Main.Hash)}");
+        foreach (var patch in published.Result.Patches)
+        {
+            output.WriteLine($"  patch {patch.Package} {patch.FromHash[..12]}… -> {patch.ToHash[..12]}…: {patch.Length} bytes");
+        }
+
         if (context.Verbosity == Verbosity.Verbose)
         {
+            foreach (var note in published.Result.PatchNotes)
+            {
+                output.WriteLine($"  {note}");
+            }
+
             ReleasesCommand.WriteKeys(output, release.Info);
             foreach (var path in published.Result.PackagePaths)
             {

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Launchpad.Publishing;
+using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 using Launchpad.Contract;
@@ -34,19 +36,20 @@ internal static class ReleasesCommand
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.ReadOnly);
             using var owned = store.Store;
             var releases = store.List(parsed.GetValue(buildType));
+            var patches = store.ListPatches().ToLookup(p => p.ToHash, StringComparer.Ordinal);
             if (parsed.GetValue(json))
             {
-                context.Output.WriteLine(JsonSerializer.Serialize(releases.Select(JsonRelease.From), s_json));
+                context.Output.WriteLine(JsonSerializer.Serialize(releases.Select(r => JsonRelease.From(r, patches)), s_json));
                 return ExitCodes.Done;
             }
 
-            WriteTable(context.Output, releases);
+            WriteTable(context.Output, releases, patches);
             return ExitCodes.Done;
         });
         return command;
     }
 
-    public static void WriteTable(TextWriter output, IReadOnlyList<Release> releases)
+    public static void WriteTable(TextWriter output, IReadOnlyList<Release> releases, ILookup<string, PackagePatch>? patches = null)
     {
         if (releases.Count == 0)
         {
@@ -62,10 +65,29 @@ internal static class ReleasesCommand
                 CultureInfo.InvariantCulture,
                 $"{release.Id,5}  {Status(release.Status),-11}  {release.BuildType,5}  {release.AppVersion,-12}  {release.PublishedAt.UtcDateTime,-19:yyyy-MM-dd HH:mm:ss}  {info.ServerVersion,-10}  {info.AsmCore[..12]}  {info.AsmMain[..12]}  {info.AsmMetas[..12]}"));
         }
+
+        // Below the table, so its rows stay one per release for whoever reads them by line.
+        var listed = releases.SelectMany(r => PatchesOf(r, patches)).Distinct().ToList();
+        if (listed.Count > 0)
+        {
+            output.WriteLine();
+            output.WriteLine($"patches (in the content folder's {ContentNames.AssembliesFolder}/ beside the packages)");
+            output.WriteLine($"  {"package",-10}  {"from",-12}  {"to",-12}  {"bytes",10}  file");
+            foreach (var patch in listed)
+            {
+                output.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"  {patch.Package,-10}  {patch.FromHash[..12]}  {patch.ToHash[..12]}  {patch.Length,10}  {patch.ContentFileName}"));
+            }
+        }
     }
 
     public static void WriteJson(TextWriter output, Release release) =>
-        output.WriteLine(JsonSerializer.Serialize(JsonRelease.From(release), s_json));
+        output.WriteLine(JsonSerializer.Serialize(JsonRelease.From(release, null), s_json));
+
+    /// <summary>The patches that make the release's two packages, "Game.Core" first.</summary>
+    private static IEnumerable<PackagePatch> PatchesOf(Release release, ILookup<string, PackagePatch>? patches) =>
+        patches is null ? [] : [.. patches[release.Info.AsmCore].Where(p => p.Package == Publisher.CoreName), .. patches[release.Info.AsmMain].Where(p => p.Package == Publisher.MainName)];
 
     public static string Status(ReleaseStatus status) => status switch
     {
@@ -90,16 +112,18 @@ internal static class ReleasesCommand
         void Key(string key, object value) => output.WriteLine($"  {key + ":",-15}{value}");
     }
 
-    /// <summary>A release as scripts read it: the slot, the status, the time and the ten answer keys.</summary>
+    /// <summary>A release as scripts read it: the slot, the status, the time, the ten answer keys and the patches to its packages.</summary>
     private sealed record JsonRelease(
         long Id,
         int BuildType,
         string AppVersion,
         ReleaseStatus Status,
         DateTimeOffset PublishedAt,
-        ReleaseInfo Info)
+        ReleaseInfo Info,
+        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] IReadOnlyList<PackagePatch>? Patches)
     {
-        public static JsonRelease From(Release release) =>
-            new(release.Id, release.BuildType, release.AppVersion, release.Status, release.PublishedAt, release.Info);
+        public static JsonRelease From(Release release, ILookup<string, PackagePatch>? patches) =>
+            new(release.Id, release.BuildType, release.AppVersion, release.Status, release.PublishedAt, release.Info,
+                patches is null ? null : [.. PatchesOf(release, patches)]);
     }
 }

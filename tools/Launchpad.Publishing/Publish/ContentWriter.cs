@@ -1,9 +1,10 @@
 using Launchpad.Containers;
 using Launchpad.Publishing.Packing;
+using Launchpad.Publishing.Releases;
 
 namespace Launchpad.Publishing.Publish;
 
-/// <summary>Writes packed containers to files, whole or not at all.</summary>
+/// <summary>Writes packed containers and patches to files, whole or not at all.</summary>
 public static class ContentWriter
 {
     /// <summary>Puts a code package into a content folder as "assemblies/asm_name_hash.bytes" and returns its path.</summary>
@@ -16,13 +17,27 @@ public static class ContentWriter
         return path;
     }
 
+    /// <summary>Puts a patch into a content folder as "assemblies/asm_name_fromHash_toHash.patch" and returns its path.</summary>
+    public static string WritePatch(string contentFolder, PackagePatch patch, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        var path = Path.Combine(contentFolder, ContentNames.AssembliesFolder, patch.ContentFileName);
+        Write(path, bytes);
+        return path;
+    }
+
     /// <summary>Writes a container to <paramref name="path"/> through a temporary file, so no partial file is left under that name.</summary>
     public static void WriteFile(string path, PackedContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
+        Write(path, container.Bytes);
+    }
+
+    private static void Write(string path, byte[] bytes)
+    {
         try
         {
-            ContainerFile.Write(path, container.Bytes);
+            ContainerFile.Write(path, bytes);
         }
         catch (IOException ex)
         {

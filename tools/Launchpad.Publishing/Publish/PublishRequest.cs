@@ -51,6 +51,12 @@ public sealed record PublishRequest
     /// <summary>The block encoder for the two packages.</summary>
     public ContainerCompression Compression { get; init; } = ContainerCompression.Fast;
 
+    /// <summary>How many of the slot's earlier versions of each package, newest first, get a patch to the new one; 0 makes none.</summary>
+    public int PatchBases { get; init; } = PatchSettings.DefaultBases;
+
+    /// <summary>A patch is kept only when it is smaller than this share of its package (0 to 1): else devices download the package.</summary>
+    public double PatchMaxShare { get; init; } = PatchSettings.DefaultMaxShare;
+
     /// <summary>A folder to copy the packages to instead of the data folder's content folder (one that a static server or CDN serves).</summary>
     public string? ContentFolder { get; init; }
 }

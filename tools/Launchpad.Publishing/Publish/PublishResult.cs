@@ -9,4 +9,11 @@ namespace Launchpad.Publishing.Publish;
 /// <param name="Main">The "Game.Main" package.</param>
 /// <param name="MetadataHash">The content hash of the application's metadata bundle.</param>
 /// <param name="PackagePaths">The two package files in the content folder.</param>
-public sealed record PublishResult(Release Release, PackedContainer Core, PackedContainer Main, string MetadataHash, IReadOnlyList<string> PackagePaths);
+public sealed record PublishResult(Release Release, PackedContainer Core, PackedContainer Main, string MetadataHash, IReadOnlyList<string> PackagePaths)
+{
+    /// <summary>The patches written beside the packages and recorded, from earlier versions to the new ones.</summary>
+    public IReadOnlyList<PackagePatch> Patches { get; init; } = [];
+
+    /// <summary>The patches not kept, each with why: too large, or its base not in the content folder.</summary>
+    public IReadOnlyList<string> PatchNotes { get; init; } = [];
+}

@@ -59,6 +59,7 @@ public sealed class Publisher
             throw new PublishingException($"The application version '{request.AppVersion}' is not valid: use \"*\" or a version text without spaces.");
         }
 
+        PatchSettings.Check(request);
         metadata ??= MetadataBundle.Check(request.Metadata);
         progress?.Report(new PackProgress($"{ContentNames.MetadataFileName} checked", 1, 1));
 
@@ -80,6 +81,19 @@ public sealed class Publisher
         var paths = new[] { ContentWriter.WritePackage(contentFolder, core), ContentWriter.WritePackage(contentFolder, main) };
         progress?.Report(new PackProgress("packages copied", 1, 1));
 
+        // Patches are in place and recorded before the release, as its packages are.
+        var earlier = _releases.List(request.BuildType).Where(r => r.AppVersion == request.AppVersion).ToList();
+        var (patches, notes) = (new List<PackagePatch>(), new List<string>());
+        foreach (var (package, hashOf) in new (PackedContainer, Func<ReleaseInfo, string>)[] { (core, r => r.AsmCore), (main, r => r.AsmMain) })
+        {
+            var bases = earlier.Select(r => hashOf(r.Info)).Where(h => h != package.Hash).Distinct().Take(request.PatchBases);
+            var (kept, skipped) = PatchSettings.Make(contentFolder, package, bases, request.PatchMaxShare, progress);
+            patches.AddRange(kept);
+            notes.AddRange(skipped);
+        }
+
+        _releases.AddPatches(patches);
+
         var serverVersion = request.ServerVersion ?? AssemblyFacts.Read(Packager.ReadInput(request.MainAssembly, "assembly")).Version.ToString(3);
         var release = _releases.Add(request.BuildType, request.AppVersion, new ReleaseInfo
         {
@@ -95,7 +109,7 @@ public sealed class Publisher
             AsmMetas = metadata.Hash,
         });
         progress?.Report(new PackProgress($"release {release.Id} registered", 1, 1));
-        return new PublishResult(release, core, main, metadata.Hash, paths);
+        return new PublishResult(release, core, main, metadata.Hash, paths) { Patches = patches, PatchNotes = notes };
     }
 
     private static PackedContainer PackGameAssembly(

@@ -56,6 +56,23 @@ public sealed class ReleaseStore
         return release;
     }
 
+    /// <summary>Records patches that are in the content folder now, so the backend can name them in its answers.</summary>
+    public void AddPatches(IReadOnlyList<PackagePatch> patches)
+    {
+        ArgumentNullException.ThrowIfNull(patches);
+        foreach (var patch in patches)
+        {
+            // Builds the file name, which checks the name and both hashes.
+            _ = patch.ContentFileName;
+        }
+
+        _store.AddPatches(patches, _time.GetUtcNow());
+    }
+
+    /// <summary>The recorded patches that make any of <paramref name="toHashes"/>, or every patch if null.</summary>
+    /// <remarks>For a release: the patches to its "Game.Core" and "Game.Main" hashes, from the bases they were made from.</remarks>
+    public IReadOnlyList<PackagePatch> ListPatches(IReadOnlyCollection<string>? toHashes = null) => _store.ListPatches(toHashes);
+
     /// <summary>The release that answers a version query: the current one of the exact version, else of "*"; null if neither.</summary>
     public Release? FindCurrent(int buildType, string appVersion) => _store.FindCurrent(buildType, appVersion);
 

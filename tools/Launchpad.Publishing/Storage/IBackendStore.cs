@@ -41,6 +41,12 @@ public interface IBackendStore : IDisposable
     /// <returns>The release, now current.</returns>
     Release Activate(Release release, DateTimeOffset activatedAt);
 
+    /// <summary>Records published patches; one recorded before (same package and hashes) is kept as it is.</summary>
+    void AddPatches(IReadOnlyList<PackagePatch> patches, DateTimeOffset madeAt);
+
+    /// <summary>The recorded patches that make any of <paramref name="toHashes"/> (every patch, if null), by package, target and base.</summary>
+    IReadOnlyList<PackagePatch> ListPatches(IReadOnlyCollection<string>? toHashes);
+
     /// <summary>Stores a batch of reports in one transaction, and adds <paramref name="dropped"/> to the count of reports lost before storage.</summary>
     Task AddReportsAsync(IReadOnlyList<Report> reports, long dropped, CancellationToken cancellationToken = default);
 

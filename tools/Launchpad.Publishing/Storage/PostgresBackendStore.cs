@@ -69,6 +69,16 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         CREATE INDEX reports_by_time ON reports (received_at);
         CREATE TABLE counters (name text PRIMARY KEY, value bigint NOT NULL);
         """,
+        """
+        CREATE TABLE patches (
+            package text NOT NULL,
+            from_hash text NOT NULL,
+            to_hash text NOT NULL,
+            length bigint NOT NULL,
+            made_at timestamptz NOT NULL,
+            PRIMARY KEY (to_hash, from_hash, package)
+        );
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

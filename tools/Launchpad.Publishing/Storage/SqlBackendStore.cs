@@ -10,7 +10,7 @@ namespace Launchpad.Publishing.Storage;
 /// a publish that races another fails on the constraint inside its transaction instead of leaving two. The
 /// engines differ in how a write transaction starts and retries, how times are stored, and how reports are bulk-loaded.
 /// </remarks>
-internal abstract class SqlBackendStore : IBackendStore
+internal abstract partial class SqlBackendStore : IBackendStore
 {
     protected const string ReleaseColumns = """
         id, build_type, app_version, published_at, server_version, manifest, url, wss,

@@ -57,6 +57,16 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         CREATE INDEX reports_by_time ON reports (received_at);
         CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
         """,
+        """
+        CREATE TABLE patches (
+            package TEXT NOT NULL,
+            from_hash TEXT NOT NULL,
+            to_hash TEXT NOT NULL,
+            length INTEGER NOT NULL,
+            made_at TEXT NOT NULL,
+            PRIMARY KEY (to_hash, from_hash, package)
+        );
+        """,
     ];
 
     private readonly string _connectionString;

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Launchpad.Patching.Benchmarks.ApplyPatch).Assembly).Run(args);

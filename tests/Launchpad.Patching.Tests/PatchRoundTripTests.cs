@@ -1,0 +1,81 @@
+using Launchpad.TestSupport;
+
+namespace Launchpad.Patching.Tests;
+
+public sealed class PatchRoundTripTests(DemoGameVersions game) : IClassFixture<DemoGameVersions>
+{
+    public static TheoryData<string, byte[], byte[]> Pairs()
+    {
+        var random = Bytes(50_000, seed: 1);
+        byte[] edited = [.. random];
+        edited[25_000] ^= 0xff;
+        return new()
+        {
+            { "empty reference", [], random },
+            { "empty target", random, [] },
+            { "both empty", [], [] },
+            { "identical", random, random },
+            { "one byte changed", random, edited },
+            { "unrelated", random, Bytes(50_000, seed: 2) },
+            { "target grows the reference", random[..20_000], random },
+        };
+    }
+
+    [Fact]
+    public void A_one_line_change_of_the_demo_game_patches_back_to_the_exact_container_in_pieces_of_any_size()
+    {
+        Assert.Equal(game.CoreBefore, game.CoreAfter);
+        Assert.NotEqual(game.MainBefore, game.MainAfter);
+        var patch = Patches.Create(game.MainBefore, game.MainAfter);
+
+        Assert.True(patch.Length < game.MainAfter.Length / 20, $"a patch of {patch.Length} bytes for a container of {game.MainAfter.Length}");
+        foreach (var piece in new[] { 1, 7, 93, 4096, patch.Length })
+        {
+            using var target = new MemoryStream();
+            using var applier = new PatchApplier(game.MainBefore, target, game.MainAfter.Length);
+            for (var offset = 0; offset < patch.Length; offset += piece)
+            {
+                applier.Write(patch.AsSpan(offset, Math.Min(piece, patch.Length - offset)));
+            }
+
+            var result = applier.Complete();
+
+            Assert.Equal(game.MainAfter, target.ToArray());
+            Assert.Equal(new PatchResult(game.MainAfter.Length, TestPackages.HashOf(game.MainAfter)), result);
+        }
+    }
+
+    [Fact]
+    public void The_header_names_both_versions_by_length_and_hash()
+    {
+        var header = Patches.ReadHeader(Patches.Create(game.MainBefore, game.MainAfter));
+
+        Assert.Equal(
+            new PatchHeader(game.MainBefore.Length, TestPackages.HashOf(game.MainBefore), game.MainAfter.Length, TestPackages.HashOf(game.MainAfter)),
+            header);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Round_trips(string pair, byte[] reference, byte[] target)
+    {
+        var patch = Patches.Create(reference, target, new PatchOptions { Level = 3 });
+
+        Assert.True(target.AsSpan().SequenceEqual(Patches.Apply(reference, patch, target.Length)), pair);
+    }
+
+    [Fact]
+    public void A_reference_hash_the_caller_vouches_for_spares_hashing_it_and_gives_the_same_result()
+    {
+        var patch = Patches.Create(game.MainBefore, game.MainAfter);
+
+        Assert.Equal(game.MainAfter, Patches.Apply(game.MainBefore, patch, game.MainAfter.Length, TestPackages.HashOf(game.MainBefore)));
+    }
+
+    private static byte[] Bytes(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}
