@@ -25,15 +25,21 @@ public class ReadAndVisitEveryValue
 
     /// <summary>The reference: System.Text.Json's document, parsed and walked.</summary>
     [Benchmark(Baseline = true)]
-    public long JsonDocumentWalk()
-    {
-        using var document = JsonDocument.Parse(_text);
-        return Visit(document.RootElement);
-    }
+    public long JsonDocumentWalk() => WalkDocument(_text);
 
     /// <summary>The bridge's mapper, then every JSON value in member and element order.</summary>
     [Benchmark]
-    public long JsonDataWalk() => Visit(ZelkSDKJsonMapper.ToObject(_text));
+    public long JsonDataWalk() => WalkJsonData(_text);
+
+    /// <summary>Parses <paramref name="text"/> as a document and visits every value.</summary>
+    public static long WalkDocument(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        return Visit(document.RootElement);
+    }
+
+    /// <summary>Reads <paramref name="text"/> as JSON values and visits every value.</summary>
+    public static long WalkJsonData(string text) => Visit(ZelkSDKJsonMapper.ToObject(text));
 
     private static long Visit(JsonElement element)
     {

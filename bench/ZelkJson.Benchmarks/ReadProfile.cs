@@ -32,6 +32,8 @@ public static class ReadProfile
             });
             Measure($"{size} ZelkSDKMiniJSON.Deserialize", calls, () => ZelkSDKMiniJSON.Deserialize(text));
             Measure($"{size} ZelkSDKJsonMapper.ToObject", calls, () => ZelkSDKJsonMapper.ToObject(text));
+            Measure($"{size} JsonDocument.Parse, walked", calls, () => ReadAndVisitEveryValue.WalkDocument(text));
+            Measure($"{size} ZelkSDKJsonMapper.ToObject, walked", calls, () => ReadAndVisitEveryValue.WalkJsonData(text));
         }
     }
 

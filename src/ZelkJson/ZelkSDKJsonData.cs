@@ -21,31 +21,48 @@ namespace ZelkJson;
 /// </para>
 /// <para>There is no locking: a value must not be used from two threads at once.</para>
 /// </remarks>
+[StructLayout(LayoutKind.Explicit)]
 internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 {
+    // The fields are laid out by hand so that the values of the number and boolean kinds share one place: a value
+    // holds one kind at a time, and a text read whole makes one JSON value per value in it, so every byte counts. The
+    // row of a container read from text shares it too, since containers hold no number. References never overlap.
+    [FieldOffset(0)]
     private List<ZelkSDKJsonData?>? inst_array;
+    [FieldOffset(40)]
     private bool inst_boolean;
+    [FieldOffset(40)]
     private double inst_double;
+    [FieldOffset(40)]
     private int inst_int;
+    [FieldOffset(40)]
     private long inst_long;
 
     // Iterates in slot order: members take slots in insertion order, and a removal frees a slot that the next
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
-    // member order after removal hold it to that.
+    // member order after removal hold it to that. An object read from text with few members has no map until a
+    // change or a view needs one (Map): its members are then in object_list alone, in an order that is also the
+    // slot order, since nothing was removed.
+    [FieldOffset(8)]
     private Dictionary<string, ZelkSDKJsonData?>? inst_object;
     // The text of kind String; for a Long or Double read from a word that did not read as a number, that word.
+    [FieldOffset(16)]
     private string? inst_string;
+    [FieldOffset(48)]
     private ZelkSDKJsonType type;
 
-    // The members in insertion order. Without removals that is inst_object's own order, so the list is only made
-    // (by MemberOrder) when a member is removed or the order is asked for by index or through the views; until
-    // then it stays null, which spares every object read from text a second collection.
+    // The members in insertion order. Without removals that is inst_object's own order, so for an object with a map
+    // the list is only made (by MemberOrder) when a member is removed or the order is asked for by index or through
+    // the views; until then it stays null, which spares a second collection.
+    [FieldOffset(24)]
     private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list;
 
     // An object or array read from text keeps its place among the rows read (JsonTape) until its first use, which
     // makes its members or elements: like System.Text.Json's nodes over their document, a read answer costs only what
     // is looked at. Null once made.
+    [FieldOffset(32)]
     private JsonTape? _tape;
+    [FieldOffset(40)]
     private int _row;
 
     /// <summary>Makes a value without a kind, which becomes an object or an array at its first use as one.</summary>
@@ -189,7 +206,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     private void SetMember(string key, ZelkSDKJsonData? value)
     {
         Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
-        ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(inst_object!, key, out bool present);
+        ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Map(), key, out bool present);
         slot = value;
         if (object_list is null)
         {
@@ -216,49 +233,83 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // The members in insertion order, made from inst_object's order the first time it is needed.
     private List<KeyValuePair<string, ZelkSDKJsonData?>> MemberOrder()
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object);
-        return object_list ??= [.. ObjectMembers()];
+        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        return object_list ??= [.. inst_object!];
     }
 
-    // The map of an object, made from the rows read if it has not been made yet.
-    private Dictionary<string, ZelkSDKJsonData?> ObjectMembers()
+    // The map of an object, made from object_list for an object read from text that has none yet.
+    private Dictionary<string, ZelkSDKJsonData?> Map()
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object);
-        if (_tape is not null)
+        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        if (inst_object is null)
         {
-            MakeFromTape();
+            List<KeyValuePair<string, ZelkSDKJsonData?>> order = object_list!;
+            var map = new Dictionary<string, ZelkSDKJsonData?>(order.Count);
+            foreach (KeyValuePair<string, ZelkSDKJsonData?> member in order)
+            {
+                map.Add(member.Key, member.Value);
+            }
+
+            inst_object = map;
         }
 
-        return inst_object!;
+        return inst_object;
     }
+
+    // The value of a member, as the map would find it.
+    private bool TryGetMember(string key, out ZelkSDKJsonData? value)
+    {
+        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        if (inst_object is not null)
+        {
+            return inst_object.TryGetValue(key, out value);
+        }
+
+        // The map refuses a null key; so does the scan.
+        ArgumentNullException.ThrowIfNull(key);
+        int at = IndexOfName(object_list!, key);
+        value = at < 0 ? null : object_list![at].Value;
+        return at >= 0;
+    }
+
+    // The number of members of an object.
+    private int MemberCount() => inst_object?.Count ?? object_list!.Count;
 
     // The element list of an array, made from the rows read if it has not been made yet.
     private List<ZelkSDKJsonData?> ArrayElements()
     {
         Debug.Assert(type == ZelkSDKJsonType.Array);
+        EnsureMade();
+        return inst_array!;
+    }
+
+    // Makes the members or elements of a container read from text, if they have not been made yet.
+    private void EnsureMade()
+    {
         if (_tape is not null)
         {
             MakeFromTape();
         }
+    }
 
-        return inst_array!;
+    // The kind check of the collection operations, which also makes the contents of a container read from text.
+    private void EnsureCollectionKind()
+    {
+        if (type is not (ZelkSDKJsonType.Array or ZelkSDKJsonType.Object))
+        {
+            JsonThrowHelper.ThrowNotACollection();
+        }
+
+        EnsureMade();
     }
 
     private ICollection EnsureCollection()
     {
-        switch (type)
-        {
-            case ZelkSDKJsonType.Array:
-                return ArrayElements();
-            case ZelkSDKJsonType.Object:
-                return ObjectMembers();
-            default:
-                JsonThrowHelper.ThrowNotACollection();
-                return null;
-        }
+        EnsureCollectionKind();
+        return type == ZelkSDKJsonType.Array ? inst_array! : Map();
     }
 
-    private Dictionary<string, ZelkSDKJsonData?> EnsureDictionary()
+    private void EnsureDictionary()
     {
         if (type == ZelkSDKJsonType.None)
         {
@@ -269,7 +320,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
             JsonThrowHelper.ThrowNotADictionary();
         }
 
-        return ObjectMembers();
+        EnsureMade();
     }
 
     private List<ZelkSDKJsonData?> EnsureList()

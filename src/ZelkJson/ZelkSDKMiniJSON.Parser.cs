@@ -94,9 +94,9 @@ internal static partial class ZelkSDKMiniJSON
                 return null;
             }
 
-            // Rows hold no references, so the copy need not be cleared first.
-            JsonRow[] rows = GC.AllocateUninitializedArray<JsonRow>(parser._count);
-            parser._rows.AsSpan(0, parser._count).CopyTo(rows);
+            // The tape takes the pooled rows over and gives them back itself.
+            JsonRow[] rows = parser._rows;
+            parser._rows = [];
             return new JsonTape(jsonString, rows);
         }
 
