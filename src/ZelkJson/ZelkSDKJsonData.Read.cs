@@ -19,7 +19,7 @@ internal sealed partial class ZelkSDKJsonData
         {
             case JsonRowKind.Object or JsonRowKind.Array:
                 data.type = row.Kind == JsonRowKind.Object ? ZelkSDKJsonType.Object : ZelkSDKJsonType.Array;
-                data._tape = tape;
+                data._contents = tape;
                 data._row = index;
                 tape.Hold();
                 break;
@@ -66,7 +66,7 @@ internal sealed partial class ZelkSDKJsonData
     // Makes the members or elements of a container read from text; its own containers wait for their first use.
     private void MakeFromTape()
     {
-        JsonTape tape = _tape!;
+        var tape = (JsonTape)_contents!;
         ref readonly JsonRow row = ref tape[_row];
         int count = row.Count;
         int index = _row + 1;
@@ -116,7 +116,7 @@ internal sealed partial class ZelkSDKJsonData
             inst_array = elements;
         }
 
-        _tape = null;
+        // The contents made took the tape's place.
         tape.Release();
     }
 

@@ -24,46 +24,72 @@ namespace ZelkJson;
 [StructLayout(LayoutKind.Explicit)]
 internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 {
-    // The fields are laid out by hand so that the values of the number and boolean kinds share one place: a value
-    // holds one kind at a time, and a text read whole makes one JSON value per value in it, so every byte counts. The
-    // row of a container read from text shares it too, since containers hold no number. References never overlap.
+    // A text read whole makes one JSON value per value in it, so the size of one counts (40 bytes, not 88): what the
+    // current kind holds by reference sits in one field, and the values of the number and boolean kinds share one
+    // place. By kind, _contents holds the element list (Array); the map, the ordered list, or both (Object); the text
+    // (String; for a Long or Double read from a word that did not read as a number, that word); or, for a container
+    // read from text and not made yet, its tape. The fields named after the model below read and write it.
     [FieldOffset(0)]
-    private List<ZelkSDKJsonData?>? inst_array;
-    [FieldOffset(40)]
+    private object? _contents;
+    [FieldOffset(8)]
     private bool inst_boolean;
-    [FieldOffset(40)]
+    [FieldOffset(8)]
     private double inst_double;
-    [FieldOffset(40)]
+    [FieldOffset(8)]
     private int inst_int;
-    [FieldOffset(40)]
+    [FieldOffset(8)]
     private long inst_long;
+    // The row of a container read from text and not made yet; containers hold no number.
+    [FieldOffset(8)]
+    private int _row;
+    [FieldOffset(16)]
+    private ZelkSDKJsonType type;
+
+    // The model's field names stand as given, though these read and write _contents.
+#pragma warning disable IDE1006
+    private List<ZelkSDKJsonData?>? inst_array
+    {
+        get => _contents as List<ZelkSDKJsonData?>;
+        set => _contents = value;
+    }
 
     // Iterates in slot order: members take slots in insertion order, and a removal frees a slot that the next
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
     // member order after removal hold it to that. An object read from text with few members has no map until a
     // change or a view needs one (Map): its members are then in object_list alone, in an order that is also the
     // slot order, since nothing was removed.
-    [FieldOffset(8)]
-    private Dictionary<string, ZelkSDKJsonData?>? inst_object;
-    // The text of kind String; for a Long or Double read from a word that did not read as a number, that word.
-    [FieldOffset(16)]
-    private string? inst_string;
-    [FieldOffset(48)]
-    private ZelkSDKJsonType type;
+    private Dictionary<string, ZelkSDKJsonData?>? inst_object
+    {
+        get => _contents switch
+        {
+            Dictionary<string, ZelkSDKJsonData?> map => map,
+            BothOrders both => both.Map,
+            _ => null,
+        };
+        set => _contents = object_list is { } order ? new BothOrders(value!, order) : value;
+    }
+
+    private string? inst_string
+    {
+        get => _contents as string;
+        set => _contents = value;
+    }
 
     // The members in insertion order. Without removals that is inst_object's own order, so for an object with a map
     // the list is only made (by MemberOrder) when a member is removed or the order is asked for by index or through
     // the views; until then it stays null, which spares a second collection.
-    [FieldOffset(24)]
-    private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list;
+    private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list
+    {
+        get => _contents switch
+        {
+            List<KeyValuePair<string, ZelkSDKJsonData?>> order => order,
+            BothOrders both => both.List,
+            _ => null,
+        };
+        set => _contents = inst_object is { } map ? new BothOrders(map, value!) : value;
+    }
 
-    // An object or array read from text keeps its place among the rows read (JsonTape) until its first use, which
-    // makes its members or elements: like System.Text.Json's nodes over their document, a read answer costs only what
-    // is looked at. Null once made.
-    [FieldOffset(32)]
-    private JsonTape? _tape;
-    [FieldOffset(40)]
-    private int _row;
+#pragma warning restore IDE1006
 
     /// <summary>Makes a value without a kind, which becomes an object or an array at its first use as one.</summary>
     public ZelkSDKJsonData()
@@ -205,7 +231,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // Sets a member of an object: a present key keeps its position in both orders, a new one goes last.
     private void SetMember(string key, ZelkSDKJsonData? value)
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
         ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Map(), key, out bool present);
         slot = value;
         if (object_list is null)
@@ -233,14 +259,14 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // The members in insertion order, made from inst_object's order the first time it is needed.
     private List<KeyValuePair<string, ZelkSDKJsonData?>> MemberOrder()
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
         return object_list ??= [.. inst_object!];
     }
 
     // The map of an object, made from object_list for an object read from text that has none yet.
     private Dictionary<string, ZelkSDKJsonData?> Map()
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
         if (inst_object is null)
         {
             List<KeyValuePair<string, ZelkSDKJsonData?>> order = object_list!;
@@ -259,7 +285,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // The value of a member, as the map would find it.
     private bool TryGetMember(string key, out ZelkSDKJsonData? value)
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
         if (inst_object is not null)
         {
             return inst_object.TryGetValue(key, out value);
@@ -283,10 +309,12 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         return inst_array!;
     }
 
-    // Makes the members or elements of a container read from text, if they have not been made yet.
+    // An object or array read from text keeps its place among the rows read (JsonTape) until its first use, which
+    // makes its members or elements: like System.Text.Json's nodes over their document, a read answer costs only what
+    // is looked at.
     private void EnsureMade()
     {
-        if (_tape is not null)
+        if (_contents is JsonTape)
         {
             MakeFromTape();
         }
@@ -335,5 +363,13 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         }
 
         return ArrayElements();
+    }
+
+    // An object with both its map and its ordered list.
+    private sealed class BothOrders(Dictionary<string, ZelkSDKJsonData?> map, List<KeyValuePair<string, ZelkSDKJsonData?>> list)
+    {
+        public Dictionary<string, ZelkSDKJsonData?> Map { get; } = map;
+
+        public List<KeyValuePair<string, ZelkSDKJsonData?>> List { get; } = list;
     }
 }
