@@ -10,24 +10,29 @@ namespace ZelkJson;
 /// two threads may do at once without harm (each entry is one whole reference to an equal text).
 /// </para>
 /// <para>
-/// The rows sit on a pooled array. Every container still to be made holds the tape (<see cref="Hold"/>), and makes
-/// its contents before it lets go (<see cref="Release"/>); when the last one lets go, nothing can read a row again and
-/// the array goes back to the pool, so a text read whole costs no rows at all. A tape some of whose containers are
-/// never made leaves its array to the collector.
+/// The rows of a long text sit on a pooled array. Every container still to be made holds the tape (<see cref="Hold"/>),
+/// and makes its contents before it lets go (<see cref="Release"/>); when the last one lets go, nothing can read a row
+/// again and the array goes back to the pool, so a long text read whole costs no rows at all. A tape some of whose
+/// containers are never made leaves its array to the collector.
 /// </para>
 /// </remarks>
 internal sealed class JsonTape
 {
     private readonly string _text;
+    private readonly bool _isPooled;
     private JsonRow[] _rows;
     private int _holders;
     private MemberNames? _names;
 
-    /// <summary>Keeps the rows read from <paramref name="text"/>, on an array of the shared pool; the first row is the value.</summary>
-    public JsonTape(string text, JsonRow[] rows)
+    /// <summary>
+    /// Keeps the rows read from <paramref name="text"/>; the first row is the value. <paramref name="isPooled"/> tells
+    /// whether the array belongs to the shared pool, which gets it back.
+    /// </summary>
+    public JsonTape(string text, JsonRow[] rows, bool isPooled)
     {
         _text = text;
         _rows = rows;
+        _isPooled = isPooled;
     }
 
     /// <summary>Counts one more holder of the rows: a container still to be made, or the reader making the first value.</summary>
@@ -41,7 +46,10 @@ internal sealed class JsonTape
             JsonRow[] rows = _rows;
             // Nothing reads a row after this; an empty array makes any mistake fail rather than read another text's rows.
             _rows = [];
-            ArrayPool<JsonRow>.Shared.Return(rows);
+            if (_isPooled)
+            {
+                ArrayPool<JsonRow>.Shared.Return(rows);
+            }
         }
     }
 

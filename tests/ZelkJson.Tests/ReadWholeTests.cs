@@ -87,8 +87,9 @@ public class ReadWholeTests
     [Fact]
     public void Containers_made_late_read_their_own_rows_after_other_texts_were_read_and_walked()
     {
+        // Long enough for its rows to sit on a pooled array.
         string Answer(int seed) =>
-            "{\"list\":[" + string.Join(",", Enumerable.Range(0, 400).Select(i => $"{{\"id\":{seed + i},\"tags\":[\"t{seed}\",{i}]}}")) + "]}";
+            "{\"list\":[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => $"{{\"id\":{seed + i},\"tags\":[\"t{seed}\",{i}]}}")) + "]}";
 
         string first = Answer(1);
         ZelkSDKJsonData kept = ZelkSDKJsonMapper.ToObject(first)!;
