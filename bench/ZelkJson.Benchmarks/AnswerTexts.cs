@@ -17,6 +17,9 @@ public static class AnswerTexts
 
         /// <summary>A long product query, about 1 MB.</summary>
         Large,
+
+        /// <summary>A product query ten times as long, about 10 MB.</summary>
+        Huge,
     }
 
     /// <summary>Returns the answer text of the given size.</summary>
@@ -24,7 +27,8 @@ public static class AnswerTexts
     {
         Size.Small => LoginAnswer(),
         Size.Medium => ProductAnswer(30),
-        _ => ProductAnswer(5_500),
+        Size.Large => ProductAnswer(5_500),
+        _ => ProductAnswer(55_000),
     };
 
     private static string LoginAnswer() =>

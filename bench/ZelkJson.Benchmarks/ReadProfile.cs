@@ -21,7 +21,8 @@ public static class ReadProfile
             {
                 AnswerTexts.Size.Small => 200_000,
                 AnswerTexts.Size.Medium => 10_000,
-                _ => 60,
+                AnswerTexts.Size.Large => 60,
+                _ => 6,
             };
             Measure($"{size} JsonNode.Parse", calls, () => JsonNode.Parse(text));
             Measure($"{size} JsonDocument.Parse", calls, () =>
@@ -31,6 +32,8 @@ public static class ReadProfile
             });
             Measure($"{size} ZelkSDKMiniJSON.Deserialize", calls, () => ZelkSDKMiniJSON.Deserialize(text));
             Measure($"{size} ZelkSDKJsonMapper.ToObject", calls, () => ZelkSDKJsonMapper.ToObject(text));
+            Measure($"{size} JsonDocument.Parse, walked", calls, () => ReadAndVisitEveryValue.WalkDocument(text));
+            Measure($"{size} ZelkSDKJsonMapper.ToObject, walked", calls, () => ReadAndVisitEveryValue.WalkJsonData(text));
         }
     }
 

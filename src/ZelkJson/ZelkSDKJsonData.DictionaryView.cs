@@ -9,8 +9,8 @@ internal sealed partial class ZelkSDKJsonData
     {
         get
         {
-            Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
-            return key is string name && members.TryGetValue(name, out ZelkSDKJsonData? value) ? value : null;
+            EnsureDictionary();
+            return key is string name && TryGetMember(name, out ZelkSDKJsonData? value) ? value : null;
         }
 
         set
@@ -46,30 +46,32 @@ internal sealed partial class ZelkSDKJsonData
 
     void IDictionary.Add(object key, object? value)
     {
-        Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
+        EnsureDictionary();
         string name = KeyText(key);
         ZelkSDKJsonData? data = ToJsonData(value);
-        members.Add(name, data);
+        Map().Add(name, data);
         object_list?.Add(new KeyValuePair<string, ZelkSDKJsonData?>(name, data));
     }
 
     void IDictionary.Clear()
     {
-        EnsureDictionary().Clear();
+        EnsureDictionary();
+        inst_object?.Clear();
         object_list?.Clear();
     }
 
     bool IDictionary.Contains(object key)
     {
-        Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
-        return key is string name && members.ContainsKey(name);
+        EnsureDictionary();
+        return key is string name && TryGetMember(name, out _);
     }
 
     IDictionaryEnumerator IDictionary.GetEnumerator() => new OrderedDictionaryEnumerator(EnsureMemberOrder().GetEnumerator());
 
     void IDictionary.Remove(object key)
     {
-        Dictionary<string, ZelkSDKJsonData?> members = EnsureDictionary();
+        EnsureDictionary();
+        Dictionary<string, ZelkSDKJsonData?> members = Map();
         if (key is not string name || !members.ContainsKey(name))
         {
             return;

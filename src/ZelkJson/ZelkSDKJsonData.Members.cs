@@ -12,7 +12,13 @@ internal sealed partial class ZelkSDKJsonData
     /// <exception cref="InvalidOperationException">The value is neither an object nor without a kind.</exception>
     public ZelkSDKJsonData? this[string prop_name]
     {
-        get => EnsureDictionary().TryGetValue(prop_name, out ZelkSDKJsonData? value) ? value : new ZelkSDKJsonData(string.Empty);
+        get
+        {
+            EnsureDictionary();
+            return TryGetMember(prop_name, out ZelkSDKJsonData? value) ? value : new ZelkSDKJsonData(string.Empty);
+        }
+
+
         set
         {
             EnsureDictionary();
@@ -29,13 +35,13 @@ internal sealed partial class ZelkSDKJsonData
     {
         get
         {
-            EnsureCollection();
+            EnsureCollectionKind();
             return type == ZelkSDKJsonType.Array ? inst_array![index] : MemberOrder()[index].Value;
         }
 
         set
         {
-            EnsureCollection();
+            EnsureCollectionKind();
             if (type == ZelkSDKJsonType.Array)
             {
                 inst_array![index] = value;
@@ -45,13 +51,20 @@ internal sealed partial class ZelkSDKJsonData
             List<KeyValuePair<string, ZelkSDKJsonData?>> order = MemberOrder();
             string key = order[index].Key;
             order[index] = new KeyValuePair<string, ZelkSDKJsonData?>(key, value);
-            inst_object![key] = value;
+            Map()[key] = value;
         }
     }
 
     /// <summary>The number of members of an object or elements of an array.</summary>
     /// <exception cref="InvalidOperationException">The value is neither an object nor an array.</exception>
-    public int Count => EnsureCollection().Count;
+    public int Count
+    {
+        get
+        {
+            EnsureCollectionKind();
+            return type == ZelkSDKJsonType.Array ? inst_array!.Count : MemberCount();
+        }
+    }
 
     /// <summary>
     /// Appends a value to an array and returns its index; a value without a kind becomes an empty array first.
@@ -69,7 +82,11 @@ internal sealed partial class ZelkSDKJsonData
 
     /// <summary>Tells whether an object has the key; a value without a kind becomes an empty object first.</summary>
     /// <exception cref="InvalidOperationException">The value is neither an object nor without a kind.</exception>
-    public bool Contains(string key) => EnsureDictionary().ContainsKey(key);
+    public bool Contains(string key)
+    {
+        EnsureDictionary();
+        return TryGetMember(key, out _);
+    }
 
     /// <summary>The live element list of an array, or null for any other kind; the kind never changes.</summary>
     public List<ZelkSDKJsonData?>? GetList() => type == ZelkSDKJsonType.Array ? ArrayElements() : null;

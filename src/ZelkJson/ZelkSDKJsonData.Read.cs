@@ -1,8 +1,14 @@
+using System.Runtime.InteropServices;
+
 namespace ZelkJson;
 
 // JSON values read from text: made from the reader's rows, containers at their first use.
 internal sealed partial class ZelkSDKJsonData
 {
+    // Objects read from text with at most this many members keep them in object_list alone, where a key is found by a
+    // short scan as fast as by the map; most answers' objects are that small, and their map would be most of their size.
+    private const int ListedMembers = 16;
+
     // The value of row `index`: numbers, texts and booleans at once, a container as a value that makes its contents
     // when first used. JSON null is an absent value.
     private static ZelkSDKJsonData? FromTape(JsonTape tape, int index)
@@ -11,15 +17,11 @@ internal sealed partial class ZelkSDKJsonData
         var data = new ZelkSDKJsonData();
         switch (row.Kind)
         {
-            case JsonRowKind.Object:
-                data.type = ZelkSDKJsonType.Object;
-                data._tape = tape;
+            case JsonRowKind.Object or JsonRowKind.Array:
+                data.type = row.Kind == JsonRowKind.Object ? ZelkSDKJsonType.Object : ZelkSDKJsonType.Array;
+                data._contents = tape;
                 data._row = index;
-                break;
-            case JsonRowKind.Array:
-                data.type = ZelkSDKJsonType.Array;
-                data._tape = tape;
-                data._row = index;
+                tape.Hold();
                 break;
             case JsonRowKind.String or JsonRowKind.EscapedString:
                 data.JsonDataString(tape.Text(index));
@@ -64,13 +66,34 @@ internal sealed partial class ZelkSDKJsonData
     // Makes the members or elements of a container read from text; its own containers wait for their first use.
     private void MakeFromTape()
     {
-        JsonTape tape = _tape!;
+        var tape = (JsonTape)_contents!;
         ref readonly JsonRow row = ref tape[_row];
         int count = row.Count;
         int index = _row + 1;
-        if (type == ZelkSDKJsonType.Object)
+        if (type == ZelkSDKJsonType.Object && count <= ListedMembers)
         {
             // A repeated name keeps its first position and takes its last value, as setting it by key would.
+            var order = new List<KeyValuePair<string, ZelkSDKJsonData?>>(count);
+            for (int i = 0; i < count; i++)
+            {
+                var member = new KeyValuePair<string, ZelkSDKJsonData?>(tape.Name(index), FromTape(tape, index + 1));
+                int first = IndexOfName(order, member.Key);
+                if (first < 0)
+                {
+                    order.Add(member);
+                }
+                else
+                {
+                    order[first] = member;
+                }
+
+                index = tape.Next(index + 1);
+            }
+
+            object_list = order;
+        }
+        else if (type == ZelkSDKJsonType.Object)
+        {
             var members = new Dictionary<string, ZelkSDKJsonData?>(count);
             for (int i = 0; i < count; i++)
             {
@@ -93,6 +116,21 @@ internal sealed partial class ZelkSDKJsonData
             inst_array = elements;
         }
 
-        _tape = null;
+        // The contents made took the tape's place.
+        tape.Release();
+    }
+
+    private static int IndexOfName(List<KeyValuePair<string, ZelkSDKJsonData?>> order, string name)
+    {
+        Span<KeyValuePair<string, ZelkSDKJsonData?>> members = CollectionsMarshal.AsSpan(order);
+        for (int i = 0; i < members.Length; i++)
+        {
+            if (string.Equals(members[i].Key, name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

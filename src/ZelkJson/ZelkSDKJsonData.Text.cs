@@ -42,8 +42,19 @@ internal sealed partial class ZelkSDKJsonData
 
     /// <summary>Reads the first JSON value of the text into JSON values; null when the text holds none.</summary>
     /// <remarks>Gives the same value as wrapping <see cref="ZelkSDKMiniJSON.Parser.Parse"/>, without the plain values in between.</remarks>
-    internal static ZelkSDKJsonData? Parse(string json) =>
-        ZelkSDKMiniJSON.Parser.ReadTape(json) is { } tape ? FromTape(tape, 0) : null;
+    internal static ZelkSDKJsonData? Parse(string json)
+    {
+        if (ZelkSDKMiniJSON.Parser.ReadTape(json) is not { } tape)
+        {
+            return null;
+        }
+
+        // Held while the first value is made, so that a value of no container gives the rows back at once.
+        tape.Hold();
+        ZelkSDKJsonData? data = FromTape(tape, 0);
+        tape.Release();
+        return data;
+    }
 
     private static object? ToObject(ZelkSDKJsonData? data)
     {
@@ -55,11 +66,21 @@ internal sealed partial class ZelkSDKJsonData
         switch (data.type)
         {
             case ZelkSDKJsonType.Object:
-                Dictionary<string, ZelkSDKJsonData?> members = data.ObjectMembers();
-                var map = new Dictionary<string, object?>(members.Count);
-                foreach (KeyValuePair<string, ZelkSDKJsonData?> member in members)
+                data.EnsureMade();
+                var map = new Dictionary<string, object?>(data.MemberCount());
+                if (data.inst_object is { } members)
                 {
-                    map[member.Key] = ToObject(member.Value);
+                    foreach (KeyValuePair<string, ZelkSDKJsonData?> member in members)
+                    {
+                        map[member.Key] = ToObject(member.Value);
+                    }
+                }
+                else
+                {
+                    foreach (KeyValuePair<string, ZelkSDKJsonData?> member in data.object_list!)
+                    {
+                        map[member.Key] = ToObject(member.Value);
+                    }
                 }
 
                 return map;
@@ -99,18 +120,21 @@ internal sealed partial class ZelkSDKJsonData
         {
             case ZelkSDKJsonType.Object:
                 builder.Append('{');
+                data.EnsureMade();
                 bool first = true;
-                foreach (KeyValuePair<string, ZelkSDKJsonData?> member in data.ObjectMembers())
+                if (data.inst_object is { } members)
                 {
-                    if (!first)
+                    foreach (KeyValuePair<string, ZelkSDKJsonData?> member in members)
                     {
-                        builder.Append(',');
+                        WriteMember(member, ref first, ref builder);
                     }
-
-                    first = false;
-                    builder.AppendQuoted(member.Key);
-                    builder.Append(':');
-                    WriteJson(member.Value, ref builder);
+                }
+                else
+                {
+                    foreach (KeyValuePair<string, ZelkSDKJsonData?> member in data.object_list!)
+                    {
+                        WriteMember(member, ref first, ref builder);
+                    }
                 }
 
                 builder.Append('}');
@@ -149,6 +173,19 @@ internal sealed partial class ZelkSDKJsonData
                 builder.Append("null");
                 break;
         }
+    }
+
+    private static void WriteMember(KeyValuePair<string, ZelkSDKJsonData?> member, ref bool first, ref JsonTextBuilder builder)
+    {
+        if (!first)
+        {
+            builder.Append(',');
+        }
+
+        first = false;
+        builder.AppendQuoted(member.Key);
+        builder.Append(':');
+        WriteJson(member.Value, ref builder);
     }
 
     // General notation with up to 15 significant digits, no round-trip retry. Only the decimal separator follows

@@ -21,32 +21,75 @@ namespace ZelkJson;
 /// </para>
 /// <para>There is no locking: a value must not be used from two threads at once.</para>
 /// </remarks>
+[StructLayout(LayoutKind.Explicit)]
 internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 {
-    private List<ZelkSDKJsonData?>? inst_array;
+    // A text read whole makes one JSON value per value in it, so the size of one counts (40 bytes, not 88): what the
+    // current kind holds by reference sits in one field, and the values of the number and boolean kinds share one
+    // place. By kind, _contents holds the element list (Array); the map, the ordered list, or both (Object); the text
+    // (String; for a Long or Double read from a word that did not read as a number, that word); or, for a container
+    // read from text and not made yet, its tape. The fields named after the model below read and write it.
+    [FieldOffset(0)]
+    private object? _contents;
+    [FieldOffset(8)]
     private bool inst_boolean;
+    [FieldOffset(8)]
     private double inst_double;
+    [FieldOffset(8)]
     private int inst_int;
+    [FieldOffset(8)]
     private long inst_long;
+    // The row of a container read from text and not made yet; containers hold no number.
+    [FieldOffset(8)]
+    private int _row;
+    [FieldOffset(16)]
+    private ZelkSDKJsonType type;
+
+    // The model's field names stand as given, though these read and write _contents.
+#pragma warning disable IDE1006
+    private List<ZelkSDKJsonData?>? inst_array
+    {
+        get => _contents as List<ZelkSDKJsonData?>;
+        set => _contents = value;
+    }
 
     // Iterates in slot order: members take slots in insertion order, and a removal frees a slot that the next
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
-    // member order after removal hold it to that.
-    private Dictionary<string, ZelkSDKJsonData?>? inst_object;
-    // The text of kind String; for a Long or Double read from a word that did not read as a number, that word.
-    private string? inst_string;
-    private ZelkSDKJsonType type;
+    // member order after removal hold it to that. An object read from text with few members has no map until a
+    // change or a view needs one (Map): its members are then in object_list alone, in an order that is also the
+    // slot order, since nothing was removed.
+    private Dictionary<string, ZelkSDKJsonData?>? inst_object
+    {
+        get => _contents switch
+        {
+            Dictionary<string, ZelkSDKJsonData?> map => map,
+            BothOrders both => both.Map,
+            _ => null,
+        };
+        set => _contents = object_list is { } order ? new BothOrders(value!, order) : value;
+    }
 
-    // The members in insertion order. Without removals that is inst_object's own order, so the list is only made
-    // (by MemberOrder) when a member is removed or the order is asked for by index or through the views; until
-    // then it stays null, which spares every object read from text a second collection.
-    private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list;
+    private string? inst_string
+    {
+        get => _contents as string;
+        set => _contents = value;
+    }
 
-    // An object or array read from text keeps its place among the rows read (JsonTape) until its first use, which
-    // makes its members or elements: like System.Text.Json's nodes over their document, a read answer costs only what
-    // is looked at. Null once made.
-    private JsonTape? _tape;
-    private int _row;
+    // The members in insertion order. Without removals that is inst_object's own order, so for an object with a map
+    // the list is only made (by MemberOrder) when a member is removed or the order is asked for by index or through
+    // the views; until then it stays null, which spares a second collection.
+    private List<KeyValuePair<string, ZelkSDKJsonData?>>? object_list
+    {
+        get => _contents switch
+        {
+            List<KeyValuePair<string, ZelkSDKJsonData?>> order => order,
+            BothOrders both => both.List,
+            _ => null,
+        };
+        set => _contents = inst_object is { } map ? new BothOrders(map, value!) : value;
+    }
+
+#pragma warning restore IDE1006
 
     /// <summary>Makes a value without a kind, which becomes an object or an array at its first use as one.</summary>
     public ZelkSDKJsonData()
@@ -188,8 +231,8 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // Sets a member of an object: a present key keeps its position in both orders, a new one goes last.
     private void SetMember(string key, ZelkSDKJsonData? value)
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object && _tape is null);
-        ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(inst_object!, key, out bool present);
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
+        ref ZelkSDKJsonData? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Map(), key, out bool present);
         slot = value;
         if (object_list is null)
         {
@@ -216,49 +259,85 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // The members in insertion order, made from inst_object's order the first time it is needed.
     private List<KeyValuePair<string, ZelkSDKJsonData?>> MemberOrder()
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object);
-        return object_list ??= [.. ObjectMembers()];
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
+        return object_list ??= [.. inst_object!];
     }
 
-    // The map of an object, made from the rows read if it has not been made yet.
-    private Dictionary<string, ZelkSDKJsonData?> ObjectMembers()
+    // The map of an object, made from object_list for an object read from text that has none yet.
+    private Dictionary<string, ZelkSDKJsonData?> Map()
     {
-        Debug.Assert(type == ZelkSDKJsonType.Object);
-        if (_tape is not null)
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
+        if (inst_object is null)
         {
-            MakeFromTape();
+            List<KeyValuePair<string, ZelkSDKJsonData?>> order = object_list!;
+            var map = new Dictionary<string, ZelkSDKJsonData?>(order.Count);
+            foreach (KeyValuePair<string, ZelkSDKJsonData?> member in order)
+            {
+                map.Add(member.Key, member.Value);
+            }
+
+            inst_object = map;
         }
 
-        return inst_object!;
+        return inst_object;
     }
+
+    // The value of a member, as the map would find it.
+    private bool TryGetMember(string key, out ZelkSDKJsonData? value)
+    {
+        Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
+        if (inst_object is not null)
+        {
+            return inst_object.TryGetValue(key, out value);
+        }
+
+        // The map refuses a null key; so does the scan.
+        ArgumentNullException.ThrowIfNull(key);
+        int at = IndexOfName(object_list!, key);
+        value = at < 0 ? null : object_list![at].Value;
+        return at >= 0;
+    }
+
+    // The number of members of an object.
+    private int MemberCount() => inst_object?.Count ?? object_list!.Count;
 
     // The element list of an array, made from the rows read if it has not been made yet.
     private List<ZelkSDKJsonData?> ArrayElements()
     {
         Debug.Assert(type == ZelkSDKJsonType.Array);
-        if (_tape is not null)
+        EnsureMade();
+        return inst_array!;
+    }
+
+    // An object or array read from text keeps its place among the rows read (JsonTape) until its first use, which
+    // makes its members or elements: like System.Text.Json's nodes over their document, a read answer costs only what
+    // is looked at.
+    private void EnsureMade()
+    {
+        if (_contents is JsonTape)
         {
             MakeFromTape();
         }
+    }
 
-        return inst_array!;
+    // The kind check of the collection operations, which also makes the contents of a container read from text.
+    private void EnsureCollectionKind()
+    {
+        if (type is not (ZelkSDKJsonType.Array or ZelkSDKJsonType.Object))
+        {
+            JsonThrowHelper.ThrowNotACollection();
+        }
+
+        EnsureMade();
     }
 
     private ICollection EnsureCollection()
     {
-        switch (type)
-        {
-            case ZelkSDKJsonType.Array:
-                return ArrayElements();
-            case ZelkSDKJsonType.Object:
-                return ObjectMembers();
-            default:
-                JsonThrowHelper.ThrowNotACollection();
-                return null;
-        }
+        EnsureCollectionKind();
+        return type == ZelkSDKJsonType.Array ? inst_array! : Map();
     }
 
-    private Dictionary<string, ZelkSDKJsonData?> EnsureDictionary()
+    private void EnsureDictionary()
     {
         if (type == ZelkSDKJsonType.None)
         {
@@ -269,7 +348,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
             JsonThrowHelper.ThrowNotADictionary();
         }
 
-        return ObjectMembers();
+        EnsureMade();
     }
 
     private List<ZelkSDKJsonData?> EnsureList()
@@ -284,5 +363,13 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         }
 
         return ArrayElements();
+    }
+
+    // An object with both its map and its ordered list.
+    private sealed class BothOrders(Dictionary<string, ZelkSDKJsonData?> map, List<KeyValuePair<string, ZelkSDKJsonData?>> list)
+    {
+        public Dictionary<string, ZelkSDKJsonData?> Map { get; } = map;
+
+        public List<KeyValuePair<string, ZelkSDKJsonData?>> List { get; } = list;
     }
 }

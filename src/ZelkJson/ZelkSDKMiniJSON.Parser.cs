@@ -26,6 +26,11 @@ internal static partial class ZelkSDKMiniJSON
         // JsonRow.MaxCount members or elements or more.
         internal const int MaxDepth = 512;
 
+        // Up to this many rows (72 KB) a tape gets an exact copy: cheap, gone with the values, and nothing pooled is lost
+        // when some containers are never made. Beyond it a copy would be a large-object allocation, which is the
+        // collector's dearest kind, so the tape takes the pooled rows over and gives them back once every container is made.
+        private const int CopiedRows = 6_000;
+
         // The word-break characters below U+0080; white space above it is left to char.IsWhiteSpace.
         private static readonly bool[] s_asciiWordBreaks = CreateAsciiWordBreaks();
 
@@ -94,10 +99,18 @@ internal static partial class ZelkSDKMiniJSON
                 return null;
             }
 
+            if (parser._count > CopiedRows)
+            {
+                // The tape takes the pooled rows over and gives them back itself.
+                JsonRow[] pooled = parser._rows;
+                parser._rows = [];
+                return new JsonTape(jsonString, pooled, isPooled: true);
+            }
+
             // Rows hold no references, so the copy need not be cleared first.
             JsonRow[] rows = GC.AllocateUninitializedArray<JsonRow>(parser._count);
             parser._rows.AsSpan(0, parser._count).CopyTo(rows);
-            return new JsonTape(jsonString, rows);
+            return new JsonTape(jsonString, rows, isPooled: false);
         }
 
         /// <summary>Tells whether the character ends a word: white space, a brace, a bracket, a comma, a colon or a quote.</summary>
