@@ -30,21 +30,7 @@ internal sealed record PlayerBuild(string Folder, string Executable, string Back
     /// <summary>Publishes the player as a studio ships it (self-contained for this machine, precompiled) into <paramref name="folder"/>.</summary>
     public static async Task<PlayerBuild> PublishAsync(string repository, string folder)
     {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "publish", Path.Combine(repository, "src/Launchpad.App"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var publish = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("dotnet publish did not start.");
-        var output = publish.StandardOutput.ReadToEndAsync();
-        var errors = publish.StandardError.ReadToEndAsync();
-        await publish.WaitForExitAsync();
-        if (publish.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"dotnet publish of the player failed ({publish.ExitCode}):\n{await output}{await errors}");
-        }
-
+        await DotnetCommand.RunAsync("publish", Path.Combine(repository, "src/Launchpad.App"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder);
         return Read(folder);
     }
 

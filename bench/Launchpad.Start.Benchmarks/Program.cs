@@ -1,8 +1,10 @@
 using Launchpad.Start.Benchmarks;
 
 // Start benchmark: the shipped player, started as a process against a backend that already runs and is warm, cache
-// hit and cache miss, timed to the game's first frame from outside; against it, in the same run and alternating, the
-// floor program (what a windowed start cannot avoid). Run under a display:
+// hit and cache miss, timed to the game's first frame from outside, with its longest start frame and its peak resident
+// memory; against it, in the same run and alternating, the floor program (what a windowed start cannot avoid) with a
+// bare window and with the window the player opens. Both for the demo game and for a generated large one. Run under a
+// display:
 //
 //   xvfb-run -a dotnet run -c Release --project bench/Launchpad.Start.Benchmarks -- --runs 7 --plot docs/start-after.png
 //
@@ -10,6 +12,7 @@ using Launchpad.Start.Benchmarks;
 //                   ReadyToRun, into the work folder; src/Launchpad.App/bin/Release/net10.0 times the plain build)
 // --devhost [FILE]  also time the development host on its own, cache hit, after the backend here has stopped
 //                   (default: tools/Launchpad.DevHost's Release output)
+// --no-large        leave out the generated large game (a "Game.Core" with a 100 MB resource, built at every run)
 // --title TEXT      the plot's title
 // --env NAME=VALUE  an environment variable for the player, to try runtime settings (DOTNET_TieredPGO=0, say)
 var options = HarnessOptions.Parse(args);
@@ -17,38 +20,48 @@ var repo = HarnessOptions.RepositoryRoot();
 var floor = Path.Combine(repo, "bench/Launchpad.Start.Floor/bin/Release/net10.0/Launchpad.Start.Floor");
 var work = Directory.CreateTempSubdirectory("launchpad-start-").FullName;
 var player = options.Player is { } built ? PlayerBuild.Read(built) : await PlayerBuild.PublishAsync(repo, Path.Combine(work, "player"));
+(string, string)[] large = options.Large ? [(StartReport.LargeGame, await LargeGame.BuildAsync(repo, Path.Combine(work, "large-core")))] : [];
 Console.WriteLine($"Player {player.Folder} against {player.BackendAddress}, build type {player.BuildType}; {options.Runs} rounds; work in {work}");
 
 var results = new Dictionary<string, List<StartSample>>();
 try
 {
-    await using (var backend = await WarmBackend.StartAsync(player, Path.Combine(repo, "game/Game.Main/bin/Release/net10.0"), Path.Combine(work, "backend")))
+    await using (var backend = await WarmBackend.StartAsync(player, Path.Combine(repo, "game/Game.Main/bin/Release/net10.0"), Path.Combine(work, "backend"), large))
     {
-        var hitHome = Path.Combine(work, "hit");
-        var sides = new List<(string Name, Func<int, Task<StartSample>> Run)>
+        var games = backend.Games.Select(game => (Game: game, Sides: SidesOf(game))).ToArray();
+        foreach (var game in games)
         {
-            ("player, cache hit", _ => RunPlayer(player.Executable, hitHome)),
-            ("floor, cache hit", _ => RunFloor(Sandbox(hitHome), fetch: false)),
-            ("player, cache miss", round => RunPlayer(player.Executable, Fresh($"miss-{round}"))),
-            ("floor, cache miss", round => RunFloor(Fresh($"floor-miss-{round}"), fetch: true)),
-        };
+            foreach (var (name, _) in game.Sides)
+            {
+                results[name] = [];
+            }
+        }
 
-        // Not measured: fills the hit sandbox and brings every file into the page cache.
-        await RunPlayer(player.Executable, hitHome);
-        foreach (var (_, run) in sides)
+        // Not measured: fills the hit sandboxes and brings every file into the page cache.
+        foreach (var (game, sides) in games)
         {
-            await run(-1);
+            await backend.UseAsync(game);
+            await sides[0].Run();
+            foreach (var (_, run) in sides)
+            {
+                await run();
+            }
         }
 
         for (var round = 0; round < options.Runs; round++)
         {
-            // A different side goes first in each round, so drift of the machine falls on all of them alike.
-            for (var i = 0; i < sides.Count; i++)
+            // A different side (and game) goes first in each round, so drift of the machine falls on all of them alike.
+            for (var g = 0; g < games.Length; g++)
             {
-                var (name, run) = sides[(round + i) % sides.Count];
-                var sample = await run(round);
-                (results.TryGetValue(name, out var list) ? list : results[name] = []).Add(sample);
-                Console.WriteLine($"round {round + 1}, {name}: {sample.Total:F0} ms{(sample.Frames is { } f ? $", longest frame {f.Longest:F0} ms" : "")}");
+                var (game, sides) = games[(round + g) % games.Length];
+                await backend.UseAsync(game);
+                for (var i = 0; i < sides.Count; i++)
+                {
+                    var (name, run) = sides[(round + i) % sides.Count];
+                    var sample = await run();
+                    results[name].Add(sample);
+                    Console.WriteLine($"round {round + 1}, {name}: {sample.Total:F0} ms{(sample.Frames is { } f ? $", longest frame {f.Longest:F0} ms" : "")}{(sample.PeakMiB is { } m ? $", peak {m:F0} MiB" : "")}");
+                }
             }
         }
     }
@@ -58,11 +71,11 @@ try
         // The development host starts its own backend on the same address, so it runs once the one above has stopped.
         var home = Path.Combine(work, "devhost");
         await RunPlayer(devHost, home);
-        results["development host, cache hit"] = [];
+        results[StartReport.DevHost] = [];
         for (var round = 0; round < options.Runs; round++)
         {
             var sample = await RunPlayer(devHost, home);
-            results["development host, cache hit"].Add(sample);
+            results[StartReport.DevHost].Add(sample);
             Console.WriteLine($"round {round + 1}, development host: {sample.Total:F0} ms");
         }
     }
@@ -80,6 +93,20 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
+List<(string Name, Func<Task<StartSample>> Run)> SidesOf(PublishedGame game)
+{
+    var hitHome = Path.Combine(work, $"hit-{game.Release}");
+    return
+    [
+        (StartReport.Side(game.Name, StartReport.Player, hit: true), () => RunPlayer(player.Executable, hitHome)),
+        (StartReport.Side(game.Name, StartReport.Floor, hit: true), () => RunFloor(Sandbox(hitHome), fetch: false, host: false)),
+        (StartReport.Side(game.Name, StartReport.WindowFloor, hit: true), () => RunFloor(Sandbox(hitHome), fetch: false, host: true)),
+        (StartReport.Side(game.Name, StartReport.Player, hit: false), () => RunPlayer(player.Executable, Fresh($"miss-{game.Release}"))),
+        (StartReport.Side(game.Name, StartReport.Floor, hit: false), () => RunFloor(Fresh($"floor-miss-{game.Release}"), fetch: true, host: false)),
+        (StartReport.Side(game.Name, StartReport.WindowFloor, hit: false), () => RunFloor(Fresh($"window-floor-miss-{game.Release}"), fetch: true, host: true)),
+    ];
+}
+
 async Task<StartSample> RunPlayer(string executable, string home)
 {
     var output = await StartRun.RunAsync(executable, [], new Dictionary<string, string>(options.Environment) { ["XDG_DATA_HOME"] = home }, StartSteps.PlayerLast);
@@ -90,14 +117,14 @@ async Task<StartSample> RunPlayer(string executable, string home)
         .Concat(output.Lines.Where(l => l.Text.StartsWith("[DevHost] ", StringComparison.Ordinal)))
         .OrderBy(l => l.Milliseconds)
         .ToArray();
-    return StartSteps.Sample(lines, StartSteps.Player);
+    return StartSteps.Sample(lines, StartSteps.Player) with { PeakMiB = output.PeakMiB };
 }
 
-async Task<StartSample> RunFloor(string cache, bool fetch)
+async Task<StartSample> RunFloor(string cache, bool fetch, bool host)
 {
-    string[] arguments = ["--server", player.BackendAddress, "--build-type", player.BuildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", "1.0.0", "--cache", cache, .. fetch ? new[] { "--fetch" } : []];
+    string[] arguments = ["--server", player.BackendAddress, "--build-type", player.BuildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", "1.0.0", "--cache", cache, .. fetch ? new[] { "--fetch" } : [], .. host ? new[] { "--window", "host" } : []];
     var output = await StartRun.RunAsync(floor, arguments, new Dictionary<string, string>(), StartSteps.FloorLast);
-    return StartSteps.Sample(output.Stamped(output.Lines.Select(l => l.Text)), StartSteps.Floor);
+    return StartSteps.Sample(output.Stamped(output.Lines.Select(l => l.Text)), StartSteps.Floor) with { PeakMiB = output.PeakMiB };
 }
 
 // The player keeps its sandbox in the user's local data folder, which XDG_DATA_HOME names on Linux.

@@ -43,7 +43,7 @@ internal static class StartPlot
         plot.Title(title);
         plot.ShowLegend(Edge.Right);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        plot.SavePng(path, 1400, 560);
+        plot.SavePng(path, 1400, Math.Max(560, 160 + (40 * sides.Length)));
     }
 
     // Each known step keeps its colour from plot to plot, so a plot before a change and one after it compare at a glance.

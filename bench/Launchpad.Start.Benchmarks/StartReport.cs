@@ -6,26 +6,38 @@ namespace Launchpad.Start.Benchmarks;
 /// <summary>Medians and ranges of the samples of each side, as Markdown tables.</summary>
 internal static class StartReport
 {
+    public const string DemoGame = "demo game";
+    public const string LargeGame = "100 MB game";
+    public const string Player = "player";
+    public const string Floor = "floor";
+    public const string WindowFloor = "window floor";
+    public const string DevHost = "development host, cache hit";
+
+    /// <summary>The name of one side: "demo game: player, cache hit", say.</summary>
+    public static string Side(string game, string who, bool hit) => $"{game}: {who}, cache {(hit ? "hit" : "miss")}";
+
     public static string Markdown(IReadOnlyDictionary<string, List<StartSample>> results)
     {
         var text = new StringBuilder();
-        text.AppendLine("| side | runs | to the first frame, median | range | longest frame, median | range | frames over 33 ms | over 50 ms |");
-        text.AppendLine("|---|---:|---:|---|---:|---|---:|---:|");
+        text.AppendLine("| side | runs | to the first frame, median | range | longest frame, median | range | frames over 33 ms | over 50 ms | peak resident MiB, median | range |");
+        text.AppendLine("|---|---:|---:|---|---:|---|---:|---:|---:|---|");
         foreach (var (side, samples) in results)
         {
             var frames = samples.Select(s => s.Frames).OfType<FrameFigures>().ToArray();
+            var peaks = samples.Select(s => s.PeakMiB).OfType<double>().ToArray();
             text.Append(CultureInfo.InvariantCulture, $"| {side} | {samples.Count} | {Median(samples.Select(s => s.Total)):F0} ms | {Range(samples.Select(s => s.Total))} |");
-            text.AppendLine(frames.Length == 0
+            text.Append(frames.Length == 0
                 ? " – | – | – | – |"
                 : string.Create(CultureInfo.InvariantCulture, $" {Median(frames.Select(f => f.Longest)):F0} ms | {Range(frames.Select(f => f.Longest))} | {Range(frames.Select(f => (double)f.Over33))} | {Range(frames.Select(f => (double)f.Over50))} |"));
+            text.AppendLine(peaks.Length == 0 ? " – | – |" : string.Create(CultureInfo.InvariantCulture, $" {Median(peaks):F0} | {Range(peaks)} |"));
         }
 
-        foreach (var (start, floor) in new[] { ("player, cache hit", "floor, cache hit"), ("player, cache miss", "floor, cache miss") })
+        text.AppendLine();
+        text.AppendLine("| goal | measured | at most |");
+        text.AppendLine("|---|---:|---:|");
+        foreach (var (goal, measured, most) in Goals(results))
         {
-            if (results.TryGetValue(start, out var s) && results.TryGetValue(floor, out var f))
-            {
-                text.AppendLine(CultureInfo.InvariantCulture, $"\n{start} / {floor}: {Median(s.Select(x => x.Total)) / Median(f.Select(x => x.Total)):F2}");
-            }
+            text.AppendLine(CultureInfo.InvariantCulture, $"| {goal} | {measured:F2} | {most:F2} |");
         }
 
         text.AppendLine();
@@ -38,6 +50,36 @@ internal static class StartReport
         }
 
         return text.ToString();
+    }
+
+    // The goals of a start at real sizes, each as a ratio of medians (or the worst longest frame) and its bound.
+    private static IEnumerable<(string Goal, double Measured, double AtMost)> Goals(IReadOnlyDictionary<string, List<StartSample>> results)
+    {
+        double? Of(string game, string who, bool hit, Func<List<StartSample>, double?> figure) =>
+            results.TryGetValue(Side(game, who, hit), out var samples) && samples.Count > 0 ? figure(samples) : null;
+        static double? Time(List<StartSample> s) => Median(s.Select(x => x.Total));
+        static double? Peak(List<StartSample> s) => s.Any(x => x.PeakMiB is not null) ? Median(s.Select(x => x.PeakMiB).OfType<double>()) : null;
+        static double? Worst(List<StartSample> s) => s.Any(x => x.Frames is not null) ? s.Select(x => x.Frames).OfType<FrameFigures>().Max(f => f.Longest) : null;
+
+        foreach (var (game, hit) in new[] { (DemoGame, true), (DemoGame, false), (LargeGame, true), (LargeGame, false) })
+        {
+            var cache = hit ? "hit" : "miss";
+            if (Of(game, Player, hit, Worst) is { } worst)
+            {
+                yield return ($"{game}, {cache}: longest start frame, worst run, ms", worst, 33);
+            }
+
+            var (floor, timeBound, memoryBound) = game == LargeGame ? (Floor, hit ? 1.2 : 1.5, 1.15) : (WindowFloor, hit ? 1.15 : 1.3, 1.2);
+            if (Of(game, Player, hit, Time) is { } time && Of(game, floor, hit, Time) is { } floorTime)
+            {
+                yield return ($"{game}, {cache}: start / {floor}", time / floorTime, timeBound);
+            }
+
+            if (Of(game, Player, hit, Peak) is { } peak && Of(game, WindowFloor, hit, Peak) is { } floorPeak)
+            {
+                yield return ($"{game}, {cache}: peak memory / {WindowFloor}'s", peak / floorPeak, memoryBound);
+            }
+        }
     }
 
     /// <summary>Every step any side has, in the order they first appear.</summary>

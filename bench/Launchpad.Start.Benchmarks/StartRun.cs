@@ -5,8 +5,8 @@ namespace Launchpad.Start.Benchmarks;
 /// <summary>One line a started process wrote, with the time since the process was started.</summary>
 internal readonly record struct TimedLine(double Milliseconds, string Text);
 
-/// <summary>What a run wrote: when it was started (UTC) and its output lines, timed as they arrived.</summary>
-internal sealed record RunOutput(DateTime Started, IReadOnlyList<TimedLine> Lines)
+/// <summary>What a run wrote: when it was started (UTC) and its output lines, timed as they arrived; and its peak resident memory.</summary>
+internal sealed record RunOutput(DateTime Started, IReadOnlyList<TimedLine> Lines, double? PeakMiB)
 {
     /// <summary>
     /// Lines that carry their own UTC stamp (the engine's log file, the floor's output), timed by that stamp: closer
@@ -45,7 +45,7 @@ internal static class StartRun
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
 
     /// <summary>Runs <paramref name="executable"/> until a line starting with <paramref name="last"/> arrives, then kills it.</summary>
-    /// <returns>Every line up to and including that one, timed from just before the process was started, and that moment.</returns>
+    /// <returns>Every line up to and including that one, timed from just before the process was started, that moment, and the peak resident memory up to that line.</returns>
     /// <exception cref="TimeoutException">The line did not come within a minute, or the process ended without it.</exception>
     public static async Task<RunOutput> RunAsync(string executable, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string last)
     {
@@ -65,6 +65,7 @@ internal static class StartRun
         using var process = new Process { StartInfo = start };
         long started = 0;
         var startedUtc = DateTime.MinValue;
+        double? peak = null;
         void Take(object sender, DataReceivedEventArgs e)
         {
             var at = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -102,6 +103,8 @@ internal static class StartRun
                     throw new TimeoutException($"{Path.GetFileName(executable)} {(first == exited ? "ended" : "ran a minute")} without writing \"{last}\":\n{string.Join('\n', lines.Select(l => l.Text))}");
                 }
             }
+
+            peak = PeakMiB(process.Id);
         }
         finally
         {
@@ -116,7 +119,21 @@ internal static class StartRun
         lock (lines)
         {
             var end = lines.First(x => Strip(x.Text).StartsWith(last, StringComparison.Ordinal)).Milliseconds;
-            return new RunOutput(startedUtc, lines.Where(l => l.Milliseconds <= end).ToArray());
+            return new RunOutput(startedUtc, lines.Where(l => l.Milliseconds <= end).ToArray(), peak);
+        }
+    }
+
+    // The kernel's high-water mark of the process's resident set ("VmHWM:   123456 kB"); none where there is no /proc.
+    private static double? PeakMiB(int process)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{process}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return line is null ? null : long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 

@@ -6,8 +6,8 @@ namespace Launchpad.Start.Benchmarks;
 /// <summary>How the start's frames went, as the game's first-frame line tells.</summary>
 internal readonly record struct FrameFigures(double Longest, int Over33, int Over50, double SinceFirstFrame);
 
-/// <summary>One measured start: the time to its last line, the steps between its marks, and its frames when known.</summary>
-internal sealed record StartSample(double Total, IReadOnlyList<(string Step, double Milliseconds)> Steps, FrameFigures? Frames);
+/// <summary>One measured start: the time to its last line, the steps between its marks, its frames when known, and its peak resident memory.</summary>
+internal sealed record StartSample(double Total, IReadOnlyList<(string Step, double Milliseconds)> Steps, FrameFigures? Frames, double? PeakMiB = null);
 
 /// <summary>A mark in a start's output: the step that ends when the first line it matches arrives.</summary>
 internal sealed record Mark(string Step, Func<string, bool> Matches);

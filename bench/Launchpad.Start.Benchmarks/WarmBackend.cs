@@ -7,26 +7,31 @@ using Launchpad.Contract;
 
 namespace Launchpad.Start.Benchmarks;
 
-/// <summary>The development backend, running in this process before any start is measured, with the demo game published and every answer served once.</summary>
+/// <summary>One game the backend has published: its release and the hashes of its two packages.</summary>
+internal sealed record PublishedGame(string Name, long Release, string CoreHash, string MainHash);
+
+/// <summary>The development backend, running in this process before any start is measured, with the games published and every answer served once.</summary>
 internal sealed class WarmBackend : IAsyncDisposable
 {
     private readonly DevBackend _backend;
+    private readonly PlayerBuild _player;
 
-    private WarmBackend(DevBackend backend, string core, string main)
+    private WarmBackend(DevBackend backend, PlayerBuild player, IReadOnlyList<PublishedGame> games)
     {
         _backend = backend;
-        CoreHash = core;
-        MainHash = main;
+        _player = player;
+        Games = games;
     }
 
-    /// <summary>The hash of the published "Game.Core".</summary>
-    public string CoreHash { get; }
+    /// <summary>The published games, the demo game first.</summary>
+    public IReadOnlyList<PublishedGame> Games { get; }
 
-    /// <summary>The hash of the published "Game.Main".</summary>
-    public string MainHash { get; }
-
-    /// <summary>Starts the backend on the player's address with its data in <paramref name="data"/>, publishes the demo game and warms it.</summary>
-    public static async Task<WarmBackend> StartAsync(PlayerBuild player, string demoGame, string data)
+    /// <summary>
+    /// Starts the backend on the player's address with its data in <paramref name="data"/>, publishes the demo game
+    /// (its "Game.Core" and "Game.Main" in <paramref name="demoGame"/>) and each of <paramref name="cores"/> (a name
+    /// and another "Game.Core" beside the demo's "Game.Main"), and warms it.
+    /// </summary>
+    public static async Task<WarmBackend> StartAsync(PlayerBuild player, string demoGame, string data, params (string Name, string Core)[] cores)
     {
         DevBackend backend;
         try
@@ -43,38 +48,57 @@ internal sealed class WarmBackend : IAsyncDisposable
             throw new InvalidOperationException($"The backend cannot listen on {player.BackendAddress} ({ex.Message}); stop whatever listens there and run again.", ex);
         }
 
-        var result = backend.Publish(new PublishRequest
+        var games = new List<PublishedGame>();
+        foreach (var (name, core) in (IEnumerable<(string Name, string Core)>)[("demo game", Path.Combine(demoGame, "Game.Core.dll")), .. cores])
         {
-            BuildType = player.BuildType,
-            AppVersion = Release.AnyVersion,
-            CoreAssembly = Path.Combine(demoGame, "Game.Core.dll"),
-            MainAssembly = Path.Combine(demoGame, "Game.Main.dll"),
-            Metadata = Path.Combine(player.Folder, "StreamingAssets", ContentFiles.MetadataBundle),
-            Manifest = "demo",
-        });
+            var result = backend.Publish(new PublishRequest
+            {
+                BuildType = player.BuildType,
+                AppVersion = Release.AnyVersion,
+                CoreAssembly = core,
+                MainAssembly = Path.Combine(demoGame, "Game.Main.dll"),
+                Metadata = Path.Combine(player.Folder, "StreamingAssets", ContentFiles.MetadataBundle),
+                Manifest = "demo",
+            });
+            games.Add(new PublishedGame(name, result.Release.Id, result.Core.Hash, result.Main.Hash));
+        }
 
-        var warm = new WarmBackend(backend, result.Core.Hash, result.Main.Hash);
-        await warm.WarmAsync(player);
+        var warm = new WarmBackend(backend, player, games);
+        foreach (var game in games)
+        {
+            await warm.UseAsync(game, rounds: 5);
+        }
+
+        await warm.UseAsync(games[0]);
         return warm;
     }
 
-    public ValueTask DisposeAsync() => _backend.DisposeAsync();
-
-    // A warm server has answered each kind of request before; the player's own first request stays cold on its side.
-    private async Task WarmAsync(PlayerBuild player)
+    /// <summary>Makes <paramref name="game"/> the current release and asks for it, so the next start finds the answer warm.</summary>
+    public async Task UseAsync(PublishedGame game, int rounds = 1)
     {
+        _backend.Releases.Activate(game.Release);
         using var http = new HttpClient();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < rounds; i++)
         {
             using var answer = await http.PostAsync(
-                player.BackendAddress + VersionQuery.Path,
-                VersionQuery.Form(player.BuildType, "1.0.0"));
+                _player.BackendAddress + VersionQuery.Path,
+                VersionQuery.Form(_player.BuildType, "1.0.0"));
             using var version = JsonDocument.Parse(await answer.EnsureSuccessStatusCode().Content.ReadAsStringAsync());
-            _ = version.RootElement.GetProperty(VersionAnswerKeys.AsmCore).GetString();
-            foreach (var (name, hash) in new[] { ("Game.Core", CoreHash), ("Game.Main", MainHash) })
+            if (version.RootElement.GetProperty(VersionAnswerKeys.AsmCore).GetString() != game.CoreHash)
             {
-                (await http.GetAsync(player.BackendAddress + ContentFiles.ContentPath(name, hash))).EnsureSuccessStatusCode().Dispose();
+                throw new InvalidOperationException($"The backend does not answer with the {game.Name} after its release {game.Release} was made current.");
+            }
+
+            // A warm server has answered each kind of request before; the player's own first request stays cold on its side.
+            if (rounds > 1)
+            {
+                foreach (var (name, hash) in new[] { ("Game.Core", game.CoreHash), ("Game.Main", game.MainHash) })
+                {
+                    (await http.GetAsync(_player.BackendAddress + ContentFiles.ContentPath(name, hash))).EnsureSuccessStatusCode().Dispose();
+                }
             }
         }
     }
+
+    public ValueTask DisposeAsync() => _backend.DisposeAsync();
 }

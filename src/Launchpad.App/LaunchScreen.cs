@@ -6,7 +6,11 @@ using Game.Launcher;
 namespace Launchpad.App;
 
 /// <summary>What the player sees while the launcher works: the step it is on, or why the start failed (<see cref="FailureView"/>).</summary>
-/// <remarks>It follows the launcher's progress events, so the launcher needs to know nothing of it.</remarks>
+/// <remarks>
+/// It follows the launcher's progress events, so the launcher needs to know nothing of it. One bar shows the whole
+/// update by bytes (<see cref="UpdateBar"/>), read once a frame from an <see cref="IUpdateSource"/>: the engine's
+/// downloads unless <see cref="FollowUpdate"/> names another.
+/// </remarks>
 internal sealed class LaunchScreen : Script
 {
     private string _step = ScreenText.Starting;
@@ -14,6 +18,8 @@ internal sealed class LaunchScreen : Script
     private Action? _retry;
     private FailureView? _failure;
     private ReportGrace _grace = new();
+    private readonly UpdateBar _bar = new();
+    private IUpdateSource? _update;
 
     /// <summary>Follows <paramref name="launcher"/>'s progress; <paramref name="retry"/> is what the failure screen's Retry does.</summary>
     public void Follow(GameLauncher launcher, Action retry)
@@ -22,6 +28,9 @@ internal sealed class LaunchScreen : Script
         _retry = retry;
         launcher.Progress += Show;
     }
+
+    /// <summary>Reads the whole update's bytes from <paramref name="source"/> from the next frame on.</summary>
+    public void FollowUpdate(IUpdateSource source) => _update = source ?? throw new ArgumentNullException(nameof(source));
 
     /// <summary>The grace the failure screen and the shutdown share for the reports of this session.</summary>
     public ReportGrace Grace => _grace;
@@ -49,7 +58,12 @@ internal sealed class LaunchScreen : Script
         }
     }
 
-    protected override void OnUpdate() => _failure?.Update();
+    protected override void OnUpdate()
+    {
+        _update ??= new RunningDownloads(Engine.Web);
+        _bar.Take(_update.Read(), Engine.Clock.Time);
+        _failure?.Update();
+    }
 
     protected override void OnDraw(ICanvas canvas)
     {
@@ -73,13 +87,12 @@ internal sealed class LaunchScreen : Script
         }
 
         canvas.Text(step, (canvas.Width - canvas.MeasureText(step, 20)) / 2, (canvas.Height / 2) + 50, 20, Color.Gray);
-        DrawTransfer(canvas);
+        DrawUpdate(canvas);
     }
 
-    private void DrawTransfer(ICanvas canvas)
+    private void DrawUpdate(ICanvas canvas)
     {
-        var transfer = Engine.Web.Running.FirstOrDefault(r => r.ExpectedBytes > 0);
-        if (transfer is null)
+        if (!_bar.Visible)
         {
             return;
         }
@@ -88,9 +101,9 @@ internal sealed class LaunchScreen : Script
         var left = (canvas.Width - Width) / 2;
         var top = (canvas.Height / 2) + 86;
         canvas.FillRect(left, top, Width, 6, Color.DarkGray);
-        canvas.FillRect(left, top, Width * (float)transfer.Progress, 6, Color.Blue);
-        var amount = string.Format(CultureInfo.CurrentCulture, ScreenText.Transfer, transfer.ReceivedBytes / 1024, transfer.ExpectedBytes / 1024);
-        canvas.Text(amount, (canvas.Width - canvas.MeasureText(amount, 14)) / 2, top + 14, 14, Color.Gray);
+        canvas.FillRect(left, top, Width * _bar.Fraction, 6, Color.Blue);
+        var line = _bar.Line;
+        canvas.Text(line, (canvas.Width - canvas.MeasureText(line, 14)) / 2, top + 14, 14, Color.Gray);
     }
 
     private static string Describe(LaunchStep step) => step switch

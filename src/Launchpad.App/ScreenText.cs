@@ -12,7 +12,14 @@ internal static class ScreenText
     public const string LoadingCode = "Loading the game...";
     public const string DownloadingPackage = "Downloading {0}...";
     public const string LoadingPackage = "Loading {0}...";
-    public const string Transfer = "{0} of {1} KiB";
+    public const string UpdateSizeLeft = "{0} left of {1}";
+    public const string UpdateSpeed = "{0}/s";
+    public const string UpdateSecondsLeft = "about {0} s left";
+    public const string UpdateMinutesLeft = "about {0} min left";
+    public const string UpdateSeparator = "  ·  ";
+    public const string Kilobytes = "{0:0} KB";
+    public const string Megabytes = "{0:0.0} MB";
+    public const string Gigabytes = "{0:0.00} GB";
 
     public const string Failed = "The game could not be started";
     public const string NoConnection = "The game cannot reach its server.";
