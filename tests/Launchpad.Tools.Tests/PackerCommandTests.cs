@@ -60,7 +60,7 @@ public sealed class PackerCommandTests : IDisposable
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.dll"), "--pdb", Path.Combine(bin, "Game.Main.pdb"))
             .AssertFails(1, "Game.Main.pdb does not belong to Game.Core.dll");
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.pdb"), "--pdb", Path.Combine(bin, "Game.Core.pdb"))
-            .AssertFails(1, "Game.Core.pdb: The image is not a valid .NET assembly");
+            .AssertFails(1, "Game.Core.pdb is not an assembly: The image is not a valid .NET assembly");
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.dll"), "--pdb", Path.Combine(bin, "Game.Core.dll"))
             .AssertFails(1, "Game.Core.dll: The file is not a portable PDB");
         File.Delete(Path.Combine(bin, "Game.Core.pdb"));
