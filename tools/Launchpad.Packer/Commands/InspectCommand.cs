@@ -34,7 +34,7 @@ internal static class InspectCommand
         var bytes = File.ReadAllBytes(file.FullName);
         if (NotAPackage(bytes) is { } why)
         {
-            context.Error.WriteLine($"error: {file.Name} is not a package: {why}.");
+            context.Error.WriteLine($"error: {file.Name} is not a package: {why}");
             return ExitCodes.Failed;
         }
 
@@ -101,11 +101,6 @@ internal static class InspectCommand
     /// </remarks>
     public static string? NotAPackage(byte[] container)
     {
-        if (container.Length < 4)
-        {
-            return $"{container.Length} bytes, shorter than a container's size prefix";
-        }
-
         try
         {
             ContainerReader.MeasurePayload(container, s_lz4Yield);
@@ -113,11 +108,15 @@ internal static class InspectCommand
         }
         catch (ContainerRefusedException ex)
         {
-            return $"its {ex.ContainerBytes} bytes declare a payload of {ex.UnpackedBytes} bytes, more than LZ4 blocks of that length hold";
+            return $"its {ex.ContainerBytes} bytes declare a payload of {ex.UnpackedBytes} bytes, more than LZ4 blocks of that length hold.";
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException ex)
         {
-            return NoWritersChunks;
+            return ex.Message;
+        }
+        catch (EndOfStreamException ex) when (container.Length < 4)
+        {
+            return ex.Message;
         }
         catch (EndOfStreamException)
         {
@@ -128,7 +127,7 @@ internal static class InspectCommand
         }
     }
 
-    private const string NoWritersChunks = "its bytes are no chunks a container writer makes";
+    private const string NoWritersChunks = "its bytes are no chunks a container writer makes.";
 
     /// <summary>No bound but the most an LZ4 block can expand to.</summary>
     private static readonly UnpackOptions s_lz4Yield = new() { MaxUnpackedBytes = long.MaxValue, MaxExpansionRatio = 255 };

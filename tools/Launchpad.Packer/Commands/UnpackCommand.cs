@@ -22,7 +22,7 @@ internal static class UnpackCommand
             var bytes = File.ReadAllBytes(input.FullName);
             if (InspectCommand.NotAPackage(bytes) is { } why)
             {
-                throw new PublishingException($"{input.Name} is not a package: {why}.");
+                throw new PublishingException($"{input.Name} is not a package: {why}");
             }
 
             var payload = ContainerReader.Unpack(bytes);
