@@ -18,12 +18,27 @@ public sealed class BackendProgramTests : IDisposable
     [InlineData("--data", "--data needs a value.")]
     [InlineData("stray", "Unexpected argument 'stray'.")]
     [InlineData("--urls|http://127.0.0.1:1;http://127.0.0.1:2", "listens on one address")]
-    public async Task A_wrong_command_line_exits_with_2_and_the_usage(string commandLine, string message)
+    [InlineData("--admin-token|s3cret", "The admin token is not taken on the command line")]
+    [InlineData("--DevServer:AdminToken=s3cret", "The admin token is not taken on the command line")]
+    [InlineData("--admin-token-file|{missing}", "Cannot read the admin token file")]
+    public async Task A_wrong_command_line_is_one_line_and_exits_with_2(string commandLine, string message)
     {
-        var result = await Processes.RunToolAsync("Launchpad.DevServer", commandLine.Split('|'));
+        var result = await Processes.RunToolAsync("Launchpad.DevServer", commandLine.Replace("{missing}", _sandbox.PathOf("missing"), StringComparison.Ordinal).Split('|'));
 
         result.AssertFails(2, message);
-        Assert.Contains("Usage: Launchpad.DevServer", result.Error + result.Output, StringComparison.Ordinal);
+        Assert.StartsWith("error: ", Assert.Single(result.Error.Trim().Split('\n')), StringComparison.Ordinal);
+        Assert.EndsWith("See 'dotnet run --project tools/Launchpad.DevServer -- --help'.", result.Error.Trim(), StringComparison.Ordinal);
+        Assert.Equal("", result.Output);
+    }
+
+    [Fact]
+    public void The_admin_token_is_read_from_its_file()
+    {
+        var file = _sandbox.PathOf("admin-token");
+        File.WriteAllText(file, "t0ken-from-file\n");
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["DevServer:AdminTokenFile"] = file }).Build();
+
+        Assert.Equal("t0ken-from-file", DevServerProgram.BindOptions(configuration).AdminToken);
     }
 
     [Fact]

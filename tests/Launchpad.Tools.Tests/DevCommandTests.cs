@@ -47,6 +47,18 @@ public sealed class DevCommandTests : IDisposable
         listener.Stop();
         var nobody = Cli.Ok("dev", "--repo", repo, "--app", app, "--build-type", "5", "--data", Data, "--backend", closed);
         Assert.Contains($"note: no backend answers at {closed}; a backend started on {Data} answers release 2", nobody.Error, StringComparison.Ordinal);
+
+        // Without --backend, dev asks the platform server the application's launcher was built for.
+        GameCodeBuilder.Compile("Game.Launcher", $"[assembly: System.Reflection.AssemblyMetadata(\"LauncherPlatformServer\", \"{closed}\")]").WriteTo(app);
+        var built = Cli.Ok("dev", "--repo", repo, "--app", app, "--build-type", "6", "--data", Data);
+        Assert.Contains($"note: no backend answers at {closed};", built.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_platform_server_is_read_from_the_launcher_of_the_application()
+    {
+        Assert.Equal(Game.Launcher.LauncherBuildSettings.PlatformServer, new ApplicationFolder(AppContext.BaseDirectory).ReadPlatformServer());
+        Assert.Null(new ApplicationFolder(_sandbox.Folder("empty")).ReadPlatformServer());
     }
 
     [Fact]

@@ -60,11 +60,86 @@ public sealed class PackerCommandTests : IDisposable
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.dll"), "--pdb", Path.Combine(bin, "Game.Main.pdb"))
             .AssertFails(1, "Game.Main.pdb does not belong to Game.Core.dll");
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.pdb"), "--pdb", Path.Combine(bin, "Game.Core.pdb"))
-            .AssertFails(1, "Game.Core.pdb: The image is not a valid .NET assembly");
+            .AssertFails(1, "Game.Core.pdb is not an assembly: The image is not a valid .NET assembly");
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.dll"), "--pdb", Path.Combine(bin, "Game.Core.dll"))
             .AssertFails(1, "Game.Core.dll: The file is not a portable PDB");
         File.Delete(Path.Combine(bin, "Game.Core.pdb"));
         Cli.Run("pack-code", Path.Combine(bin, "Game.Core.dll")).AssertFails(1, "Cannot read the portable PDB");
+    }
+
+    [Fact]
+    public void Pack_code_asks_for_a_pdb_only_when_the_image_names_one_and_names_a_file_that_is_no_assembly()
+    {
+        var bin = _sandbox.Folder("plain");
+        var text = Path.Combine(bin, "README.md");
+        File.WriteAllText(text, "# Launchpad\n\nThe start-up layer of a mobile game.\n");
+        var notAssembly = Cli.Run("pack-code", text, "--output", bin);
+        notAssembly.AssertFails(1, "README.md is not an assembly");
+        Assert.DoesNotContain(".pdb", notAssembly.Error, StringComparison.Ordinal);
+
+        // Built without symbols: its debug directory names no PDB, so none is asked for and the package carries none.
+        var compilation = Microsoft.CodeAnalysis.CSharp.CSharpCompilation.Create(
+            "Game.Core",
+            [Microsoft.CodeAnalysis.CSharp.CSharpSyntaxTree.ParseText(GameCodeBuilder.CoreSource)],
+            [Microsoft.CodeAnalysis.MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
+            new Microsoft.CodeAnalysis.CSharp.CSharpCompilationOptions(Microsoft.CodeAnalysis.OutputKind.DynamicallyLinkedLibrary));
+        using (var stream = File.Create(Path.Combine(bin, "Game.Core.dll")))
+        {
+            Assert.True(compilation.Emit(stream).Success);
+        }
+
+        var packed = Cli.Ok("pack-code", Path.Combine(bin, "Game.Core.dll"), "--output", bin);
+        var payload = CodePackagePayload.Parse(ContainerReader.Unpack(File.ReadAllBytes(Path.Combine(bin, packed.Line("file")))));
+        Assert.Empty(payload.Symbols);
+    }
+
+    public static TheoryData<string, string> NotPackages => new()
+    {
+        { "text", "declare a payload of" },
+        { "assembly", "its bytes are no chunks a container writer makes." },
+        { "two bytes", "The container's size prefix is cut short: 2 of its 4 bytes are left." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPackages))]
+    public void Inspect_and_unpack_say_not_a_package_for_a_file_that_is_none(string kind, string why)
+    {
+        var file = _sandbox.PathOf("file");
+        File.WriteAllBytes(file, kind switch
+        {
+            "text" => System.Text.Encoding.UTF8.GetBytes("# Launchpad\n\nThe start-up layer of a mobile game whose code is updated without a new app release.\n"),
+            "assembly" => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Launchpad.Packer.dll")),
+            _ => [1, 2],
+        });
+
+        foreach (var command in new[] { "inspect", "unpack" })
+        {
+            var result = Cli.Run(command, file);
+            result.AssertFails(1, "error: file is not a package: ");
+            Assert.Contains(why, result.Error, StringComparison.Ordinal);
+            Assert.Equal("", result.Output);
+        }
+    }
+
+    [Fact]
+    public void A_package_cut_short_is_still_a_package_whose_damage_is_named()
+    {
+        var packed = Cli.Ok("pack-code", WriteCore(), "--output", _sandbox.Folder("cut"));
+        var path = _sandbox.PathOf("cut", packed.Line("file"));
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+
+        var result = Cli.Run("inspect", path);
+
+        result.AssertFails(1, "error: Unexpected end of stream");
+        Assert.DoesNotContain("not a package", result.Error, StringComparison.Ordinal);
+    }
+
+    private string WriteCore()
+    {
+        var bin = _sandbox.Folder("core");
+        GameCodeBuilder.Core.WriteTo(bin);
+        return Path.Combine(bin, "Game.Core.dll");
     }
 
     [Fact]
@@ -120,8 +195,9 @@ public sealed class PackerCommandTests : IDisposable
     {
         var path = _sandbox.Write(damage.Replace(' ', '-') + ".bytes", container);
 
-        Cli.Run("inspect", path).AssertFails(1, "error: " + message);
-        Cli.Run("unpack", path, "--output", _sandbox.PathOf("out.payload")).AssertFails(1, "error: " + message);
+        // Damage that no writer's container shows marks a file as some other file, with the reader's words.
+        Cli.Run("inspect", path).AssertFails(1, message);
+        Cli.Run("unpack", path, "--output", _sandbox.PathOf("out.payload")).AssertFails(1, message);
         Assert.False(File.Exists(_sandbox.PathOf("out.payload")));
     }
 

@@ -235,6 +235,36 @@ public sealed class PackerFaultTests : IDisposable
         Assert.DoesNotContain("Required command", result.Error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'. See 'dotnet launchpad-pack --help'.")]
+    [InlineData("inspect|--bogus", "Unknown option '--bogus'. See 'dotnet launchpad-pack inspect --help'.")]
+    [InlineData("releases|--dat|x", "Did you mean '--data' for '--dat'? See 'dotnet launchpad-pack releases --help'.")]
+    public void A_wrong_option_is_one_line_naming_the_help_as_typed(string commandLine, string end)
+    {
+        var result = Cli.Run(commandLine.Split('|'));
+
+        result.AssertFails(2, end);
+        Assert.EndsWith(end, result.Error.Trim(), StringComparison.Ordinal);
+        Assert.DoesNotContain("Launchpad.Packer", result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("releases|--json|--data|{missing}", 1, "There is no data folder")]
+    [InlineData("releases|--json|--bogus", 2, "Unknown option '--bogus'.")]
+    [InlineData("activate|x|--json", 2, "'x'")]
+    [InlineData("publish|--json|--app|{missing}|--core|{missing}|--main|{missing}", 2, "does not exist")]
+    public void Under_json_a_failure_is_one_object_on_standard_output(string commandLine, int exitCode, string message)
+    {
+        var result = Cli.Run(commandLine.Replace("{missing}", _sandbox.PathOf("missing"), StringComparison.Ordinal).Split('|'));
+
+        Assert.True(result.ExitCode == exitCode, result.ToString());
+        Assert.Equal("", result.Error);
+        using var json = JsonDocument.Parse(result.Output);
+        Assert.Equal(["error", "exitCode"], json.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Contains(message, json.RootElement.GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.Equal(exitCode, json.RootElement.GetProperty("exitCode").GetInt32());
+    }
+
     [Fact]
     public void No_command_at_all_says_so()
     {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Launchpad.Publishing;
 
@@ -8,12 +9,15 @@ internal static partial class DevServerProgram
 {
     public const string Section = "DevServer";
 
-    private const string Usage = """
+    /// <summary>The backend as a user types it, for the usage and the hint after a wrong option.</summary>
+    internal const string Command = "dotnet run --project tools/Launchpad.DevServer --";
+
+    private const string Usage = $"""
         Launchpad development backend: platform server, content server and log service.
 
-        Usage: Launchpad.DevServer [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN]
-                                   [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
-                                   [--trusted-proxies IP[,IP]] [--signing-key FILE] [--Section:Key=value ...]
+        Usage: {Command} [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token-file FILE]
+                   [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
+                   [--trusted-proxies IP[,IP]] [--signing-key FILE] [--Section:Key=value ...] [--version] [--help]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
@@ -23,14 +27,17 @@ internal static partial class DevServerProgram
           --database CONNECTION  a PostgreSQL connection string (Host=...;Database=...;Username=...), shared by
                                any number of instances; default the SQLite file in the data folder. Better set
                                DevServer__Database (or LAUNCHPAD_DATABASE) in the environment, as it holds a password
-          --admin-token TOKEN  require this token for /reports; better set DevServer__AdminToken in the
-                               environment or DevServer:AdminToken in appsettings.json
+          --admin-token-file FILE  require the token in FILE for /reports; or DevServer__AdminToken in the
+                               environment, or DevServer:AdminToken in an appsettings.json that is not committed
           --certificate FILE   the HTTPS certificate: a .pfx file, or a PEM file with --certificate-key
           --trusted-proxies IPs  reverse proxies (nginx) whose X-Forwarded-For names the real client
           --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen); or
                                DevServer__SigningKeyFile in the environment. Default: the data folder's own key,
                                version-signing-key.pem, when the development host has made one
+          --version            print the backend's version
+          --help               print this text
 
+        Exit codes: 0 stopped by Ctrl+C, 1 the start failed, 2 a wrong command line.
         Publish releases into the same data folder with: launchpad-pack publish --data FOLDER ...
         """;
 
@@ -40,7 +47,7 @@ internal static partial class DevServerProgram
         ["--urls"] = UrlsKey,
         ["--address"] = UrlsKey,
         ["--data"] = $"{Section}:{nameof(DevBackendOptions.DataFolder)}",
-        ["--admin-token"] = $"{Section}:{nameof(DevBackendOptions.AdminToken)}",
+        ["--admin-token-file"] = AdminTokenFileKey,
         ["--certificate"] = $"{Section}:{nameof(DevBackendOptions.CertificatePath)}",
         ["--certificate-key"] = $"{Section}:{nameof(DevBackendOptions.CertificateKeyPath)}",
         ["--certificate-password"] = $"{Section}:{nameof(DevBackendOptions.CertificatePassword)}",
@@ -52,6 +59,9 @@ internal static partial class DevServerProgram
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
     private const string UrlsKey = "urls";
 
+    /// <summary>Where the admin token is read from; the token itself never comes from the command line, where other processes can read it.</summary>
+    private const string AdminTokenFileKey = $"{Section}:AdminTokenFile";
+
     public static async Task<int> RunAsync(string[] args)
     {
         if (args.Any(arg => arg is "--help" or "-h" or "-?"))
@@ -60,11 +70,15 @@ internal static partial class DevServerProgram
             return 0;
         }
 
+        if (args.Any(arg => arg == "--version"))
+        {
+            Console.WriteLine($"Launchpad.DevServer {Version}");
+            return 0;
+        }
+
         if (CheckArguments(args) is { } wrong)
         {
-            Console.Error.WriteLine($"error: {wrong}");
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return WrongCommandLine(wrong);
         }
 
         var configuration = new ConfigurationBuilder()
@@ -80,9 +94,7 @@ internal static partial class DevServerProgram
         }
         catch (Exception ex) when (ex is PublishingException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return WrongCommandLine(ex.Message);
         }
 
         options = options with
@@ -154,6 +166,16 @@ internal static partial class DevServerProgram
         }
     }
 
+    /// <summary>The version the backend was built as.</summary>
+    internal static string Version =>
+        typeof(DevServerProgram).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    private static int WrongCommandLine(string message)
+    {
+        Console.Error.WriteLine($"error: {message} See '{Command} --help'.");
+        return 2;
+    }
+
     /// <summary>The options of the "DevServer" section, with the listening address from "urls" when that is set.</summary>
     internal static DevBackendOptions BindOptions(IConfiguration configuration)
     {
@@ -163,6 +185,11 @@ internal static partial class DevServerProgram
             Database = Launchpad.Publishing.Storage.BackendStore.FromEnvironment(),
         };
         options = options.WithStorageSettings(section);
+        if (NullIfEmpty(configuration[AdminTokenFileKey]) is { } tokenFile)
+        {
+            options = options with { AdminToken = ReadAdminToken(tokenFile) };
+        }
+
         var urls = configuration[UrlsKey];
         if (!string.IsNullOrWhiteSpace(urls))
         {
@@ -195,6 +222,12 @@ internal static partial class DevServerProgram
             var arg = args[i];
             var name = arg.Split('=', 2)[0];
             var hasValue = arg.Contains('=', StringComparison.Ordinal);
+            if (name.Equals("--admin-token", StringComparison.OrdinalIgnoreCase)
+                || name.Equals($"--{Section}:{nameof(DevBackendOptions.AdminToken)}", StringComparison.OrdinalIgnoreCase))
+            {
+                return $"The admin token is not taken on the command line, where other processes can read it: give --admin-token-file FILE, or set {Section}__{nameof(DevBackendOptions.AdminToken)} in the environment.";
+            }
+
             if (s_switches.ContainsKey(name))
             {
                 if (!hasValue && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
@@ -215,6 +248,21 @@ internal static partial class DevServerProgram
         }
 
         return null;
+    }
+
+    private static string ReadAdminToken(string path)
+    {
+        string token;
+        try
+        {
+            token = File.ReadAllText(path).Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishingException($"Cannot read the admin token file '{path}': {ex.Message}");
+        }
+
+        return token.Length > 0 ? token : throw new PublishingException($"The admin token file '{path}' is empty.");
     }
 
     private static string? NullIfEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -47,6 +47,47 @@ internal sealed class ApplicationFolder
         return facts.Version.ToString(3);
     }
 
+    /// <summary>The platform server the application's launcher was built for, read from its build settings without loading it; null when the folder holds no launcher that names one.</summary>
+    public string? ReadPlatformServer()
+    {
+        var launcher = System.IO.Path.Combine(Path, LauncherAssembly + ".dll");
+        if (!File.Exists(launcher))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var pe = new PEReader(File.OpenRead(launcher));
+            var metadata = pe.GetMetadataReader();
+            foreach (var handle in metadata.GetAssemblyDefinition().GetCustomAttributes())
+            {
+                var attribute = metadata.GetCustomAttribute(handle);
+                if (attribute.Constructor.Kind != HandleKind.MemberReference
+                    || metadata.GetMemberReference((MemberReferenceHandle)attribute.Constructor).Parent is not { Kind: HandleKind.TypeReference } parent
+                    || !metadata.StringComparer.Equals(metadata.GetTypeReference((TypeReferenceHandle)parent).Name, "AssemblyMetadataAttribute"))
+                {
+                    continue;
+                }
+
+                var blob = metadata.GetBlobReader(attribute.Value);
+                blob.ReadUInt16();
+                if (blob.ReadSerializedString() == PlatformServerSetting)
+                {
+                    return blob.ReadSerializedString() is { Length: > 0 } server ? server : null;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or InvalidOperationException)
+        {
+        }
+
+        return null;
+    }
+
+    /// <summary>The build setting, carried as assembly metadata, that names the launcher's platform server.</summary>
+    private const string PlatformServerSetting = "LauncherPlatformServer";
+
     /// <summary>
     /// The player of the folder: the program with a runtime configuration that references the launcher; of several (a
     /// development host runs the player in its own process), the one the others reference.

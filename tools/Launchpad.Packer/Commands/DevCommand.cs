@@ -36,7 +36,7 @@ internal static class DevCommand
             CustomParser = result => Uri.TryCreate(result.Tokens.Count == 1 ? result.Tokens[0].Value : "", UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
                 ? uri
                 : ReportBadBackend(result),
-            Description = $"The backend to ask, after publishing, whether it answers the new release [default: ${CommandContext.BackendVariable}, else {DefaultBackend}]",
+            Description = $"The backend to ask, after publishing, whether it answers the new release [default: ${CommandContext.BackendVariable}, else the platform server the application was built for, else {DefaultBackend}]",
             HelpName = "url",
         };
         var patchBases = Options.PatchBases();
@@ -60,9 +60,8 @@ internal static class DevCommand
                 parsed.GetValue(buildType) ?? application.ReadBuildType(),
                 parsed.GetValue(appVersion) ?? application.ReadAppVersion())
             {
-                Backend = parsed.GetValue(backend) ?? (context.Environment(CommandContext.BackendVariable) is { } fromEnvironment
-                    ? new Uri(fromEnvironment, UriKind.Absolute)
-                    : new Uri(DefaultBackend)),
+                Backend = parsed.GetValue(backend) ?? new Uri(
+                    context.Environment(CommandContext.BackendVariable) ?? application.ReadPlatformServer() ?? DefaultBackend, UriKind.Absolute),
                 PatchBases = parsed.GetValue(patchBases),
                 PatchMaxShare = parsed.GetValue(patchShare),
             };

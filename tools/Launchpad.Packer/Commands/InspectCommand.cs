@@ -32,6 +32,12 @@ internal static class InspectCommand
     {
         var output = context.Output;
         var bytes = File.ReadAllBytes(file.FullName);
+        if (NotAPackage(bytes) is { } why)
+        {
+            context.Error.WriteLine($"error: {file.Name} is not a package: {why}");
+            return ExitCodes.Failed;
+        }
+
         var inspection = ContainerReader.Inspect(bytes);
         output.WriteLine($"{file.Name}: {bytes.Length} bytes, size prefix {(inspection.SizePrefix?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(missing)")}");
         output.WriteLine($"chunks: {inspection.Chunks.Count}");
@@ -87,6 +93,44 @@ internal static class InspectCommand
                 return ExitCodes.Done;
         }
     }
+
+    /// <summary>Why <paramref name="container"/> is no package container at all, or null when it is one, damaged or not.</summary>
+    /// <remarks>
+    /// A container cut short is still a package. One whose chunk headers ask for what no writer makes, or whose size
+    /// prefix or chunks declare more than LZ4 blocks of its length could ever yield, is some other file.
+    /// </remarks>
+    public static string? NotAPackage(byte[] container)
+    {
+        try
+        {
+            ContainerReader.MeasurePayload(container, s_lz4Yield);
+            return null;
+        }
+        catch (ContainerRefusedException ex)
+        {
+            return $"its {ex.ContainerBytes} bytes declare a payload of {ex.UnpackedBytes} bytes, more than LZ4 blocks of that length hold.";
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex.Message;
+        }
+        catch (EndOfStreamException ex) when (container.Length < 4)
+        {
+            return ex.Message;
+        }
+        catch (EndOfStreamException)
+        {
+            // Cut short, or some other file whose first bytes happen to read as chunks: a writer's are never empty, nor flagged for passes.
+            return ContainerReader.Inspect(container).Chunks.Any(chunk => chunk.DecodedLength == 0 || (chunk.Flags & ~ChunkFlags.Readable) != 0)
+                ? NoWritersChunks
+                : null;
+        }
+    }
+
+    private const string NoWritersChunks = "its bytes are no chunks a container writer makes.";
+
+    /// <summary>No bound but the most an LZ4 block can expand to.</summary>
+    private static readonly UnpackOptions s_lz4Yield = new() { MaxUnpackedBytes = long.MaxValue, MaxExpansionRatio = 255 };
 
     private static bool TryDescribeCode(byte[] payload, out string description, out string error)
     {

@@ -19,7 +19,13 @@ internal static class UnpackCommand
         command.SetAction(parsed =>
         {
             var input = parsed.GetRequiredValue(container);
-            var payload = ContainerReader.Unpack(File.ReadAllBytes(input.FullName));
+            var bytes = File.ReadAllBytes(input.FullName);
+            if (InspectCommand.NotAPackage(bytes) is { } why)
+            {
+                throw new PublishingException($"{input.Name} is not a package: {why}");
+            }
+
+            var payload = ContainerReader.Unpack(bytes);
             var path = parsed.GetValue(output)?.FullName ?? Path.ChangeExtension(input.FullName, ".payload");
             if (string.Equals(path, input.FullName, StringComparison.Ordinal))
             {

@@ -14,7 +14,7 @@ public static class Packager
 
     /// <summary>Packs an assembly file and its portable PDB into a code package named after the assembly.</summary>
     /// <param name="assemblyPath">The assembly (.dll).</param>
-    /// <param name="symbolsPath">Its portable PDB; by default the .pdb file beside the assembly.</param>
+    /// <param name="symbolsPath">Its portable PDB; by default the .pdb file beside the assembly, when the assembly names one.</param>
     /// <param name="compression">The block encoder.</param>
     /// <param name="progress">Receives the payload bytes written so far.</param>
     public static PackedContainer PackCode(
@@ -23,14 +23,21 @@ public static class Packager
         ContainerCompression compression = ContainerCompression.Fast,
         IProgress<PackProgress>? progress = null)
     {
-        symbolsPath ??= Path.ChangeExtension(assemblyPath, ".pdb");
         var image = ReadInput(assemblyPath, "assembly");
-        var symbols = ReadInput(symbolsPath, "portable PDB");
-        return PackCode(image, symbols, Path.GetFileName(assemblyPath), Path.GetFileName(symbolsPath), compression, progress);
+        var label = Path.GetFileName(assemblyPath);
+        var facts = ReadFacts(image, label);
+        symbolsPath ??= Path.ChangeExtension(assemblyPath, ".pdb");
+
+        // An image built without symbols names no PDB (no CodeView entry in its debug directory): it ships without one.
+        byte[] symbols = facts.PdbId is null && !File.Exists(symbolsPath) ? [] : ReadInput(symbolsPath, "portable PDB");
+        return PackCode(image, facts, symbols, label, Path.GetFileName(symbolsPath), compression, progress);
     }
 
     /// <summary>Packs an assembly image and its portable PDB into a code package named after the assembly.</summary>
-    /// <remarks>The image must be a .NET assembly whose recorded PDB id matches the PDB, so a stale PDB is never shipped.</remarks>
+    /// <remarks>
+    /// The image must be a .NET assembly whose recorded PDB id matches the PDB, so a stale PDB is never shipped; an image
+    /// that records no PDB may come with no symbols (empty).
+    /// </remarks>
     public static PackedContainer PackCode(
         byte[] image,
         byte[] symbols,
@@ -39,38 +46,50 @@ public static class Packager
         ContainerCompression compression = ContainerCompression.Fast,
         IProgress<PackProgress>? progress = null)
     {
-        AssemblyFacts facts;
-        Guid pdbId;
-        try
-        {
-            facts = AssemblyFacts.Read(image);
-        }
-        catch (FormatException ex)
-        {
-            throw new PublishingException($"{imageLabel}: {ex.Message}", ex);
-        }
+        ArgumentNullException.ThrowIfNull(symbols);
+        return PackCode(image, ReadFacts(image, imageLabel), symbols, imageLabel, symbolsLabel, compression, progress);
+    }
 
-        try
-        {
-            pdbId = AssemblyFacts.ReadPdbId(symbols);
-        }
-        catch (FormatException ex)
-        {
-            throw new PublishingException($"{symbolsLabel}: {ex.Message}", ex);
-        }
-
+    private static PackedContainer PackCode(
+        byte[] image, AssemblyFacts facts, byte[] symbols, string imageLabel, string symbolsLabel, ContainerCompression compression, IProgress<PackProgress>? progress)
+    {
         if (!ContentNames.IsValidPackageName(facts.Name))
         {
             throw new PublishingException($"{imageLabel}: the assembly name '{facts.Name}' cannot name a package (letters, digits, '.', '-', '_').");
         }
 
-        if (facts.PdbId != pdbId)
+        if (symbols.Length > 0 || facts.PdbId is not null)
         {
-            throw new PublishingException($"{symbolsLabel} does not belong to {imageLabel} (assembly {facts.Name}): the PDB ids differ; build both again.");
+            Guid pdbId;
+            try
+            {
+                pdbId = AssemblyFacts.ReadPdbId(symbols);
+            }
+            catch (FormatException ex)
+            {
+                throw new PublishingException($"{symbolsLabel}: {ex.Message}", ex);
+            }
+
+            if (facts.PdbId != pdbId)
+            {
+                throw new PublishingException($"{symbolsLabel} does not belong to {imageLabel} (assembly {facts.Name}): the PDB ids differ; build both again.");
+            }
         }
 
         var payload = new CodePackagePayload(image, symbols).ToBytes();
         return Pack(facts.Name, payload, compression, progress);
+    }
+
+    private static AssemblyFacts ReadFacts(byte[] image, string label)
+    {
+        try
+        {
+            return AssemblyFacts.Read(image);
+        }
+        catch (FormatException ex)
+        {
+            throw new PublishingException($"{label} is not an assembly: {ex.Message}", ex);
+        }
     }
 
     /// <summary>Packs metadata images, in the launcher's order, into the metadata bundle.</summary>
