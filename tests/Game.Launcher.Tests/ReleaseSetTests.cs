@@ -22,12 +22,7 @@ public sealed class ReleaseSetTests
     public async Task A_failed_update_of_both_packages_keeps_the_last_good_set_and_a_rollback_starts_with_the_content_server_down()
     {
         await using var world = await LauncherWorld.CreateAsync();
-        var one = Announce(world, Publish(world, 1), "1");
-        using (var first = world.NewRun())
-        {
-            first.Engine.Preferences.SetText("LoginAccountKey", "account-7");
-            first.Boot().RunUntilStarted();
-        }
+        var one = StartFirstRelease(world, account: "account-7");
 
         var two = Announce(world, Publish(world, 2, MainIs.Missing), "2");
         string installId;
@@ -123,12 +118,7 @@ public sealed class ReleaseSetTests
     public async Task An_entry_point_that_throws_is_a_start_failure_of_its_release_and_only_a_new_set_that_starts_sends_a_beacon_once()
     {
         await using var world = await LauncherWorld.CreateAsync();
-        var one = Announce(world, Publish(world, 1), "1");
-        using (var first = world.NewRun().Boot())
-        {
-            first.RunUntilStarted();
-            Assert.Equal(0, first.Launcher.ReportsInFlight);
-        }
+        var one = StartFirstRelease(world);
 
         // A first install has no set before it: nothing to beacon about.
         Assert.Empty(world.Server.LogReports);
@@ -169,11 +159,7 @@ public sealed class ReleaseSetTests
     public async Task A_start_killed_during_the_Game_Main_download_keeps_the_last_good_set_and_the_install_id()
     {
         await using var world = await LauncherWorld.CreateAsync();
-        var one = Announce(world, Publish(world, 1), "1");
-        using (var first = world.NewRun().Boot())
-        {
-            first.RunUntilStarted();
-        }
+        var one = StartFirstRelease(world);
 
         var two = Announce(world, Publish(world, 2), "2");
         world.Server.Inject(FaultStep.GameMain, new Fault(FaultKind.Stall));
@@ -200,6 +186,17 @@ public sealed class ReleaseSetTests
         Assert.Equal(3, ids.Length);
         Assert.Single(ids.Distinct());
         Assert.Matches("^[0-9a-f]{32}$", ids[0]);
+    }
+
+    /// <summary>Publishes release 1 and starts it on a fresh device, signed in as <paramref name="account"/>; no report is sent.</summary>
+    private static ReleaseSet StartFirstRelease(LauncherWorld world, string account = "")
+    {
+        var one = Announce(world, Publish(world, 1), "1");
+        using var first = world.NewRun();
+        first.Engine.Preferences.SetText("LoginAccountKey", account);
+        first.Boot().RunUntilStarted();
+        Assert.Equal(0, first.Launcher.ReportsInFlight);
+        return one;
     }
 
     /// <summary>Publishes release <paramref name="release"/>: both packages changed, its Game.Main served, missing or throwing.</summary>

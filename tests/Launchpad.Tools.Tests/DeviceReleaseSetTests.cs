@@ -1,10 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Ember;
-using Ember.Hosting;
-using Ember.Logging;
-using Ember.Platform;
-using Game.Launcher;
 using Launchpad.TestSupport;
 
 namespace Launchpad.Tools.Tests;
@@ -51,7 +46,7 @@ public sealed class DeviceReleaseSetTests
         {
             down.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             var rollback = Start(device, server, contentServer: $"http://127.0.0.1:{((IPEndPoint)down.LocalEndPoint!).Port}");
-            Assert.True(rollback.Started, rollback.Log);
+            Assert.True(rollback.Started);
         }
 
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{a.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
@@ -60,38 +55,13 @@ public sealed class DeviceReleaseSetTests
         File.WriteAllBytes(rig.Backend.Folder.PackagePath("Game.Main", b.AsmMain), mainB);
         Cli.Ok("activate", current.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data);
         var forward = Start(device, server);
-        Assert.True(forward.Started, forward.Log);
+        Assert.True(forward.Started);
         Assert.Empty(forward.Unobserved);
         Assert.Equal([$"Game.Core_{b.AsmCore}.bytes", $"Game.Main_{b.AsmMain}.bytes", $"metas_{b.AsmMetas}.bytes"], device.CacheFiles());
         Assert.Equal(["[GetDataAsync]", "[LoadAssemblyAsync]"], (await rig.Backend.Reports.LatestAsync()).Select(r => r.Message.Split(' ')[0]).Order(StringComparer.Ordinal));
     }
 
-    private sealed record Outcome(bool Started, IReadOnlyList<Exception> Unobserved, string Log);
-
-    /// <summary>One start on <paramref name="device"/>, until the game started or the start failed and its reports are answered.</summary>
-    private static Outcome Start(Device device, string server, string? contentServer = null)
-    {
-        EngineTestState.ResetMetadataRegistry();
-        using var engine = new Engine(new EngineOptions
-        {
-            PersistentDataPath = device.Data,
-            StreamingAssetsPath = device.Streaming,
-            ResourcesPath = device.Resources,
-            AppVersion = "1.2.0",
-            Platform = DevicePlatform.Android,
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        var log = new LogCapture();
-        engine.Log.AddSink(log);
-        var unobserved = new List<Exception>();
-        engine.Failures.Raised += unobserved.Add;
-        var options = LauncherOptions.OneServer(server);
-        var launcher = engine.World.Create("Launcher").Attach(new GameLauncher(contentServer is null ? options : options with { ContentServer = contentServer }));
-        var host = new HeadlessHost(engine);
-        Assert.True(
-            host.RunUntil(() => (launcher.GameStarted || launcher.Failure is not null) && launcher.ReportsInFlight == 0, timeout: TimeSpan.FromSeconds(30)),
-            "the start did not end; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
-        return new Outcome(launcher.GameStarted, unobserved, string.Join("\n", log.Entries.Select(e => e.ToString())));
-    }
+    /// <summary>One start on <paramref name="device"/>, until the game started or the start failed, and its reports are answered.</summary>
+    private static DeviceStart Start(Device device, string server, string? contentServer = null) =>
+        device.Run(server, (launcher, _) => (launcher.GameStarted || launcher.Failure is not null) && launcher.ReportsInFlight == 0, contentServer);
 }
