@@ -44,6 +44,7 @@ public sealed partial class GameLauncher
         }
         catch (Exception)
         {
+            _failedInReleaseCode = true;
             _cache.Discard(package, "cannot be loaded");
             throw;
         }

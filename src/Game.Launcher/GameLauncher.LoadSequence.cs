@@ -1,4 +1,5 @@
 using Ember.Tasks;
+using Launchpad.Contract;
 
 namespace Game.Launcher;
 
@@ -20,8 +21,10 @@ public sealed partial class GameLauncher
         // Each step's frame starts as soon as the step before it yields or its download arrives, without waiting out
         // the frame rate: the launch screen still draws in every one.
         var hurry = Engine.Pacing.Hurry();
+        var started = false;
         try
         {
+            BeginReleaseSet();
             await LoadMetadataForAOTAssembly();
 
             // The launch screen draws between the steps: from the cache each one completes without waiting, and all of
@@ -30,11 +33,13 @@ public sealed partial class GameLauncher
             await LoadAssemblyAsync("Game.Core", _asmCore);
             await Engine.Tasks.NextFrame();
             var main = await LoadAssemblyAsync("Game.Main", _asmMain);
+            _failedInReleaseCode = true;
             StartGame(main);
+            started = true;
         }
         catch (Exception ex)
         {
-            LogErrorFormat("[LoadAssemblyAsync] Exception: {0}", ex);
+            LogErrorFormat(_failedInReleaseCode ? ErrorReport.StartFailedEvent : null, "[LoadAssemblyAsync] Exception: {0}", [ex]);
             ReportFailure(ex);
         }
         finally
@@ -42,6 +47,11 @@ public sealed partial class GameLauncher
             hurry.Dispose();
             _inputStream.Dispose();
             _outputStream.Dispose();
+        }
+
+        if (started)
+        {
+            ReleaseSetStarted();
         }
     }
 }

@@ -108,9 +108,10 @@ public sealed partial class GameLauncher
                 }
             }
         }
-        catch (Exception) when (copy is not null)
+        catch (Exception)
         {
-            refused = true;
+            _failedInReleaseCode = true;
+            refused |= copy is not null;
             throw;
         }
         finally

@@ -60,20 +60,28 @@ public sealed partial class GameLauncher : Script
     internal static string GetPrefValue(string key, string defaultValue) => CurrentEngine.Preferences.GetText(key, defaultValue);
 
     /// <summary>Writes an error line and starts one error report with the same text; returns without waiting for it.</summary>
-    internal void LogErrorFormat(string format, params object?[] args)
+    internal void LogErrorFormat(string format, params object?[] args) => LogErrorFormat(null, format, args);
+
+    /// <summary>Writes an error line and starts one error report of the kind <paramref name="eventName"/> with the same text.</summary>
+    private void LogErrorFormat(string? eventName, string format, object?[] args)
     {
         Engine.Log.ErrorFormat(format, args);
-        SendLog(EngineLog.Format(format, args)).Forget();
+        SendLog(EngineLog.Format(format, args), eventName).Forget();
     }
 
     /// <summary>Sends one error report to the log service; a failure of the report goes to the unobserved-failure channel.</summary>
-    internal async Detached SendLog(string msg)
+    /// <param name="msg">The report's message.</param>
+    /// <param name="eventName">What kind of report it is, or null for a plain error report.</param>
+    /// <remarks>Once the device load sequence tries a release set, reports name the install, the release and its packages too.</remarks>
+    internal async Detached SendLog(string msg, string? eventName = null)
     {
         // Read by the first report only, before its first wait, so concurrent reports carry the same values.
         _lastCode ??= GetPrefValue("LoginAccountKey", "");
         _lastUid ??= GetPrefValue("LastUid", "");
-        var address = ErrorReport.AddressBeforeMessage(
-            Options.LogService, _buildType.ToString(CultureInfo.InvariantCulture), _gameVersion, _lastCode, _lastUid);
+        var buildType = _buildType.ToString(CultureInfo.InvariantCulture);
+        var address = _tried is { } set
+            ? ErrorReport.AddressBeforeMessage(Options.LogService, buildType, _gameVersion, _lastCode, _lastUid, InstallId(), _release, set.Packages, eventName)
+            : ErrorReport.AddressBeforeMessage(Options.LogService, buildType, _gameVersion, _lastCode, _lastUid);
         address += EscapeWithin(msg, MaxReportAddress - address.Length);
         ReportStarted();
         try

@@ -28,10 +28,14 @@ public sealed partial class GameLauncher
         _gameVersion = Engine.App.Version;
         var fields = VersionQuery.Fields(_buildType.ToString(CultureInfo.InvariantCulture), _gameVersion, IsPre(_buildType));
 
+        // An added field after the original three, which a backend that follows the original form ignores. The editor
+        // runs the code on the machine, whatever the answer names, and keeps nothing on the device.
+        KeyValuePair<string, string>[] form = Engine.App.IsEditor ? fields : [.. fields, new(VersionQuery.InstallIdField, InstallId())];
+
         try
         {
             LogDebug(EngineLogFormat("[getVersion] request: {0}", CompactJson(fields)));
-            using var request = Engine.Web.PostForm(PlatformUrl, fields);
+            using var request = Engine.Web.PostForm(PlatformUrl, form);
             request.Limits = Engine.Web.Limits with { MaxBodyBytes = MaxVersionAnswerBytes };
             await request.SendAsync();
             var text = request.Text;
@@ -55,6 +59,8 @@ public sealed partial class GameLauncher
             {
                 StoreVersion(answer);
             }
+
+            TakeReleaseId(request.Header(VersionAnswerHeaders.ReleaseId));
         }
         catch (Exception ex)
         {

@@ -15,6 +15,9 @@ internal interface ICacheHost
 
     /// <summary>Logs a warning and reports it: a copy was damaged and has been mended.</summary>
     void ReportMended(string warning);
+
+    /// <summary>The file name of the version of <paramref name="package"/> the last good release set holds, kept beside a new one; or null.</summary>
+    string? KeptFileName(PackageSpec package);
 }
 
 /// <summary>The packages' copies in the sandbox directory: taken when sound, fetched when missing or damaged, written so that a cut-off start never leaves half a file.</summary>
@@ -103,7 +106,7 @@ internal sealed partial class SandboxCache
         return await ReplaceDamagedAsync(package, input, actual);
     }
 
-    /// <summary>Writes a fresh copy to the sandbox once it has been found sound, removes the older versions, and reports a mended copy.</summary>
+    /// <summary>Writes a fresh copy to the sandbox once it has been found sound, removes the older versions but the last good one, and reports a mended copy.</summary>
     public void Keep(PackageSpec package, CacheFill fill)
     {
         if (fill.Fresh is not { } fresh)
@@ -112,7 +115,7 @@ internal sealed partial class SandboxCache
         }
 
         WriteFile(fill.Path, fresh);
-        DeleteOtherVersions(package.VersionsPattern, fill.Path);
+        DeleteOtherVersions(package.VersionsPattern, Path.GetFileName(fill.Path), _host.KeptFileName(package));
         if (fill.Damaged is not null)
         {
             _host.ReportMended($"{package.Tag} The damaged cache file {Path.GetFileName(fill.Path)} (its SHA-256 was {fill.Damaged}) was replaced by a fresh {package.FreshWord}; the device's storage may be failing.");
@@ -251,15 +254,15 @@ internal sealed partial class SandboxCache
         }
     }
 
-    /// <summary>Deletes the cached versions matching <paramref name="pattern"/> except the one at <paramref name="keep"/>.</summary>
+    /// <summary>Deletes the cached versions matching <paramref name="pattern"/> except the files named <paramref name="keep"/>.</summary>
     /// <remarks>Called once the new version is in place, so a failed update never takes the working version with it.</remarks>
-    private void DeleteOtherVersions(string pattern, string keep)
+    public void DeleteOtherVersions(string pattern, string keep, string? keepToo = null)
     {
         var options = new EnumerationOptions { MatchType = MatchType.Simple, RecurseSubdirectories = false, IgnoreInaccessible = false, AttributesToSkip = 0 };
-        var kept = Path.GetFileName(keep);
         foreach (var file in Directory.GetFiles(_folder, pattern, options))
         {
-            if (!string.Equals(Path.GetFileName(file), kept, StringComparison.Ordinal))
+            var name = Path.GetFileName(file);
+            if (!string.Equals(name, keep, StringComparison.Ordinal) && !string.Equals(name, keepToo, StringComparison.Ordinal))
             {
                 File.Delete(file);
             }

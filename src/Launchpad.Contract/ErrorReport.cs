@@ -55,6 +55,36 @@ public static class ErrorReport
     /// <param name="lastCode">The player's login account key, or the empty text.</param>
     /// <param name="lastUid">The player's id, or the empty text.</param>
     public static string AddressBeforeMessage(string origin, string buildType, string? gameVersion, string? lastCode, string? lastUid) =>
+        FieldsBeforeAdded(origin, buildType, gameVersion, lastCode, lastUid) + "&" + MessageField + "=";
+
+    /// <summary>
+    /// The address of a report of a start of a release set, up to its message: the original fields, then the added
+    /// <see cref="InstallIdField"/>, <see cref="ReleaseField"/>, <see cref="PackagesField"/> and, when given,
+    /// <see cref="EventField"/>, ending in "message=". A peer that reads only the original fields takes it as before.
+    /// </summary>
+    /// <param name="origin">The log service's origin, or the empty text for an address relative to it.</param>
+    /// <param name="buildType">The build type, as its decimal text.</param>
+    /// <param name="gameVersion">The application version.</param>
+    /// <param name="lastCode">The player's login account key, or the empty text.</param>
+    /// <param name="lastUid">The player's id, or the empty text.</param>
+    /// <param name="installId">The install's random id.</param>
+    /// <param name="release">The release id the backend answered with, or the empty text.</param>
+    /// <param name="packages">The release's package hashes, Game.Core, Game.Main and the metadata bundle joined by ",".</param>
+    /// <param name="eventName">What kind of report it is (<see cref="StartedEvent"/>, <see cref="StartFailedEvent"/>), or null for a plain error report.</param>
+    public static string AddressBeforeMessage(
+        string origin, string buildType, string? gameVersion, string? lastCode, string? lastUid,
+        string installId, string? release, string packages, string? eventName) =>
+        string.Concat(
+            [
+                FieldsBeforeAdded(origin, buildType, gameVersion, lastCode, lastUid),
+                "&", InstallIdField, "=", Escape(installId),
+                "&", ReleaseField, "=", Escape(release),
+                "&", PackagesField, "=", Escape(packages),
+                eventName is null ? "" : "&" + EventField + "=" + Escape(eventName),
+                "&", MessageField, "=",
+            ]);
+
+    private static string FieldsBeforeAdded(string origin, string buildType, string? gameVersion, string? lastCode, string? lastUid) =>
         string.Concat(
             [
                 origin, Path, "?", ApiVersionField, "=", ApiVersion,
@@ -62,7 +92,6 @@ public static class ErrorReport
                 "&", GameVersionField, "=", Escape(gameVersion),
                 "&", LastCodeField, "=", Escape(lastCode),
                 "&", LastUidField, "=", Escape(lastUid),
-                "&", MessageField, "=",
             ]);
 
     // RFC 3986 data escaping: unreserved characters stay, everything else is UTF-8 percent-encoded in upper case.

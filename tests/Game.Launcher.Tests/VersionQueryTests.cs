@@ -19,7 +19,7 @@ public sealed class VersionQueryTests
         var request = Assert.Single(world.Server.VersionRequests);
         Assert.Equal("POST", request.Method);
         Assert.Equal("application/x-www-form-urlencoded", request.ContentType);
-        Assert.Equal($"buildType={buildType}&gameVersion={version}&isPre=0", request.BodyText);
+        Assert.Equal($"buildType={buildType}&gameVersion={version}&isPre=0&installId={run.Engine.Preferences.GetText(GameLauncher.InstallIdKey, "")}", request.BodyText);
         Assert.Contains($$"""[getVersion] request: {"buildType":"{{buildType}}","gameVersion":"{{version}}","isPre":"0"}""", run.Infos);
         Assert.Contains("[getVersion] response: " + world.Server.VersionAnswer, run.Infos);
         Assert.Equal(buildType, PlatformSettings.BuildType);

@@ -64,6 +64,9 @@ public sealed class FakeBackend : IAsyncDisposable
     /// <summary>The body of the version answer.</summary>
     public string VersionAnswer { get; set; } = "{}";
 
+    /// <summary>Headers added to the version answer, such as the release id.</summary>
+    public ConcurrentDictionary<string, string> VersionHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>The status of the version answer.</summary>
     public int VersionStatus { get; set; } = 200;
 
@@ -170,6 +173,11 @@ public sealed class FakeBackend : IAsyncDisposable
         {
             case VersionPath:
                 context.Response.StatusCode = VersionStatus;
+                foreach (var (name, value) in VersionHeaders)
+                {
+                    context.Response.Headers[name] = value;
+                }
+
                 context.Response.ContentType = "application/json; charset=utf-8";
                 await context.Response.WriteAsync(VersionAnswer);
                 return;

@@ -37,6 +37,12 @@ internal static class TrackApi
             return Problems.BadRequest(error);
         }
 
+        // The beacon of a release set that started is news of an adoption, not of an error: taken, and not listed among the errors.
+        if (query[ErrorReport.EventField] == ErrorReport.StartedEvent)
+        {
+            return TypedResults.Ok();
+        }
+
         // A full queue drops the report (counted on the report pages); the device is answered all the same.
         var client = context.Connection.RemoteIpAddress?.ToString() ?? "";
         reports.TryAdd(client, apiVersion, buildType, gameVersion, lastCode, lastUid, message);
