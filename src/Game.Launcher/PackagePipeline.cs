@@ -122,7 +122,17 @@ internal sealed class PackagePipeline
             }
 
             var container = sink.TakeContainer();
-            var (payload, _) = await Unpacking(package, () => (Unpack(container), null), sink.DeleteFile);
+            byte[]? payload;
+            try
+            {
+                (payload, _) = await Unpacking(package, () => (Unpack(container), null), sink.DeleteFile);
+            }
+            catch (InvalidDataException ex) when (ex.InnerException is ContainerRefusedException)
+            {
+                sink.KeepForLater();
+                throw;
+            }
+
             return new UnpackedPackage(payload!, new CacheFill(package.CachePath, null, damaged, null) { Streamed = sink.Path });
         }
     }

@@ -39,8 +39,8 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
         }
     }
 
-    /// <summary>Where the container is written as it arrives: the package's partial, or a private temporary file when another copy of the application holds the partial.</summary>
-    public string Path { get; }
+    /// <summary>Where the container is written as it arrives: the package's partial, or a private temporary file when another copy of the application holds the partial; once whole, a private temporary file.</summary>
+    public string Path { get; private set; }
 
     /// <summary>Opens the sink for a download of <paramref name="package"/>.</summary>
     /// <param name="package">The package downloaded.</param>
@@ -58,7 +58,7 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
         }
         catch (IOException) when (File.Exists(path))
         {
-            path = System.IO.Path.GetDirectoryName(path) + "/." + System.IO.Path.GetFileName(package.CachePath) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            path = TemporaryPath(package);
             file = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             resume = null;
         }
@@ -169,11 +169,36 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
         _hash.Dispose();
     }
 
+    /// <summary>Puts a whole container that cannot be used in this start (refused by a bound) back as a complete partial, so the next start takes it without a download.</summary>
+    public void KeepForLater()
+    {
+        if (string.Equals(Path, _package.PartialPath, StringComparison.Ordinal) || File.Exists(_package.PartialPath))
+        {
+            return;
+        }
+
+        new PartialIdentity(_package.Hash, _validator, _length).Write(_package.PartialPath);
+        File.Move(Path, _package.PartialPath);
+        Path = _package.PartialPath;
+    }
+
+    // Once whole, the partial moves to a name of its own while this copy still holds it, so another copy of the
+    // application that opens the partial's name next starts a file of its own and never writes into this one.
     private void Finish()
     {
         _file.Flush(flushToDisk: true);
         Actual = Convert.ToHexStringLower(_hash.GetHashAndReset());
+        if (string.Equals(Path, _package.PartialPath, StringComparison.Ordinal))
+        {
+            var own = TemporaryPath(_package);
+            File.Move(Path, own);
+            File.Delete(PartialIdentity.SidePath(Path));
+            Path = own;
+        }
     }
+
+    private static string TemporaryPath(PackageSpec package) =>
+        System.IO.Path.GetDirectoryName(package.CachePath) + "/." + System.IO.Path.GetFileName(package.CachePath) + "." + Guid.NewGuid().ToString("N") + ".tmp";
 
     // The partial's bytes come first: into memory and into the hash, read on this worker thread.
     private void TakePartial(long total)

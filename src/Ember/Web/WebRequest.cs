@@ -82,7 +82,7 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>The body as bytes, after success.</summary>
     /// <exception cref="InvalidOperationException">The request has not succeeded, was released, or gave its body to a sink.</exception>
-    public byte[] Bytes => _state == WebRequestState.Succeeded && _body is not null
+    public byte[] Bytes => _state == WebRequestState.Succeeded && _body is not null && _sink is null
         ? _body
         : throw new InvalidOperationException(_sink is null
             ? $"The body of the request for '{Address}' can be read only after it has succeeded and before it is released (it is {_state})."
