@@ -16,31 +16,26 @@ public sealed partial class GameLauncher
     internal async Task<Assembly> LoadAssemblyAsync(string assembly, string? hash)
     {
         var package = PackageSpec.CodePackage(assembly, hash, _sandboxPath!, CdnServer, Options.MaxPackageBytes);
-        var fill = await _cache!.FillAsync(package, _inputStream!);
-        var cached = fill.Fresh is null;
+        var taken = await _pipeline!.TakeAsync(package, _cache!);
+        var cached = !taken.Fill.IsFresh;
 
-        CodePackagePayload payload;
+        CodePackageParts parts;
         try
         {
-            Decompress();
-            _outputStream!.Position = 0;
-            payload = CodePackagePayload.Read(_outputStream, assembly);
+            parts = CodePackagePayload.Slice(taken.Payload, assembly);
         }
         catch (Exception) when (cached)
         {
-            _cache.Discard(package, "cannot be unpacked");
+            _cache!.Discard(package, "cannot be unpacked");
             throw;
         }
-        finally
-        {
-            _outputStream!.SetLength(0);
-        }
 
-        _cache.Keep(package, fill);
+        _cache!.Keep(package, taken.Fill);
 
         try
         {
-            return Engine.Code.LoadFromImage(assembly, payload.Image, payload.Symbols);
+            // The image and symbols are read where they lie in the payload, which goes once the runtime has them.
+            return Engine.Code.LoadFromImage(assembly, parts.Image, parts.Symbols);
         }
         catch (Exception)
         {
@@ -51,20 +46,31 @@ public sealed partial class GameLauncher
     }
 
     /// <summary>Refuses an outside name that could leave the sandbox or change an address.</summary>
-    /// <exception cref="ArgumentException">The name holds a path separator, "..", or a character other than letters, digits, "-", "_" and ".".</exception>
-    internal static void CheckName(string what, string name)
+    /// <param name="what">What the name is, for the error.</param>
+    /// <param name="name">The name: it goes into a file name and, escaped, into an address segment.</param>
+    /// <param name="allowEmpty">Whether the empty text may pass: an absent hash counts as one and names a file all the same.</param>
+    /// <exception cref="ArgumentException">The name is empty (unless allowed), "." or "..", or holds a path separator, "..", a control character, or a character that a file name cannot hold on a common file system.</exception>
+    internal static void CheckName(string what, string name, bool allowEmpty = false)
     {
+        if (name.Length == 0 && !allowEmpty)
+        {
+            throw new ArgumentException($"The {what} is refused: it is empty.");
+        }
+
         foreach (var c in name)
         {
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_' or '.'))
+            if (char.IsControl(c) || c is '/' or '\\' || s_unsafeInFileNames.Contains(c))
             {
-                throw new ArgumentException($"The {what} '{name}' is refused: only letters, digits, '-', '_' and '.' may appear in it.");
+                throw new ArgumentException($"The {what} '{name}' is refused: it must not hold a path separator, a control character or any of {new string(s_unsafeInFileNames)}.");
             }
         }
 
-        if (name.Contains("..", StringComparison.Ordinal))
+        if (name.Contains("..", StringComparison.Ordinal) || name == ".")
         {
             throw new ArgumentException($"The {what} '{name}' is refused: it must not contain '..'.");
         }
     }
+
+    // Not allowed in a file name on Windows, or wildcards of the file listing; everything else an escaped address segment carries.
+    private static readonly char[] s_unsafeInFileNames = ['<', '>', ':', '"', '|', '?', '*'];
 }

@@ -53,6 +53,12 @@ public sealed partial class GameLauncher : ICacheHost
         return (bytes, _lastFetchError);
     }
 
+    void ICacheHost.FetchFailed(Exception failure)
+    {
+        _lastFetchError = failure.Message;
+        LogErrorFormat("[GetDataAsync] Exception: {0}", failure);
+    }
+
     void ICacheHost.Progress(LaunchProgress progress) => Report(progress);
 
     void ICacheHost.ReportMended(string warning) => LogWarningAndReport(warning);

@@ -25,6 +25,7 @@ public sealed partial class GameLauncher
         try
         {
             BeginReleaseSet();
+            _cache!.SweepPartials(NamedPackages());
             await LoadMetadataForAOTAssembly();
 
             // The launch screen draws between the steps: from the cache each one completes without waiting, and all of
@@ -53,5 +54,23 @@ public sealed partial class GameLauncher
         {
             ReleaseSetStarted();
         }
+    }
+
+    // The packages the answer names and whose names pass the checks; a refused one fails its own step later.
+    private List<PackageSpec> NamedPackages()
+    {
+        var named = new List<PackageSpec>();
+        foreach (var (name, hash) in new[] { ("Game.Core", _asmCore), ("Game.Main", _asmMain) })
+        {
+            try
+            {
+                named.Add(PackageSpec.CodePackage(name, hash, _sandboxPath!, CdnServer, Options.MaxPackageBytes));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+
+        return named;
     }
 }

@@ -9,6 +9,10 @@ public sealed partial class GameLauncher
     /// <remarks>Raised on the main thread. A handler that throws is logged as a warning; the start goes on.</remarks>
     public event Action<LaunchProgress>? Progress;
 
+    /// <summary>How far this start's downloads have come, all packages together, by bytes; read it every frame for a live bar.</summary>
+    /// <remarks>Safe to read from any thread. Empty (no bytes, no total) when everything comes from the sandbox cache.</remarks>
+    public UpdateProgress Update => _meter.Snapshot();
+
     private void Report(LaunchProgress progress)
     {
         if (progress.Step < LaunchStep.Started)
@@ -24,7 +28,7 @@ public sealed partial class GameLauncher
 
         try
         {
-            Progress?.Invoke(progress);
+            Progress?.Invoke(progress with { Update = _meter.Snapshot() });
         }
         catch (Exception ex)
         {

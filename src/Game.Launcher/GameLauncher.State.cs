@@ -21,6 +21,8 @@ public sealed partial class GameLauncher : Script
     private MemoryStream? _outputStream;
     private string? _sandboxPath;
     private SandboxCache? _cache;
+    private PackagePipeline? _pipeline;
+    private readonly UpdateMeter _meter = new();
     private string? _asmCore;
     private string? _asmMain;
     private string? _asmMetas;

@@ -32,6 +32,9 @@ public sealed record LaunchProgress(LaunchStep Step)
     /// <summary>For <see cref="LaunchStep.Package"/>: true when it is downloaded, false when it comes from the sandbox cache.</summary>
     public bool Download { get; init; }
 
+    /// <summary>How far the update (all downloads of this start) had come when this step was reported; <see cref="GameLauncher.Update"/> has it live.</summary>
+    public UpdateProgress Update { get; init; }
+
     /// <summary>For <see cref="LaunchStep.Failed"/>: the step that failed.</summary>
     public LaunchStep FailedStep { get; init; }
 

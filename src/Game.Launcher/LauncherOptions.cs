@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Reflection;
+using Launchpad.Containers;
 using Launchpad.Contract;
 
 namespace Game.Launcher;
@@ -9,7 +10,7 @@ namespace Game.Launcher;
 /// <remarks>
 /// A shipped launcher runs with <see cref="Build"/>: the values baked into the assembly when it was built (MSBuild
 /// properties LauncherPlatformServer, LauncherContentServer, LauncherLogService, LauncherVerifyPackages,
-/// LauncherMaxPackageBytes, LauncherPublisherKey). Nothing is read from the command line or the environment: only the
+/// LauncherMaxPackageBytes, LauncherMaxUnpackedBytes, LauncherMaxExpansionRatio, LauncherPublisherKey). Nothing is read from the command line or the environment: only the
 /// code that composes the launcher can give it other options, through <see cref="GameLauncher(LauncherOptions)"/>, as a
 /// development host or a test does to point it at a backend of its own. Each address is an origin: scheme, host and
 /// optional port, no path.
@@ -40,6 +41,16 @@ public sealed record LauncherOptions
     /// <remarks>Well above any real package (a few MiB).</remarks>
     public long MaxPackageBytes { get; init; } = DefaultMaxPackageBytes;
 
+    /// <summary>The largest payload a package may unpack to; a container that claims more is refused before anything is allocated for it.</summary>
+    /// <remarks>Well above a real game's packages (tens of MiB).</remarks>
+    public long MaxUnpackedBytes { get; init; } = UnpackOptions.DefaultMaxUnpackedBytes;
+
+    /// <summary>The most payload bytes a package may unpack to per byte of its container, beyond its first MiB; a zero-run bomb claims up to 255.</summary>
+    public int MaxExpansionRatio { get; init; } = UnpackOptions.DefaultMaxExpansionRatio;
+
+    /// <summary>How packages are unpacked under these options: their bounds, on every core.</summary>
+    internal UnpackOptions Unpacking => new() { MaxUnpackedBytes = MaxUnpackedBytes, MaxExpansionRatio = MaxExpansionRatio };
+
     /// <summary>The publisher's public key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key), or empty to take unsigned version answers.</summary>
     public string PublisherKey { get; init; } = "";
 
@@ -52,6 +63,8 @@ public sealed record LauncherOptions
     public string? Problem() =>
         ProblemOf("platform server", PlatformServer) ?? ProblemOf("content server", ContentServer) ?? ProblemOf("log service", LogService)
         ?? (MaxPackageBytes > 0 ? null : $"the package bound must be positive, not {MaxPackageBytes}")
+        ?? (MaxUnpackedBytes > 0 ? null : $"the bound on unpacked packages must be positive, not {MaxUnpackedBytes}")
+        ?? (MaxExpansionRatio > 0 ? null : $"the bound on a package's expansion ratio must be positive, not {MaxExpansionRatio}")
         ?? PublisherKeyProblem();
 
     private string? PublisherKeyProblem()
@@ -109,6 +122,8 @@ public sealed record LauncherOptions
             LogService = Value("LauncherLogService"),
             VerifyPackages = !string.Equals(Value("LauncherVerifyPackages"), "false", StringComparison.OrdinalIgnoreCase),
             MaxPackageBytes = long.TryParse(Value("LauncherMaxPackageBytes"), CultureInfo.InvariantCulture, out var max) && max > 0 ? max : DefaultMaxPackageBytes,
+            MaxUnpackedBytes = long.TryParse(Value("LauncherMaxUnpackedBytes"), CultureInfo.InvariantCulture, out var unpacked) && unpacked > 0 ? unpacked : UnpackOptions.DefaultMaxUnpackedBytes,
+            MaxExpansionRatio = int.TryParse(Value("LauncherMaxExpansionRatio"), CultureInfo.InvariantCulture, out var ratio) && ratio > 0 ? ratio : UnpackOptions.DefaultMaxExpansionRatio,
             PublisherKey = Value("LauncherPublisherKey").Trim(),
         };
     }

@@ -42,6 +42,9 @@ internal sealed record PackageSpec
     /// <summary>The sandbox copy.</summary>
     public string CachePath { get; }
 
+    /// <summary>Where a download of it is written as it arrives, and stays when it is cut off, for the next attempt to resume.</summary>
+    public string PartialPath => CachePath + ".partial";
+
     /// <summary>The file pattern of every cached version of the same package.</summary>
     public string VersionsPattern { get; }
 
@@ -57,7 +60,7 @@ internal sealed record PackageSpec
     {
         hash ??= "";
         GameLauncher.CheckName("package name", name);
-        GameLauncher.CheckName($"hash of {name}", hash);
+        GameLauncher.CheckName($"hash of {name}", hash, allowEmpty: true);
         return new PackageSpec(
             PackageKind.CodeImage,
             name,
@@ -73,7 +76,7 @@ internal sealed record PackageSpec
     public static PackageSpec MetadataBundle(string? hash, string sandbox, string packaged, long maxBytes)
     {
         hash ??= "";
-        GameLauncher.CheckName("metadata hash", hash);
+        GameLauncher.CheckName("metadata hash", hash, allowEmpty: true);
         return new PackageSpec(
             PackageKind.MetadataBundle,
             ContentFiles.MetadataBundle,

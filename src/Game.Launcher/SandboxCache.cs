@@ -10,6 +10,9 @@ internal interface ICacheHost
     /// <summary>Fetches <paramref name="source"/>, at most <paramref name="maxBytes"/>; empty bytes and the reason after a failure, which is already reported.</summary>
     Task<(byte[] Bytes, string? Error)> FetchAsync(string source, long maxBytes);
 
+    /// <summary>Reports a download that failed; its reason also goes into the failure that follows.</summary>
+    void FetchFailed(Exception failure);
+
     /// <summary>Reports a step of the start.</summary>
     void Progress(LaunchProgress progress);
 
@@ -109,12 +112,19 @@ internal sealed partial class SandboxCache
     /// <summary>Writes a fresh copy to the sandbox once it has been found sound, removes the older versions but the last good one, and reports a mended copy.</summary>
     public void Keep(PackageSpec package, CacheFill fill)
     {
-        if (fill.Fresh is not { } fresh)
+        if (fill.Streamed is { } streamed)
+        {
+            PlaceStreamed(streamed, fill.Path);
+        }
+        else if (fill.Fresh is { } fresh)
+        {
+            WriteFile(fill.Path, fresh);
+        }
+        else
         {
             return;
         }
 
-        WriteFile(fill.Path, fresh);
         DeleteOtherVersions(package.VersionsPattern, Path.GetFileName(fill.Path), _host.KeptFileName(package));
         if (fill.Damaged is not null)
         {
@@ -269,11 +279,19 @@ internal sealed partial class SandboxCache
         }
     }
 
-    private static bool SameHash(string actual, string expected) => string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase);
+    /// <summary>Whether a SHA-256 in hex is the one expected, whatever the case of its letters.</summary>
+    internal static bool SameHash(string actual, string expected) => string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase);
 
     [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
     private static partial Regex LeftoverName();
 }
 
 /// <summary>What a cache step put in the input stream: the sandbox copy's path, the fresh bytes still to be cached there, the hash of the damaged copy they replace, and the hash still being made of a sandbox copy.</summary>
-internal sealed record CacheFill(string Path, byte[]? Fresh, string? Damaged, Task<string>? Checking);
+internal sealed record CacheFill(string Path, byte[]? Fresh, string? Damaged, Task<string>? Checking)
+{
+    /// <summary>The file a download was written to as it arrived, complete and flushed, to be renamed into place; or null.</summary>
+    public string? Streamed { get; init; }
+
+    /// <summary>Whether the copy is new, not taken from the sandbox.</summary>
+    public bool IsFresh => Fresh is not null || Streamed is not null;
+}

@@ -118,10 +118,10 @@ public sealed class CodePackageTests
     [InlineData("..")]
     [InlineData("a/b")]
     [InlineData("a\\b")]
-    [InlineData("x y")]
-    [InlineData("h%2e")]
-    [InlineData("ü")]
     [InlineData("/abs")]
+    [InlineData("a\u0001b")]
+    [InlineData("a:b")]
+    [InlineData("a*")]
     public async Task Hashes_that_could_leave_the_sandbox_or_change_the_address_are_refused_before_any_file_is_touched(string hash)
     {
         await using var world = await LauncherWorld.CreateAsync();
@@ -166,6 +166,24 @@ public sealed class CodePackageTests
         Assert.StartsWith("[LoadAssemblyAsync] Exception: System.BadImageFormatException", run.RunUntilLoadFailed());
         Assert.DoesNotContain(world.Server.PackageRequests, r => r.Path.Contains("Game.Main", StringComparison.Ordinal));
         Assert.Single(world.Server.LogReports);
+    }
+
+    [Theory]
+    [InlineData("v1+2")]
+    [InlineData("1.0+build")]
+    [InlineData("q83vEjRWeJA=")]
+    [InlineData("x y")]
+    [InlineData("h%2e")]
+    [InlineData("ü")]
+    public async Task Harmless_hashes_name_the_file_as_they_are_and_are_escaped_in_the_address(string hash)
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        world.PublishMain(Package(GameCodeBuilder.Main), hash);
+        world.Announce();
+        using var run = world.NewRun(verify: false).Boot();
+        run.RunUntilStarted();
+        Assert.Contains($"[LoadAssemblyAsync] url: {world.Server.BaseAddress}/assemblies/asm_Game.Main_{Uri.EscapeDataString(hash)}.bytes", run.Infos);
+        Assert.Contains($"Game.Main_{hash}.bytes", world.SandboxFiles());
     }
 
     [Fact]

@@ -25,43 +25,6 @@ public sealed class DeviceFaultTests
     }
 
     [Fact]
-    public async Task A_start_killed_in_the_middle_of_a_cache_write_leaves_a_temporary_file_that_the_next_start_sweeps()
-    {
-        await using var world = await LauncherWorld.CreateAsync();
-        // Large enough that writing and flushing it takes far longer than the kill.
-        var trailer = new byte[96 * 1024 * 1024];
-        Random.Shared.NextBytes(trailer);
-        world.PublishCore(TestPackages.Pack(TestPackages.CodePackagePayload(GameCodeBuilder.Core.Image, GameCodeBuilder.Core.Symbols, trailer)));
-        world.Announce();
-        Directory.CreateDirectory(world.Data);
-
-        var output = new List<string>();
-        var killed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var child = ChildLauncher.Start(world, output);
-        using (var watcher = new FileSystemWatcher(world.Data, ".Game.Core_*.tmp"))
-        {
-            watcher.Created += (_, e) =>
-            {
-                child.Kill(entireProcessTree: true);
-                killed.TrySetResult(e.Name!);
-            };
-            watcher.EnableRaisingEvents = true;
-            var temp = await killed.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
-            Assert.Contains(temp, TempSandbox.FileNames(world.Data));
-        }
-
-        Assert.DoesNotContain(world.SandboxFiles(), n => n.StartsWith("Game.Core", StringComparison.Ordinal));
-        using (var next = world.NewRun().Boot())
-        {
-            next.RunUntilStarted();
-            Assert.Contains(next.Infos, i => i.StartsWith("[GameLauncher] Removed .Game.Core_", StringComparison.Ordinal));
-        }
-
-        FaultTableTests.AssertNothingBadLeft(world);
-    }
-
-    [Fact]
     public async Task Two_copies_started_at_once_on_one_data_folder_both_start_and_keep_each_others_log_lines()
     {
         await using var world = await LauncherWorld.CreateAsync();

@@ -69,9 +69,21 @@ public sealed class CodeRuntime
     /// </exception>
     public Assembly LoadFromImage(string name, byte[] image, byte[]? symbols)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(image);
-        var carried = MetadataRegistry.AssemblyNameOf(image)
+        return LoadFromImage(name, image.AsMemory(), symbols);
+    }
+
+    /// <summary>Loads the downloaded assembly <paramref name="name"/> from an image and symbols that lie where they are, such as slices of an unpacked package.</summary>
+    /// <remarks>Nothing is copied on the way in; the runtime reads both during the call and keeps nothing of them.</remarks>
+    /// <param name="name">The simple name the image was asked for under; the image must carry exactly this name.</param>
+    /// <param name="image">The assembly image.</param>
+    /// <param name="symbols">Its portable symbols; empty for none.</param>
+    /// <exception cref="BadImageFormatException">The image or the symbols are not valid.</exception>
+    /// <exception cref="FileLoadException">As for <see cref="LoadFromImage(string, byte[], byte[])"/>.</exception>
+    public Assembly LoadFromImage(string name, ReadOnlyMemory<byte> image, ReadOnlyMemory<byte> symbols)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var carried = MetadataRegistry.AssemblyNameOf(image.Span)
             ?? throw new BadImageFormatException($"The image given for '{name}' is not a valid assembly image.");
         if (!string.Equals(carried, name, StringComparison.Ordinal))
         {
@@ -176,7 +188,7 @@ public sealed class CodeRuntime
             }
         }
 
-        public Assembly LoadImage(string name, byte[] image, byte[]? symbols)
+        public Assembly LoadImage(string name, ReadOnlyMemory<byte> image, ReadOnlyMemory<byte> symbols)
         {
             // The runtime would hand out a second copy; one game has one assembly of each name.
             if (Holds(name))
@@ -184,11 +196,33 @@ public sealed class CodeRuntime
                 throw new FileLoadException($"Assembly '{name}' is already loaded into the game code; an assembly is loaded once.", name);
             }
 
-            using var imageStream = new MemoryStream(image, writable: false);
-            using var symbolStream = symbols is { Length: > 0 } ? new MemoryStream(symbols, writable: false) : null;
+            using var imageStream = StreamOver(image);
+            using var symbolStream = symbols.IsEmpty ? null : StreamOver(symbols);
             var assembly = LoadFromStream(imageStream, symbolStream);
             Remember(assembly);
             return assembly;
+        }
+
+        // An array slice is read through a stream over it; other memory is read while pinned.
+        private static unsafe Stream StreamOver(ReadOnlyMemory<byte> bytes)
+        {
+            if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var segment))
+            {
+                return new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false);
+            }
+
+            var pin = bytes.Pin();
+            return new PinnedStream((byte*)pin.Pointer, bytes.Length, pin);
+        }
+
+        private sealed unsafe class PinnedStream(byte* start, int length, System.Buffers.MemoryHandle pin)
+            : UnmanagedMemoryStream(start, length)
+        {
+            protected override void Dispose(bool disposing)
+            {
+                base.Dispose(disposing);
+                pin.Dispose();
+            }
         }
 
         protected override Assembly? Load(AssemblyName assemblyName)

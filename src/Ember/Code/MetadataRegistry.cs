@@ -136,7 +136,7 @@ public static class MetadataRegistry
     }
 
     /// <summary>The simple name of the assembly an image defines, or null when it is no valid assembly image.</summary>
-    internal static string? AssemblyNameOf(byte[] image) => AssemblyNameOf(image, out _);
+    internal static string? AssemblyNameOf(ReadOnlySpan<byte> image) => AssemblyNameOf(image, out _);
 
     /// <summary>The simple name of the assembly an image defines, or null; <paramref name="build"/> is its module version id.</summary>
     private static unsafe string? AssemblyNameOf(ReadOnlySpan<byte> image, out Guid build)

@@ -16,7 +16,7 @@ public sealed partial class WebRequest
         try
         {
             response = await Redirects.SendAsync(
-                WebClient.Http, Method, address, _form, message => message.Options.Set(WebClient.ConnectTimeoutOption, limits.ConnectTimeout), clock.Token)
+                WebClient.Http, Method, address, _form, message => Prepare(message, limits), clock.Token)
                 .ConfigureAwait(false);
         }
         catch (HttpRequestException ex) when (ex.InnerException is ConnectTimeoutException timeout)
@@ -76,6 +76,15 @@ public sealed partial class WebRequest
             }
 
             return (body, charset);
+        }
+    }
+
+    private void Prepare(HttpRequestMessage message, WebLimits limits)
+    {
+        message.Options.Set(WebClient.ConnectTimeoutOption, limits.ConnectTimeout);
+        foreach (var (name, value) in _requestHeaders ?? [])
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
         }
     }
 

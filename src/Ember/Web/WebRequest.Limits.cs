@@ -11,10 +11,7 @@ public sealed partial class WebRequest
         {
             ArgumentNullException.ThrowIfNull(value);
             value.Validate();
-            if (_state != WebRequestState.Created)
-            {
-                throw new InvalidOperationException($"The limits of the request for '{Address}' are set before it is sent; it is {_state}.");
-            }
+            RefuseOnceSent("limits");
 
             _limits = value;
         }

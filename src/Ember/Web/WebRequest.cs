@@ -28,6 +28,8 @@ public sealed partial class WebRequest : IDisposable
     private Encoding? _charset;
     private WebLimits _limits;
     private Dictionary<string, string>? _headers;
+    private IWebBodySink? _sink;
+    private List<KeyValuePair<string, string>>? _requestHeaders;
 
     internal WebRequest(WebClient client, HttpMethod method, string address, KeyValuePair<string, string>[]? form)
     {
@@ -79,10 +81,37 @@ public sealed partial class WebRequest : IDisposable
     public string? Error { get; private set; }
 
     /// <summary>The body as bytes, after success.</summary>
-    /// <exception cref="InvalidOperationException">The request has not succeeded, or was released.</exception>
-    public byte[] Bytes => _state == WebRequestState.Succeeded && _body is not null
+    /// <exception cref="InvalidOperationException">The request has not succeeded, was released, or gave its body to a sink.</exception>
+    public byte[] Bytes => _state == WebRequestState.Succeeded && _body is not null && _sink is null
         ? _body
-        : throw new InvalidOperationException($"The body of the request for '{Address}' can be read only after it has succeeded and before it is released (it is {_state}).");
+        : throw new InvalidOperationException(_sink is null
+            ? $"The body of the request for '{Address}' can be read only after it has succeeded and before it is released (it is {_state})."
+            : $"The body of the request for '{Address}' went to its sink; the request keeps none of it.");
+
+    /// <summary>Sends the body to <paramref name="sink"/> as it arrives instead of keeping it; see <see cref="IWebBodySink"/>.</summary>
+    /// <exception cref="InvalidOperationException">The request has been sent.</exception>
+    public void StreamBodyTo(IWebBodySink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        RefuseOnceSent("body sink");
+        _sink = sink;
+    }
+
+    /// <summary>Adds the request header <paramref name="name"/> (such as "Range" or "If-Range"), sent with every hop of the request.</summary>
+    /// <exception cref="InvalidOperationException">The request has been sent.</exception>
+    /// <exception cref="ArgumentException">The name is empty, or the name or value holds a line break.</exception>
+    public void SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (name.AsSpan().IndexOfAny('\r', '\n') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            throw new ArgumentException($"The header '{name}' of the request for '{Address}' holds a line break.", nameof(value));
+        }
+
+        RefuseOnceSent("headers");
+        (_requestHeaders ??= []).Add(new(name, value));
+    }
 
     /// <summary>The body decoded as text, by the charset of the answer or else as UTF-8.</summary>
     /// <exception cref="InvalidOperationException">The request has not succeeded, or was released.</exception>
@@ -167,9 +196,24 @@ public sealed partial class WebRequest : IDisposable
     private Task<(byte[] Body, Encoding? Charset)> TransferAsync(CancellationToken token) =>
         _file is not null ? ReadFileAsync(_file, token) : FetchAsync(_web!, token);
 
+    private void RefuseOnceSent(string what)
+    {
+        if (_state != WebRequestState.Created)
+        {
+            throw new InvalidOperationException($"The request for '{Address}' is {_state}; its {what} can be set only before it is sent.");
+        }
+    }
+
     /// <summary>Copies a body, no more than <paramref name="limit"/> bytes of it: past that it fails, or stops when <paramref name="cutAtLimit"/>.</summary>
+    /// <remarks>With a sink (and not <paramref name="cutAtLimit"/>, which reads error pages) the bytes go to it and nothing is kept.</remarks>
     private async Task<byte[]> CopyBodyAsync(Stream source, long expected, long limit, TransferClock? clock, CancellationToken token, bool cutAtLimit = false)
     {
+        if (_sink is { } sink && !cutAtLimit)
+        {
+            await StreamBodyAsync(source, sink, limit, clock, token).ConfigureAwait(false);
+            return [];
+        }
+
         using var body = new MemoryStream(expected > 0 ? (int)Math.Min(Math.Min(expected, limit), MaxPresize) : 0);
         var buffer = new byte[CopyBufferSize];
         int read;
@@ -194,5 +238,27 @@ public sealed partial class WebRequest : IDisposable
         }
 
         return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+    }
+
+    private async Task StreamBodyAsync(Stream source, IWebBodySink sink, long limit, TransferClock? clock, CancellationToken token)
+    {
+        sink.Open(this);
+        var buffer = new byte[CopyBufferSize];
+        long total = 0;
+        int read;
+        while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            clock?.Heard();
+            total += read;
+            if (total > limit)
+            {
+                throw new BodyTooLargeException();
+            }
+
+            sink.Write(buffer.AsSpan(0, read));
+            Interlocked.Add(ref _received, read);
+        }
+
+        sink.Close();
     }
 }
