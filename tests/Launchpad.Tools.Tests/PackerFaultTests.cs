@@ -150,7 +150,7 @@ public sealed class PackerFaultTests : IDisposable
             INSERT INTO launchpad_schema (version) VALUES (1);
             """);
 
-        Cli.Run("releases", "--database", database.ConnectionString).AssertFails(1, "has schema version 1, older than this tool's 2");
+        Cli.Run("releases", "--database", database.ConnectionString).AssertFails(1, $"has schema version 1, older than this tool's {Launchpad.Publishing.Storage.BackendStore.SchemaVersion}");
 
         Assert.Equal(1, database.Scalar("SELECT version FROM launchpad_schema"));
         Assert.Equal(1L, database.Scalar("SELECT COUNT(*) FROM pg_tables WHERE schemaname = 'public'"));
@@ -218,8 +218,9 @@ public sealed class PackerFaultTests : IDisposable
 
         var quiet = await Cli.RunAsync([.. args, "--quiet"], environment);
         Assert.Equal("", quiet.Error);
-        Assert.Contains("release 2:", quiet.Output, StringComparison.Ordinal);
-        Assert.Contains("Game.Main: unchanged", quiet.Output, StringComparison.Ordinal);
+        Assert.Equal(
+            "release 1 of build type 1, version 1.2.0 already has these packages and keys; nothing published\n",
+            quiet.Output.ReplaceLineEndings("\n"));
 
         Cli.Run([.. args, "--quiet", "--verbose"]).AssertFails(2, "contradict");
     }

@@ -103,6 +103,7 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Releases);
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Cache);
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Reports);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Counter);
         builder.Services.AddReportRateLimit(options.Reports.PerClientPerMinute);
         builder.Services.AddSingleton(signing);
         var instance = new InstanceState();

@@ -18,7 +18,9 @@ internal static class TrackApi
         return routes;
     }
 
-    public static Results<Ok, ProblemHttpResult> Track(HttpContext context, ReportStore reports)
+    private static string? Single(IQueryCollection query, string key) => query[key] is { Count: 1 } values ? values[0] : null;
+
+    public static Results<Ok, ProblemHttpResult> Track(HttpContext context, ReportStore reports, Rollouts.RolloutCounter counter)
     {
         var request = context.Request;
         if (request.QueryString.Value?.Length > MaxRequestBytes)
@@ -35,6 +37,23 @@ internal static class TrackApi
             || !FormFields.TryGetText(key => query[key], ErrorReport.MessageField, out var message, out error))
         {
             return Problems.BadRequest(error);
+        }
+
+        var kind = Single(query, ErrorReport.EventField) switch
+        {
+            ErrorReport.StartedEvent => Publishing.Rollouts.SightingKind.Started,
+            ErrorReport.StartFailedEvent => Publishing.Rollouts.SightingKind.StartFailed,
+            _ => (Publishing.Rollouts.SightingKind?)null,
+        };
+        if (kind is { } seen && counter.ResolveRelease(Single(query, ErrorReport.ReleaseField), Single(query, ErrorReport.PackagesField)) is { } release)
+        {
+            counter.See(release, seen, Single(query, ErrorReport.InstallIdField));
+        }
+
+        // A start beacon is counted only: stored, one per device and release, it would bury the error reports.
+        if (kind == Publishing.Rollouts.SightingKind.Started)
+        {
+            return TypedResults.Ok();
         }
 
         // A full queue drops the report (counted on the report pages); the device is answered all the same.

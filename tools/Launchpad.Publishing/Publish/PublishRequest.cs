@@ -51,6 +51,12 @@ public sealed record PublishRequest
     /// <summary>The block encoder for the two packages.</summary>
     public ContainerCompression Compression { get; init; } = ContainerCompression.Fast;
 
+    /// <summary>The share of installs that get the release, in hundredths of a percent; null (or 10000) for every install at once.</summary>
+    public int? Rollout { get; init; }
+
+    /// <summary>What the studio says about the release, shown in the console.</summary>
+    public string Notes { get; init; } = "";
+
     /// <summary>A folder to copy the packages to instead of the data folder's content folder (one that a static server or CDN serves).</summary>
     public string? ContentFolder { get; init; }
 }

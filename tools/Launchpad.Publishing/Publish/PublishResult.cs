@@ -9,4 +9,8 @@ namespace Launchpad.Publishing.Publish;
 /// <param name="Main">The "Game.Main" package.</param>
 /// <param name="MetadataHash">The content hash of the application's metadata bundle.</param>
 /// <param name="PackagePaths">The two package files in the content folder.</param>
-public sealed record PublishResult(Release Release, PackedContainer Core, PackedContainer Main, string MetadataHash, IReadOnlyList<string> PackagePaths);
+public sealed record PublishResult(Release Release, PackedContainer Core, PackedContainer Main, string MetadataHash, IReadOnlyList<string> PackagePaths)
+{
+    /// <summary>Whether nothing was published, because the slot's current release has these very packages and keys; <see cref="Release"/> is that one.</summary>
+    public bool Unchanged { get; init; }
+}

@@ -69,6 +69,7 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         CREATE INDEX reports_by_time ON reports (received_at);
         CREATE TABLE counters (name text PRIMARY KEY, value bigint NOT NULL);
         """,
+        PostgresRolloutSchema,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

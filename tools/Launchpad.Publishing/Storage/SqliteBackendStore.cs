@@ -57,6 +57,7 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         CREATE INDEX reports_by_time ON reports (received_at);
         CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
         """,
+        SqliteRolloutSchema,
     ];
 
     private readonly string _connectionString;
