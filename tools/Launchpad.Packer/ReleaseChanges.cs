@@ -17,10 +17,26 @@ internal abstract class ReleaseChanges : IDisposable
     /// <summary>The audit log's name for a change the packer makes straight on the database.</summary>
     public static string DatabaseActor => $"packer on the database ({Environment.UserName})";
 
-    public static Option<Uri> BackendOption() => new("--backend")
+    public static Option<Uri> BackendOption() => UrlOption(
+        "--backend",
+        "Make the change through this backend's release console API (such as https://play.example.com) instead of straight on the database; needs an access key");
+
+    /// <summary>An option that takes an absolute http:// or https:// address, refused as a usage error otherwise.</summary>
+    public static Option<Uri> UrlOption(string name, string description) => new(name)
     {
-        Description = "Make the change through this backend's release console API (such as https://play.example.com) instead of straight on the database; needs an access key",
+        Description = description,
         HelpName = "url",
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                return uri;
+            }
+
+            result.AddError($"{name} must be an http:// or https:// address, not '{text}'.");
+            return null;
+        },
     };
 
     public static Option<FileInfo> KeyFileOption()

@@ -18,7 +18,7 @@ internal static class ConsolePage
         table { border-collapse: collapse; width: 100%; table-layout: fixed; }
         th, td { border-bottom: 1px solid #ddd; padding: 4px 6px; text-align: left; vertical-align: top; overflow-wrap: anywhere; }
         th.n, td.n { text-align: right; width: 5em; }
-        code { font-family: ui-monospace, monospace; }
+        code { font-family: ui-monospace, monospace; white-space: nowrap; }
         tr:target { background: #ffc; }
         .halted { color: #a00; font-weight: bold; }
         .rolling { color: #a60; font-weight: bold; }
@@ -91,7 +91,7 @@ internal static class ConsolePage
         page.Append(CultureInfo.InvariantCulture, $"""
             <h2>Build type {buildType}, version {PageText.Encode(appVersion)}</h2>
             <table>
-            <thead><tr><th style="width:3em">#</th><th style="width:9em">Status</th><th class="n">Share</th><th class="n">Got</th><th class="n">Started</th><th class="n">Failed</th><th style="width:10em">Published (UTC)</th><th>Notes</th><th>Packages</th><th style="width:22em">Change</th></tr></thead>
+            <thead><tr><th style="width:3em">#</th><th style="width:9em">Status</th><th class="n">Share</th><th class="n">Got</th><th class="n">Started</th><th class="n">Failed</th><th style="width:10em">Published (UTC)</th><th>Notes</th><th style="width:10em">Packages</th><th style="width:22em">Change</th></tr></thead>
             <tbody>
 
             """);

@@ -53,11 +53,9 @@ internal static class PublishCommand
             }
         });
         var notes = new Option<string>("--notes") { Description = "What the release changes, shown in the release console", DefaultValueFactory = _ => "" };
-        var contentUrl = new Option<Uri>("--content-url")
-        {
-            Description = "Before the release becomes current, check that players' content address (such as https://cdn.example.com) serves each new package with its size; refuse otherwise",
-            HelpName = "url",
-        };
+        var contentUrl = ReleaseChanges.UrlOption(
+            "--content-url",
+            "Before the release becomes current, check that players' content address (such as https://cdn.example.com) serves each new package with its size; refuse otherwise");
 
         var command = new Command(
             "publish",
