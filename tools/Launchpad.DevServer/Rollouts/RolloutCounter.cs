@@ -34,9 +34,7 @@ public sealed partial class RolloutCounter : IAsyncDisposable
     private readonly ConcurrentDictionary<(long, SightingKind, string), byte> _seen = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _writer;
-    private TaskCompletionSource _progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _accepted;
-    private long _settled;
+    private readonly Hosting.QueueProgress _queued = new();
     private long _dropped;
     private (long Stamp, IReadOnlyList<Release> List) _packageIndex = (long.MinValue, []);
 
@@ -77,12 +75,12 @@ public sealed partial class RolloutCounter : IAsyncDisposable
             return;
         }
 
-        Interlocked.Increment(ref _accepted);
+        _queued.Accept();
         if (!_queue.Writer.TryWrite(new Sighting(releaseId, kind, install, _time.GetUtcNow())))
         {
             _seen.TryRemove((releaseId, kind, install), out _);
             Interlocked.Increment(ref _dropped);
-            Settle(1);
+            _queued.Settle(1);
         }
     }
 
@@ -111,29 +109,7 @@ public sealed partial class RolloutCounter : IAsyncDisposable
     }
 
     /// <summary>Waits until every sighting taken before the call is stored and judged, or the time-out passed.</summary>
-    public async Task<bool> FlushAsync(TimeSpan timeout, CancellationToken cancellationToken = default)
-    {
-        var target = Interlocked.Read(ref _accepted);
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(timeout);
-        try
-        {
-            while (true)
-            {
-                var progress = Volatile.Read(ref _progress);
-                if (Interlocked.Read(ref _settled) >= target)
-                {
-                    return true;
-                }
-
-                await progress.Task.WaitAsync(deadline.Token);
-            }
-        }
-        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
-        {
-            return false;
-        }
-    }
+    public Task<bool> FlushAsync(TimeSpan timeout, CancellationToken cancellationToken = default) => _queued.FlushAsync(timeout, cancellationToken);
 
     /// <summary>Halts each given release that is rolling out and whose failures passed the threshold; returns those halted.</summary>
     public IReadOnlyList<long> JudgeReleases(IReadOnlyCollection<long> releaseIds)
@@ -228,7 +204,7 @@ public sealed partial class RolloutCounter : IAsyncDisposable
                     }
                 }
 
-                Settle(batch.Count);
+                _queued.Settle(batch.Count);
                 batch.Clear();
             }
         }
@@ -237,11 +213,6 @@ public sealed partial class RolloutCounter : IAsyncDisposable
         }
     }
 
-    private void Settle(long count)
-    {
-        Interlocked.Add(ref _settled, count);
-        Interlocked.Exchange(ref _progress, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
-    }
 
     [LoggerMessage(EventId = 60, Level = LogLevel.Warning, Message = "Release {Release} halted: {Reason}")]
     private static partial void LogHalted(ILogger logger, long release, string reason);
