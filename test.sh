@@ -6,15 +6,20 @@ set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
-if ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p 2>/dev/null | grep -q 'libGL.so.1'; then
+# chromium: the release console's tests drive Debian's headless browser (nothing is downloaded for it).
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 chromium)
+need_display=""
+if ! command -v xvfb-run >/dev/null 2>&1 || ! ldconfig -p 2>/dev/null | grep -q 'libGL.so.1'; then need_display=1; fi
+if [ -n "$need_display" ] || [ ! -x /usr/bin/chromium ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing the virtual display and GL libraries: ${packages[*]}"
+    echo "Installing the virtual display, the GL libraries and chromium: ${packages[*]}"
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${packages[@]}" >/dev/null
-  else
+  elif [ -n "$need_display" ]; then
     echo "The window tests need a virtual display: sudo apt-get install ${packages[*]}" >&2
     exit 1
+  else
+    echo "The release console's browser tests will be skipped: sudo apt-get install chromium" >&2
   fi
 fi
 

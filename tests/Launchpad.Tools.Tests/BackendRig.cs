@@ -65,7 +65,7 @@ internal sealed class BackendRig : IAsyncDisposable
     }
 
     /// <summary>Publishes the standard game (or another "Game.Main") for a build type and version.</summary>
-    public PublishResult Publish(int buildType = 1, string appVersion = "1.2.0", CompiledAssembly? main = null, string folder = "build")
+    public PublishResult Publish(int buildType = 1, string appVersion = "1.2.0", CompiledAssembly? main = null, string folder = "build", int? rollout = null)
     {
         var files = new GameFiles(Sandbox, folder, main);
         return Backend.Publish(new PublishRequest
@@ -76,6 +76,7 @@ internal sealed class BackendRig : IAsyncDisposable
             MainAssembly = files.Main,
             Metadata = files.Metadata,
             Manifest = "manifest-7",
+            Rollout = rollout,
         });
     }
 

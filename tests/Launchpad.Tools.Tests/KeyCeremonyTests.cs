@@ -20,8 +20,8 @@ public sealed class KeyCeremonyTests
         var root = Cli.Ok("keygen", "--root", "-o", sandbox.PathOf("offline", "root.pem"));
         Assert.Equal($"-p:LauncherRootKey={root.Line("public key")}", root.Line("build with"));
         Assert.Equal(TrustKey.IdOf(root.Line("public key")), root.Line("key id"));
-        var release = Cli.Ok("keys", "certify", "--root", root.Line("private key"), "--role", "release", "--key", "new", "--days", "365", "-o", sandbox.PathOf("ci", "release.cert"));
-        var freshness = Cli.Ok("keys", "certify", "--root", root.Line("private key"), "--role", "freshness", "--key", "new", "--days", "30", "-o", sandbox.PathOf("backend", "freshness.cert"));
+        var release = Cli.Ok("trust", "certify", "--root", root.Line("private key"), "--role", "release", "--key", "new", "--days", "365", "-o", sandbox.PathOf("ci", "release.cert"));
+        var freshness = Cli.Ok("trust", "certify", "--root", root.Line("private key"), "--role", "freshness", "--key", "new", "--days", "30", "-o", sandbox.PathOf("backend", "freshness.cert"));
         Assert.Equal(sandbox.PathOf("ci", "release.pem"), release.Line("private key"));
         Assert.Equal("freshness", freshness.Line("role"));
 
@@ -29,8 +29,8 @@ public sealed class KeyCeremonyTests
         Assert.Equal(KeyCeremony.StatementOf(s_release, rollback: false, rolloutShare: null, answer.Now).ReleaseId, answer.Verify(default).Statement.ReleaseId);
 
         // Rotation: a new release key, the old one revoked; the root and the freshness key stay.
-        var rotated = Cli.Ok("keys", "certify", "--root", root.Line("private key"), "--role", "release", "--key", "new", "--days", "365", "-o", sandbox.PathOf("ci", "release-2.cert"));
-        var revoked = Cli.Ok("keys", "revoke", "--root", root.Line("private key"), "--list", sandbox.PathOf("revocations.list"), release.Line("key id"));
+        var rotated = Cli.Ok("trust", "certify", "--root", root.Line("private key"), "--role", "release", "--key", "new", "--days", "365", "-o", sandbox.PathOf("ci", "release-2.cert"));
+        var revoked = Cli.Ok("trust", "revoke", "--root", root.Line("private key"), "--list", sandbox.PathOf("revocations.list"), release.Line("key id"));
         Assert.Equal(("1", release.Line("key id")), (revoked.Line("serial"), revoked.Line("revoked")));
         var list = File.ReadAllText(sandbox.PathOf("revocations.list")).Trim();
 
@@ -38,7 +38,7 @@ public sealed class KeyCeremonyTests
         var old = Answer(root.Line("public key"), release.Line("private key"), release.Line("certificate"), freshness, list);
         Assert.Contains("release key is revoked", Assert.Throws<InvalidDataException>(() => old.Verify(new DeviceTrust(12, 1))).Message, StringComparison.Ordinal);
 
-        var again = Cli.Ok("keys", "revoke", "--root", root.Line("private key"), "--list", sandbox.PathOf("revocations.list"), freshness.Line("key id"));
+        var again = Cli.Ok("trust", "revoke", "--root", root.Line("private key"), "--list", sandbox.PathOf("revocations.list"), freshness.Line("key id"));
         Assert.Equal("2", again.Line("serial"));
         Assert.Equal(new[] { release.Line("key id"), freshness.Line("key id") }.Order(StringComparer.Ordinal), again.Line("revoked").Split(' '));
     }
@@ -50,15 +50,15 @@ public sealed class KeyCeremonyTests
         Skip.If(OperatingSystem.IsWindows(), "file modes are Unix's");
         using var sandbox = new TempSandbox("ceremony-");
         var root = Cli.Ok("keygen", "--root", "-o", sandbox.PathOf("root.pem")).Line("private key");
-        var release = Cli.Ok("keys", "certify", "--root", root, "--role", "release", "--key", "new", "--days", "9", "-o", sandbox.PathOf("release.cert"));
+        var release = Cli.Ok("trust", "certify", "--root", root, "--role", "release", "--key", "new", "--days", "9", "-o", sandbox.PathOf("release.cert"));
         var signing = Cli.Ok("keygen", "-o", sandbox.PathOf("signing.pem")).Line("private key");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(root));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(release.Line("private key")));
         var uses = new (string Key, Func<string> Use)[]
         {
-            (root, () => Cli.Run("keys", "certify", "--root", root, "--role", "freshness", "--key", "new", "--days", "9", "-o", sandbox.PathOf("f.cert")).Error),
-            (root, () => Cli.Run("keys", "revoke", "--root", root, "--list", sandbox.PathOf("r.list"), new string('a', 32)).Error),
-            (release.Line("private key"), () => Cli.Run("keys", "certify", "--root", root, "--role", "release", "--key", release.Line("private key"), "--days", "9", "-o", sandbox.PathOf("again.cert")).Error),
+            (root, () => Cli.Run("trust", "certify", "--root", root, "--role", "freshness", "--key", "new", "--days", "9", "-o", sandbox.PathOf("f.cert")).Error),
+            (root, () => Cli.Run("trust", "revoke", "--root", root, "--list", sandbox.PathOf("r.list"), new string('a', 32)).Error),
+            (release.Line("private key"), () => Cli.Run("trust", "certify", "--root", root, "--role", "release", "--key", release.Line("private key"), "--days", "9", "-o", sandbox.PathOf("again.cert")).Error),
             (release.Line("private key"), () => Message(() => ReleaseSigner.FromFiles(release.Line("private key"), release.Line("certificate"), DateTimeOffset.UtcNow))),
             (signing, () => Message(() => VersionSigner.FromPemFile(signing))),
         };
@@ -81,15 +81,15 @@ public sealed class KeyCeremonyTests
         using var sandbox = new TempSandbox("ceremony-");
         var root = Cli.Ok("keygen", "--root", "-o", sandbox.PathOf("root.pem")).Line("private key");
         var otherRoot = Cli.Ok("keygen", "--root", "-o", sandbox.PathOf("other.pem")).Line("private key");
-        var release = Cli.Ok("keys", "certify", "--root", root, "--role", "release", "--key", "new", "--days", "9", "-o", sandbox.PathOf("release.cert"));
-        var freshness = Cli.Ok("keys", "certify", "--root", root, "--role", "freshness", "--key", "new", "--days", "9", "-o", sandbox.PathOf("freshness.cert"));
-        Cli.Ok("keys", "revoke", "--root", otherRoot, "--list", sandbox.PathOf("other.list"), release.Line("key id"));
+        var release = Cli.Ok("trust", "certify", "--root", root, "--role", "release", "--key", "new", "--days", "9", "-o", sandbox.PathOf("release.cert"));
+        var freshness = Cli.Ok("trust", "certify", "--root", root, "--role", "freshness", "--key", "new", "--days", "9", "-o", sandbox.PathOf("freshness.cert"));
+        Cli.Ok("trust", "revoke", "--root", otherRoot, "--list", sandbox.PathOf("other.list"), release.Line("key id"));
 
-        Cli.Run("keys", "certify", "--root", root, "--role", "release", "--key", root + ".pub", "--days", "9", "-o", sandbox.PathOf("x.cert")).AssertFails(1, "That is the root key itself");
-        Cli.Run("keys", "certify", "--root", root, "--role", "release", "--key", "new", "--days", "0", "-o", sandbox.PathOf("x.cert")).AssertFails(1, "1 to 36500 days, not 0");
-        Cli.Run("keys", "certify", "--root", root, "--role", "owner", "--key", "new", "--days", "9", "-o", sandbox.PathOf("x.cert")).AssertFails(2, "owner");
-        Cli.Run("keys", "revoke", "--root", root, "--list", sandbox.PathOf("x.list"), "not-a-key-id").AssertFails(1, "'not-a-key-id' is no key id");
-        Cli.Run("keys", "revoke", "--root", root, "--list", sandbox.PathOf("other.list"), release.Line("key id")).AssertFails(1, "is not a revocation list of this root");
+        Cli.Run("trust", "certify", "--root", root, "--role", "release", "--key", root + ".pub", "--days", "9", "-o", sandbox.PathOf("x.cert")).AssertFails(1, "That is the root key itself");
+        Cli.Run("trust", "certify", "--root", root, "--role", "release", "--key", "new", "--days", "0", "-o", sandbox.PathOf("x.cert")).AssertFails(1, "1 to 36500 days, not 0");
+        Cli.Run("trust", "certify", "--root", root, "--role", "owner", "--key", "new", "--days", "9", "-o", sandbox.PathOf("x.cert")).AssertFails(2, "owner");
+        Cli.Run("trust", "revoke", "--root", root, "--list", sandbox.PathOf("x.list"), "not-a-key-id").AssertFails(1, "'not-a-key-id' is no key id");
+        Cli.Run("trust", "revoke", "--root", root, "--list", sandbox.PathOf("other.list"), release.Line("key id")).AssertFails(1, "is not a revocation list of this root");
         Assert.False(File.Exists(sandbox.PathOf("x.cert")));
 
         Assert.Contains("certifies a freshness key, which may not sign releases", Message(() => ReleaseSigner.FromFiles(freshness.Line("private key"), freshness.Line("certificate"), DateTimeOffset.UtcNow)), StringComparison.Ordinal);

@@ -218,8 +218,9 @@ public sealed class PackerFaultTests : IDisposable
 
         var quiet = await Cli.RunAsync([.. args, "--quiet"], environment);
         Assert.Equal("", quiet.Error);
-        Assert.Contains("release 2:", quiet.Output, StringComparison.Ordinal);
-        Assert.Contains("Game.Main: unchanged", quiet.Output, StringComparison.Ordinal);
+        Assert.Equal(
+            "release 1 of build type 1, version 1.2.0 already has these packages and keys; nothing published\n",
+            quiet.Output.ReplaceLineEndings("\n"));
 
         Cli.Run([.. args, "--quiet", "--verbose"]).AssertFails(2, "contradict");
     }

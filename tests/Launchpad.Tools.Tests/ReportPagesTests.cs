@@ -70,6 +70,22 @@ public sealed class ReportPagesTests
         Assert.Contains("&lt;script&gt;", unfiltered, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("right-to-left override", "exe.\u202Etxt", "exe.[U+202E]txt")]
+    [InlineData("isolate and pop", "a\u2067b\u2069c", "a[U+2067]b[U+2069]c")]
+    [InlineData("zero-width space and joiner", "pay\u200Bpal\u200D", "pay[U+200B]pal[U+200D]")]
+    [InlineData("byte order mark and line separator", "\uFEFFx\u2028y", "[U+FEFF]x[U+2028]y")]
+    [InlineData("a control character", "bell\u0007", "bell[U+0007]")]
+    public async Task Invisible_and_direction_changing_characters_of_a_report_are_shown_as_code_points(string @case, string message, string shown)
+    {
+        await using var rig = await BackendRig.StartAsync();
+        await ReportAsync(rig, 1, message);
+
+        var page = System.Text.RegularExpressions.Regex.Replace(await rig.Client.GetStringAsync("/reports"), "<span class=\"invisible\"[^>]*>([^<]*)</span>", "$1");
+        Assert.True(page.Contains(shown, StringComparison.Ordinal), @case);
+        Assert.DoesNotContain(message.Where(c => c is not ('x' or 'y' or 'a' or 'b' or 'c') && !char.IsAsciiLetterOrDigit(c) && c != '.'), c => page.Contains(c, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task With_an_admin_token_every_client_must_present_it()
     {

@@ -2,6 +2,8 @@ using Launchpad.DevServer.Api;
 using Launchpad.DevServer.Caching;
 using Launchpad.DevServer.Hosting;
 using Launchpad.DevServer.Reports;
+using Launchpad.DevServer.ReleaseConsole;
+using Microsoft.AspNetCore.DataProtection;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
@@ -33,6 +35,7 @@ public sealed class DevBackend : IAsyncDisposable
         Releases = store.Releases;
         Reports = store.Reports;
         VersionCache = store.Cache;
+        Counter = store.Counter;
         RequiresToken = requiresToken;
         _publisher = new Publisher(folder, store.Releases);
     }
@@ -48,6 +51,9 @@ public sealed class DevBackend : IAsyncDisposable
 
     /// <summary>The error reports the backend has received.</summary>
     public ReportStore Reports { get; }
+
+    /// <summary>What this instance counts of each release's installs, and the automatic halt.</summary>
+    public Rollouts.RolloutCounter Counter { get; }
 
     /// <summary>The version answers this instance keeps.</summary>
     public VersionCache VersionCache { get; }
@@ -103,8 +109,15 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Releases);
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Cache);
         builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Reports);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Counter);
         builder.Services.AddReportRateLimit(options.Reports.PerClientPerMinute);
         builder.Services.AddSingleton(signing);
+        builder.Services.AddSingleton(services => services.GetRequiredService<StoreParts>().Store);
+        var console = new ReleaseConsole.ConsoleAccess(options.AllowedHosts, options.Time ?? TimeProvider.System);
+        builder.Services.AddDataProtection()
+            .PersistKeysToFileSystem(new DirectoryInfo(options.ConsoleKeysFolder ?? Path.Combine(folder.Path, "console-keys")))
+            .SetApplicationName("Launchpad.DevServer");
+        builder.Services.AddAntiforgery(ReleaseConsole.ConsoleAccess.ConfigureAntiforgery);
         var instance = new InstanceState();
         builder.Services.AddSingleton(instance);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -113,6 +126,9 @@ public sealed class DevBackend : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+
+        // The form keys sit unencrypted in the data folder, beside the signing key and the database; saying so on every start is noise.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         // A failed start (an address in use) reaches the caller as the exception; the host's copy of it is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
@@ -127,12 +143,14 @@ public sealed class DevBackend : IAsyncDisposable
             app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), options.Time ?? TimeProvider.System);
             InstanceState.UseDraining(app, instance);
             app.UseClientErrors();
+            app.UseConsoleHosts(console);
             app.UseRateLimiter();
             app.MapHealthApi();
             app.MapVersionApi();
             app.MapPackageApi();
             app.MapTrackApi();
             app.MapReportsApi(access);
+            app.MapConsoleApi(console);
             await app.StartAsync(cancellationToken);
         }
         catch

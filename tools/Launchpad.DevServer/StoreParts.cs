@@ -8,8 +8,9 @@ namespace Launchpad.DevServer;
 /// <summary>The backend's store and what sits on it: the releases, the version cache and the report queue; disposed together.</summary>
 internal sealed partial class StoreParts : IAsyncDisposable
 {
-    private StoreParts(IBackendStore store, ReleaseStore releases, VersionCache cache, ReportStore reports)
+    private StoreParts(IBackendStore store, ReleaseStore releases, VersionCache cache, ReportStore reports, Rollouts.RolloutCounter counter)
     {
+        Counter = counter;
         Store = store;
         Releases = releases;
         Cache = cache;
@@ -24,15 +25,19 @@ internal sealed partial class StoreParts : IAsyncDisposable
 
     public ReportStore Reports { get; }
 
+    public Rollouts.RolloutCounter Counter { get; }
+
     public static StoreParts Open(DevBackendOptions options, BackendFolder folder, ILoggerFactory loggers)
     {
         options.Reports.Validate();
+        options.Rollout.Validate();
         var store = OpenStore(options, folder, loggers.CreateLogger("Launchpad.DevServer.Database"));
         var releases = new ReleaseStore(store);
         var lifetime = options.VersionCacheLifetime ?? DevBackendOptions.DefaultCacheLifetime;
         var cache = new VersionCache(releases, lifetime, options.Time, loggers.CreateLogger("Launchpad.DevServer.VersionCache"), options.LastKnownAnswerLifetime);
         var reports = new ReportStore(store, options.Reports, options.Time, loggers.CreateLogger("Launchpad.DevServer.Reports"));
-        return new StoreParts(store, releases, cache, reports);
+        var counter = new Rollouts.RolloutCounter(releases, options.Rollout, options.Time, loggers.CreateLogger("Launchpad.DevServer.Rollouts"));
+        return new StoreParts(store, releases, cache, reports, counter);
     }
 
     private int _disposed;
@@ -93,6 +98,7 @@ internal sealed partial class StoreParts : IAsyncDisposable
         }
 
         await Reports.DisposeAsync();
+        await Counter.DisposeAsync();
         await Cache.DisposeAsync();
         Store.Dispose();
     }

@@ -50,7 +50,11 @@ internal static class PackerCli
             RollbackCommand.Create(context),
             RollbackCommand.CreateActivate(context),
             KeygenCommand.Create(context),
+            RolloutCommands.CreateRollout(context),
+            RolloutCommands.CreateHalt(context),
+            RolloutCommands.CreateResume(context),
             KeysCommand.Create(context),
+            TrustCommand.Create(context),
         };
         root.Options.Add(verbose);
         root.Options.Add(quiet);

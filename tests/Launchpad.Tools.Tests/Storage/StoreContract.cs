@@ -5,7 +5,7 @@ using Launchpad.Publishing.Storage;
 namespace Launchpad.Tools.Tests.Storage;
 
 /// <summary>What every backend store must do, run against each database through a fixture of its own.</summary>
-public abstract class StoreContract : IDisposable
+public abstract partial class StoreContract : IDisposable
 {
     private readonly List<IBackendStore> _opened = [];
 

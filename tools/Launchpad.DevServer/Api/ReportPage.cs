@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.RegularExpressions;
 using Launchpad.Publishing.Storage;
 using Launchpad.Publishing.Releases;
@@ -64,7 +63,6 @@ internal static partial class ReportPage
     /// <summary>The text HTML-encoded, with each "name_hash" of a published package linked to the release that holds it.</summary>
     public static string Linked(string text, IReadOnlyDictionary<string, long>? packages)
     {
-        var html = HtmlEncoder.Default;
         var page = new StringBuilder(text.Length + 64);
         var at = 0;
         foreach (Match match in PackageReference().Matches(text))
@@ -74,12 +72,12 @@ internal static partial class ReportPage
                 continue;
             }
 
-            page.Append(html.Encode(text[at..match.Index]));
-            page.Append(CultureInfo.InvariantCulture, $"<a href=\"/releases#release-{release}\" title=\"release {release}\">{html.Encode(match.Value)}</a>");
+            page.Append(PageText.Encode(text[at..match.Index]));
+            page.Append(CultureInfo.InvariantCulture, $"<a href=\"/releases#release-{release}\" title=\"release {release}\">{PageText.Encode(match.Value)}</a>");
             at = match.Index + match.Length;
         }
 
-        page.Append(html.Encode(text[at..]));
+        page.Append(PageText.Encode(text[at..]));
         return page.ToString();
     }
 
@@ -96,6 +94,7 @@ internal static partial class ReportPage
         td.message { white-space: pre-wrap; font-family: ui-monospace, monospace; word-break: break-all; }
         tr:target { background: #ffc; }
         .cut { color: #a40; font-style: italic; }
+        .invisible { color: #fff; background: #a40; font-size: 85%; padding: 0 2px; border-radius: 2px; }
         </style>
         </head>
         <body>
@@ -105,7 +104,6 @@ internal static partial class ReportPage
     /// <summary>The releases page: each release with an anchor the report page links to.</summary>
     public static string RenderReleases(IReadOnlyList<Release> releases)
     {
-        var html = HtmlEncoder.Default;
         var page = new StringBuilder(Head("Releases"));
         page.Append("""
             <h1>Releases</h1>
@@ -124,8 +122,8 @@ internal static partial class ReportPage
                 _ => "superseded",
             };
             page.Append(CultureInfo.InvariantCulture, $"<tr id=\"release-{release.Id}\"><td>{release.Id}</td><td>{status}</td><td>{release.BuildType}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(release.AppVersion)}</td><td>{release.PublishedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(release.Info.ServerVersion)}</td><td>{release.Info.AsmCore}</td><td>{release.Info.AsmMain}</td><td>{release.Info.AsmMetas}</td></tr>\n");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{PageText.Encode(release.AppVersion)}</td><td>{release.PublishedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{PageText.Encode(release.Info.ServerVersion)}</td><td>{release.Info.AsmCore}</td><td>{release.Info.AsmMain}</td><td>{release.Info.AsmMetas}</td></tr>\n");
         }
 
         page.Append("</tbody>\n</table>\n</body>\n</html>\n");

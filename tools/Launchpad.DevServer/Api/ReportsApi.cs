@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using Launchpad.DevServer.Reports;
 using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
@@ -107,7 +106,6 @@ internal static class ReportsApi
 
     internal static string RenderPage(Filter filter, IReadOnlyList<Report> reports, Tally tally, IReadOnlyDictionary<string, long>? packages = null)
     {
-        var html = HtmlEncoder.Default;
         var groups = ReportPage.Group(reports);
         var page = new StringBuilder(4096 + reports.Sum(r => r.Message.Length + 256));
         page.Append(ReportPage.Head("Error reports"));
@@ -116,8 +114,8 @@ internal static class ReportsApi
             <form method="get" action="/reports">
             """);
         page.Append(CultureInfo.InvariantCulture, $"""
-            <label>Build type <input name="buildType" type="number" min="0" max="255" value="{html.Encode(filter.BuildType?.ToString(CultureInfo.InvariantCulture) ?? "")}"></label>
-            <label>Text <input name="q" type="search" value="{html.Encode(filter.Text ?? "")}"></label>
+            <label>Build type <input name="buildType" type="number" min="0" max="255" value="{PageText.Encode(filter.BuildType?.ToString(CultureInfo.InvariantCulture) ?? "")}"></label>
+            <label>Text <input name="q" type="search" value="{PageText.Encode(filter.Text ?? "")}"></label>
             <button type="submit">Filter</button>
             </form>
             <p>{reports.Count} report(s) in {groups.Count} group(s) of identical reports, latest first, of {tally.Stored} stored. <a href="/releases">Releases</a></p>
@@ -132,9 +130,9 @@ internal static class ReportsApi
             var report = group.Latest;
             page.Append(CultureInfo.InvariantCulture, $"<tr id=\"report-{report.Id}\"><td>{group.Count}</td>");
             page.Append(CultureInfo.InvariantCulture, $"<td>{group.First:yyyy-MM-dd HH:mm:ss}</td><td>{group.Last:yyyy-MM-dd HH:mm:ss}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.ClientAddress)}</td><td>{report.BuildType}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.GameVersion)}</td><td>{html.Encode(report.LastCode)}</td>");
-            page.Append(CultureInfo.InvariantCulture, $"<td>{html.Encode(report.LastUid)}</td><td class=\"message\">");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{PageText.Encode(report.ClientAddress)}</td><td>{report.BuildType}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{PageText.Encode(report.GameVersion)}</td><td>{PageText.Encode(report.LastCode)}</td>");
+            page.Append(CultureInfo.InvariantCulture, $"<td>{PageText.Encode(report.LastUid)}</td><td class=\"message\">");
             page.Append(ReportPage.RenderMessage(report.Message, packages));
             if (report.Truncated)
             {

@@ -18,7 +18,9 @@ internal static class TrackApi
         return routes;
     }
 
-    public static Results<Ok, ProblemHttpResult> Track(HttpContext context, ReportStore reports)
+    private static string? Single(IQueryCollection query, string key) => query[key] is { Count: 1 } values ? values[0] : null;
+
+    public static Results<Ok, ProblemHttpResult> Track(HttpContext context, ReportStore reports, Rollouts.RolloutCounter counter)
     {
         var request = context.Request;
         if (request.QueryString.Value?.Length > MaxRequestBytes)
@@ -37,8 +39,19 @@ internal static class TrackApi
             return Problems.BadRequest(error);
         }
 
-        // The beacon of a release set that started is news of an adoption, not of an error: taken, and not listed among the errors.
-        if (query[ErrorReport.EventField] == ErrorReport.StartedEvent)
+        var kind = Single(query, ErrorReport.EventField) switch
+        {
+            ErrorReport.StartedEvent => Publishing.Rollouts.SightingKind.Started,
+            ErrorReport.StartFailedEvent => Publishing.Rollouts.SightingKind.StartFailed,
+            _ => (Publishing.Rollouts.SightingKind?)null,
+        };
+        if (kind is { } seen && counter.ResolveRelease(Single(query, ErrorReport.ReleaseField), Single(query, ErrorReport.PackagesField)) is { } release)
+        {
+            counter.See(release, seen, Single(query, ErrorReport.InstallIdField));
+        }
+
+        // A start beacon is counted only: stored, one per device and release, it would bury the error reports.
+        if (kind == Publishing.Rollouts.SightingKind.Started)
         {
             return TypedResults.Ok();
         }

@@ -31,6 +31,7 @@ internal static class VersionApi
         HttpRequest request,
         VersionCache releases,
         VersionSigning signing,
+        Rollouts.RolloutCounter counter,
         CancellationToken cancellationToken)
     {
         var (form, formError) = await ReadFormAsync(request, cancellationToken);
@@ -73,11 +74,18 @@ internal static class VersionApi
             request.HttpContext.Response.Headers[LastKnownHeader] = ((long)age.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        var release = lookup.Release;
+        // The install's side of a rollout is decided here, before the answer is signed.
+        var installId = form.TryGetValue(VersionQuery.InstallIdField, out var ids) && ids.Count == 1 && Publishing.Rollouts.RolloutBucket.IsValidInstallId(ids[0]) ? ids[0] : null;
+        var release = lookup.For(installId);
         if (release is null)
         {
-            return Problems.NotFound($"No release for build type {buildType} and version {gameVersion}, nor for any version.");
+            return lookup.Serving is { } halted
+                ? Problems.NotFound($"Release {halted.Head.Id} for build type {buildType} and version {gameVersion} is halted, and there is no release before it.")
+                : Problems.NotFound($"No release for build type {buildType} and version {gameVersion}, nor for any version.");
         }
+
+        request.HttpContext.Response.Headers[VersionAnswerHeaders.ReleaseId] = release.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        counter.See(release.Id, Publishing.Rollouts.SightingKind.Got, installId);
 
         var answer = VersionAnswer.From(release.Info);
         return signing.Sign(request.HttpContext.Response, answer, form[VersionQuery.BuildTypeField].ToString(), gameVersion, isPre) is { } signed

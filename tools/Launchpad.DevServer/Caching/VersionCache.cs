@@ -1,14 +1,22 @@
 using System.Collections.Concurrent;
 using Launchpad.DevServer.Hosting;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Rollouts;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.DevServer.Caching;
 
-/// <summary>What a version lookup found: the release (null for none), and whether it is a last known answer served while the database is down.</summary>
-/// <param name="Release">The current release of the slot, or null when it has none.</param>
+/// <summary>What a version lookup found: the slot's releases (null for none), and whether it is a last known answer served while the database is down.</summary>
+/// <param name="Serving">The current release of the slot with its rollout and the release the other installs keep, or null when it has none.</param>
 /// <param name="LastKnownAge">How old the last known answer is, when the database could not be asked; null for a fresh answer.</param>
-public readonly record struct VersionLookup(Release? Release, TimeSpan? LastKnownAge);
+public readonly record struct VersionLookup(ServingReleases? Serving, TimeSpan? LastKnownAge)
+{
+    /// <summary>The release a query without an install id gets: the current one, or while it rolls out the one before it.</summary>
+    public Release? Release => Serving?.For(null);
+
+    /// <summary>The release one install gets.</summary>
+    public Release? For(string? installId) => Serving?.For(installId);
+}
 
 /// <summary>The answers of the version query, kept in this instance for a short time and dropped when a release changes.</summary>
 /// <remarks>
@@ -121,7 +129,7 @@ public sealed partial class VersionCache : IAsyncDisposable
             && _time.GetElapsedTime(entry.Stamp, now) < Lifetime)
         {
             Interlocked.Increment(ref _hits);
-            return new VersionLookup(entry.Release, null);
+            return new VersionLookup(entry.Serving, null);
         }
 
         // Within an outage the database is asked once per interval, not by every query.
@@ -131,10 +139,10 @@ public sealed partial class VersionCache : IAsyncDisposable
         }
 
         Interlocked.Increment(ref _misses);
-        Release? release;
+        ServingReleases? release;
         try
         {
-            release = _releases.FindCurrent(buildType, appVersion);
+            release = _releases.FindServing(buildType, appVersion);
         }
         catch (Exception ex) when (DatabaseUnavailableException.IsOutage(ex))
         {
@@ -194,7 +202,7 @@ public sealed partial class VersionCache : IAsyncDisposable
         if (LastKnownLifetime > TimeSpan.Zero && _lastKnown.TryGetValue(key, out var known) && _time.GetElapsedTime(known.Stamp, now) < LastKnownLifetime)
         {
             Interlocked.Increment(ref _lastKnownServed);
-            return new VersionLookup(known.Release, _time.GetElapsedTime(known.Stamp, now));
+            return new VersionLookup(known.Serving, _time.GetElapsedTime(known.Stamp, now));
         }
 
         Interlocked.Increment(ref _unavailable);
@@ -221,5 +229,6 @@ public sealed partial class VersionCache : IAsyncDisposable
     [LoggerMessage(EventId = 32, Level = LogLevel.Warning, Message = "The database answers again after {Seconds:0.0} s; version answers come from it again")]
     private static partial void LogRecovered(ILogger logger, double seconds);
 
-    private readonly record struct Entry(Release? Release, long Stamp, long Generation, long Mark);
+    // One entry per slot holds both sides of a rollout; which side an install is on is decided per query, from its id.
+    private readonly record struct Entry(ServingReleases? Serving, long Stamp, long Generation, long Mark);
 }

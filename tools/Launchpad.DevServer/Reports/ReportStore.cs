@@ -31,9 +31,7 @@ public sealed partial class ReportStore : IAsyncDisposable
     private readonly Task _writer;
     private readonly Task _retention;
     private readonly Hosting.FoldedFailures _failures;
-    private TaskCompletionSource _progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _accepted;
-    private long _settled;
+    private readonly Hosting.QueueProgress _queued = new();
     private long _droppedUnsaved;
     private long _droppedHere;
 
@@ -59,7 +57,7 @@ public sealed partial class ReportStore : IAsyncDisposable
     public long DroppedHere => Interlocked.Read(ref _droppedHere);
 
     /// <summary>Reports taken in and not yet written or dropped.</summary>
-    public long Pending => Interlocked.Read(ref _accepted) - Interlocked.Read(ref _settled);
+    public long Pending => _queued.Pending;
 
     /// <summary>Queues a report, cutting fields that are too long; false when the queue was full and the report was dropped.</summary>
     public bool TryAdd(string clientAddress, string apiVersion, int buildType, string gameVersion, string lastCode, string lastUid, string message)
@@ -79,7 +77,7 @@ public sealed partial class ReportStore : IAsyncDisposable
             Truncated: false);
         report = report with { Truncated = truncated };
 
-        Interlocked.Increment(ref _accepted);
+        _queued.Accept();
         if (_queue.Writer.TryWrite(report))
         {
             return true;
@@ -87,36 +85,13 @@ public sealed partial class ReportStore : IAsyncDisposable
 
         Interlocked.Increment(ref _droppedUnsaved);
         Interlocked.Increment(ref _droppedHere);
-        Settle(1);
+        _queued.Settle(1);
         return false;
     }
 
     /// <summary>Waits until every report queued before the call has been written or dropped, or the time-out passed.</summary>
     /// <returns>Whether the queue caught up in time.</returns>
-    public async Task<bool> FlushAsync(TimeSpan timeout, CancellationToken cancellationToken = default)
-    {
-        var target = Interlocked.Read(ref _accepted);
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(timeout);
-        try
-        {
-            while (true)
-            {
-                // Taken before the check, so a batch settled in between completes the task waited on.
-                var progress = Volatile.Read(ref _progress);
-                if (Interlocked.Read(ref _settled) >= target)
-                {
-                    return true;
-                }
-
-                await progress.Task.WaitAsync(deadline.Token);
-            }
-        }
-        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
-        {
-            return false;
-        }
-    }
+    public Task<bool> FlushAsync(TimeSpan timeout, CancellationToken cancellationToken = default) => _queued.FlushAsync(timeout, cancellationToken);
 
     /// <summary>The latest stored reports, newest first, after this instance's queue has been written (waiting at most a second).</summary>
     /// <param name="buildType">Only reports of this build type, if given.</param>
@@ -218,7 +193,7 @@ public sealed partial class ReportStore : IAsyncDisposable
                     Interlocked.Add(ref _droppedHere, batch.Count);
                 }
 
-                Settle(batch.Count);
+                _queued.Settle(batch.Count);
             }
 
             // Drops counted after the last batch still belong in the database.
@@ -293,11 +268,6 @@ public sealed partial class ReportStore : IAsyncDisposable
         }
     }
 
-    private void Settle(int count)
-    {
-        Interlocked.Add(ref _settled, count);
-        Interlocked.Exchange(ref _progress, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
-    }
 
     [LoggerMessage(EventId = 20, Level = LogLevel.Error, Message = "{Count} error report(s) could not be written in {Attempts} tries and are lost{Folded}")]
     private static partial void LogWriteFailed(ILogger logger, int count, int attempts, string folded, Exception exception);

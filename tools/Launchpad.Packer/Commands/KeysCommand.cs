@@ -1,73 +1,71 @@
 using System.CommandLine;
+using System.Globalization;
 using Launchpad.Publishing;
-using Launchpad.Publishing.Signing;
-using Launchpad.Trust;
+using Launchpad.Publishing.Rollouts;
+using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
-/// <summary>keys: the key ceremony under the offline root: certify release and freshness keys, revoke keys.</summary>
+/// <summary>keys create, revoke and list: the access keys of the release console and its API.</summary>
 internal static class KeysCommand
 {
-    public static Command Create(CommandContext context) =>
-        new("keys", "The key ceremony with the offline root key (from 'keygen --root'): certify a release key for CI or a freshness key for the backend, revoke a key.")
-        {
-            Certify(context),
-            Revoke(context),
-        };
-
-    private static Option<FileInfo> Root() => new("--root")
+    public static Command Create(CommandContext context)
     {
-        Description = "The root's private key file (from 'keygen --root'); only its owner may read it.",
-        HelpName = "file",
-        Required = true,
-    };
+        var command = new Command("keys", "Make, revoke and list the access keys that the release console and its API take (stored hashed in the database).");
+        command.Subcommands.Add(CreateKey(context));
+        command.Subcommands.Add(Revoke(context));
+        command.Subcommands.Add(List(context));
+        return command;
+    }
 
-    private static Command Certify(CommandContext context)
+    private static Argument<string> Name()
     {
-        var root = Root();
-        root.AcceptExistingOnly();
-        var role = new Option<KeyRole>("--role")
+        var name = new Argument<string>("name") { Description = "The key's name, which the audit log shows (letters, digits, '.', '-', '_', '@')." };
+        name.Validators.Add(result =>
         {
-            Description = "release: signs release statements (the packer or CI, never the backend); freshness: signs each answer (the backend).",
-            Required = true,
-        };
-        var key = new Option<string>("--key")
+            if (result.Tokens.Count == 1 && !AccessSecrets.IsValidName(result.Tokens[0].Value))
+            {
+                result.AddError($"A key name is 1 to {AccessSecrets.MaxNameLength} letters, digits, '.', '-', '_' or '@', not '{result.Tokens[0].Value}'.");
+            }
+        });
+        return name;
+    }
+
+    private static Command CreateKey(CommandContext context)
+    {
+        var data = Options.DataFolder();
+        var database = Options.Database();
+        var name = Name();
+        var output = new Option<FileInfo>("--output", "-o")
         {
-            Description = "The key to certify: its .pub file or a PEM key file; \"new\" makes one, its private key beside the certificate (.pem).",
-            HelpName = "file|new",
-            Required = true,
+            Description = "Write the secret to this file (readable by its owner only) instead of printing it.",
+            HelpName = "file",
         };
-        var days = new Option<int>("--days")
-        {
-            Description = "How many days the certificate holds; a release key's statements stop holding with it.",
-            Required = true,
-        };
-        var output = new Option<FileInfo>("--output", "-o") { Description = "The certificate file; an older one there is replaced.", HelpName = "file", Required = true };
-        var command = new Command("certify", "Certify a release or freshness key with the root for a number of days.") { root, role, key, days, output };
+        var command = new Command("create", "Make an access key; its secret is shown once (or written to --output) and only its hash is kept.") { data, database, name, output };
         command.SetAction(parsed =>
         {
-            var certificatePath = parsed.GetRequiredValue(output).FullName;
-            var keyText = parsed.GetRequiredValue(key);
-            string? newKey = null;
-            if (keyText == "new")
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
+            using var owned = store.Store;
+            var keyName = parsed.GetRequiredValue(name);
+            var secret = AccessSecrets.NewSecret();
+            var file = parsed.GetValue(output);
+            if (file is not null && file.Exists)
             {
-                newKey = Path.ChangeExtension(certificatePath, ".pem");
-                if (newKey == certificatePath)
-                {
-                    throw new PublishingException($"With --key new the private key goes to the certificate's name with .pem; give the certificate another ending than '{Path.GetFileName(certificatePath)}'.");
-                }
+                throw new PublishingException($"The file '{file.FullName}' exists; a key file is never overwritten.");
             }
 
-            var (made, certificate) = KeyCeremony.Certify(
-                parsed.GetRequiredValue(root).FullName, parsed.GetRequiredValue(role), newKey is null ? keyText : null, newKey,
-                parsed.GetValue(days), certificatePath, DateTimeOffset.UtcNow);
-            context.Output.WriteLine($"certificate: {certificatePath}");
-            context.Output.WriteLine($"role: {certificate.Role.ToString().ToLowerInvariant()}");
-            context.Output.WriteLine($"key id: {certificate.KeyId}");
-            context.Output.WriteLine($"valid: {certificate.NotBefore.UtcDateTime:u} to {certificate.NotAfter.UtcDateTime:u}");
-            if (made.PrivateKeyPath is { } privateKey)
+            store.Store.AddAccessKey(keyName, AccessSecrets.Hash(secret), DateTimeOffset.UtcNow);
+            store.Audit(ReleaseChanges.DatabaseActor, "key create", null, keyName);
+            if (file is not null)
             {
-                context.Output.WriteLine($"private key: {privateKey}");
+                // Owner-only and never over an existing file, like a signing key.
+                Launchpad.Publishing.Signing.SigningKeys.WritePrivateKey(file.FullName, secret + Environment.NewLine);
+                context.Output.WriteLine($"key {keyName}: secret written to {file.FullName}");
+            }
+            else
+            {
+                context.Output.WriteLine($"key {keyName}: {secret}");
+                context.Info("The secret is shown this once; keep it in a file readable by you only and give it with --key-file.");
             }
 
             return ExitCodes.Done;
@@ -77,23 +75,49 @@ internal static class KeysCommand
 
     private static Command Revoke(CommandContext context)
     {
-        var root = Root();
-        root.AcceptExistingOnly();
-        var ids = new Argument<string[]>("key-id") { Description = "The ids of the keys to revoke, as 'keys certify' prints them.", Arity = ArgumentArity.OneOrMore };
-        var list = new Option<FileInfo>("--list")
-        {
-            Description = "The revocation list file: read when it exists, and replaced by the next list (one serial up, the new keys added).",
-            HelpName = "file",
-            Required = true,
-        };
-        var command = new Command("revoke", "Revoke keys: sign the next revocation list, which the backend serves with every answer.") { root, ids, list };
+        var data = Options.DataFolder();
+        var database = Options.Database();
+        var name = Name();
+        var command = new Command("revoke", "Revoke an access key: its API calls and console sessions are refused from now on.") { data, database, name };
         command.SetAction(parsed =>
         {
-            var path = parsed.GetRequiredValue(list).FullName;
-            var signed = KeyCeremony.Revoke(parsed.GetRequiredValue(root).FullName, path, parsed.GetRequiredValue(ids), DateTimeOffset.UtcNow);
-            context.Output.WriteLine($"revocation list: {path}");
-            context.Output.WriteLine($"serial: {signed.Serial}");
-            context.Output.WriteLine($"revoked: {string.Join(' ', signed.KeyIds)}");
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
+            using var owned = store.Store;
+            var keyName = parsed.GetRequiredValue(name);
+            if (!store.Store.RevokeAccessKey(keyName, DateTimeOffset.UtcNow))
+            {
+                throw new PublishingException($"There is no valid key named '{keyName}' ('keys list' shows them). Nothing changed.");
+            }
+
+            store.Audit(ReleaseChanges.DatabaseActor, "key revoke", null, keyName);
+            context.Output.WriteLine($"key {keyName} revoked");
+            return ExitCodes.Done;
+        });
+        return command;
+    }
+
+    private static Command List(CommandContext context)
+    {
+        var data = Options.DataFolder();
+        var database = Options.Database();
+        var command = new Command("list", "List the access keys: name, when made, whether revoked. Secrets are never shown.") { data, database };
+        command.SetAction(parsed =>
+        {
+            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.ReadOnly);
+            using var owned = store.Store;
+            var keys = store.Store.ListAccessKeys();
+            if (keys.Count == 0)
+            {
+                context.Output.WriteLine("no keys");
+            }
+
+            foreach (var key in keys)
+            {
+                context.Output.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"{key.Name,-24}  made {key.CreatedAt.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC  {(key.RevokedAt is { } at ? $"revoked {at.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC" : "valid")}"));
+            }
+
             return ExitCodes.Done;
         });
         return command;

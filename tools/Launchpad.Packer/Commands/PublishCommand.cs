@@ -42,13 +42,29 @@ internal static class PublishCommand
         var patchBases = Options.PatchBases();
         var patchShare = Options.PatchShare();
         var json = Options.Json();
+        var rollout = new Option<string>("--rollout")
+        {
+            Description = "Give the release to this percent of installs first (such as 5); the others keep the release before it until 'rollout RELEASE PERCENT' widens it [default: 100]",
+            HelpName = "percent",
+        };
+        rollout.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && !Launchpad.Publishing.Rollouts.RolloutBucket.TryParseShare(result.Tokens[0].Value, out _))
+            {
+                result.AddError($"--rollout must be a percent more than 0 and at most 100, with at most two decimals (such as 10 or 0.5), not '{result.Tokens[0].Value}'.");
+            }
+        });
+        var notes = new Option<string>("--notes") { Description = "What the release changes, shown in the release console", DefaultValueFactory = _ => "" };
+        var contentUrl = ReleaseChanges.UrlOption(
+            "--content-url",
+            "Before the release becomes current, check that players' content address (such as https://cdn.example.com) serves each new package with its size; refuse otherwise");
 
         var command = new Command(
             "publish",
             "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for the application's build type and version.")
         {
             app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
-            serverVersion, manifest, url, wss, resVersion, platform, auditing, patchBases, patchShare, json,
+            serverVersion, manifest, url, wss, resVersion, platform, auditing, patchBases, patchShare, json, rollout, notes, contentUrl,
         };
         command.SetAction(parsed =>
         {
@@ -83,10 +99,12 @@ internal static class PublishCommand
                 ContentFolder = parsed.GetValue(content)?.FullName,
                 PatchBases = parsed.GetValue(patchBases),
                 PatchMaxShare = parsed.GetValue(patchShare),
+                Rollout = Launchpad.Publishing.Rollouts.RolloutBucket.TryParseShare(parsed.GetValue(rollout), out var share) ? share : null,
+                Notes = parsed.GetValue(notes) ?? "",
             };
             var releases = context.OpenReleases(connection, parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
             using var owned = releases.Store;
-            var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle);
+            var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle, parsed.GetValue(contentUrl));
             if (parsed.GetValue(json))
             {
                 ReleasesCommand.WriteJson(context.Output, published.Result.Release);
@@ -102,7 +120,7 @@ internal static class PublishCommand
     }
 
     /// <summary>What a publish did, with the release that answered the same query before it.</summary>
-    internal sealed record Published(PublishResult Result, Release? Before)
+    internal sealed record Published(PublishResult Result, Release? Before, int? Rollout = null)
     {
         public bool CoreIsNew => Before?.Info.AsmCore != Result.Core.Hash;
 
@@ -110,13 +128,17 @@ internal static class PublishCommand
     }
 
     /// <summary>Packs and publishes <paramref name="request"/>, whose metadata bundle <paramref name="metadata"/> was read and checked already.</summary>
-    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request, PackedContainer metadata) =>
-        Run(context, folder, releases, request, progress => Publisher.Pack(request, metadata, progress));
+    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request, PackedContainer metadata, Uri? contentUrl = null) =>
+        Run(context, folder, releases, request, progress => Publisher.Pack(request, metadata, progress), contentUrl);
 
     /// <summary>Publishes what <paramref name="pack"/> packs for <paramref name="request"/>, showing the progress of both.</summary>
-    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request, Func<IProgress<PackProgress>, PackedRelease> pack)
+    public static Published Run(CommandContext context, BackendFolder folder, ReleaseStore releases, PublishRequest request, Func<IProgress<PackProgress>, PackedRelease> pack, Uri? contentUrl = null)
     {
-        var publisher = new Publisher(folder, releases);
+        var publisher = new Publisher(folder, releases)
+        {
+            Actor = ReleaseChanges.DatabaseActor,
+            BeforeRegistering = contentUrl is null ? null : (_, packed) => ContentCheck.Run(context, contentUrl, packed),
+        };
         var before = request.AppVersion == Release.AnyVersion ? null : publisher.Releases.FindCurrent(request.BuildType, request.AppVersion);
         before ??= publisher.Releases.List(request.BuildType)
             .FirstOrDefault(r => r.AppVersion == request.AppVersion && r.Status == ReleaseStatus.Current);
@@ -127,14 +149,23 @@ internal static class PublishCommand
             result = publisher.Publish(request, pack(progress), progress);
         }
 
-        return new Published(result, before);
+        return new Published(result, before, request.Rollout);
     }
 
     public static void WriteSummary(CommandContext context, Published published)
     {
         var release = published.Result.Release;
         var output = context.Output;
-        output.WriteLine($"release {release.Id}: build type {release.BuildType}, version {release.AppVersion}, now current");
+        if (published.Result.Unchanged)
+        {
+            output.WriteLine($"release {release.Id} of build type {release.BuildType}, version {release.AppVersion} already has these packages and keys; nothing published");
+            return;
+        }
+
+        var share = published.Rollout is not { } partial || partial >= Launchpad.Publishing.Rollouts.ReleaseRollout.Everyone ? "now current"
+            : published.Before is null ? $"rolling out to {Launchpad.Publishing.Rollouts.RolloutBucket.FormatShare(partial)}, but there is no release before it, so every install gets it"
+            : $"rolling out to {Launchpad.Publishing.Rollouts.RolloutBucket.FormatShare(partial)} of installs (the others keep the release before it; 'rollout {release.Id} PERCENT' widens it)";
+        output.WriteLine($"release {release.Id}: build type {release.BuildType}, version {release.AppVersion}, {share}");
         output.WriteLine($"  {Publisher.CoreName}: {Describe(published.CoreIsNew, published.Result.Core.Hash)}");
         output.WriteLine($"  {Publisher.MainName}: {Describe(published.MainIsNew, published.Result.Main.Hash)}");
         foreach (var patch in published.Result.Patches)

@@ -25,18 +25,31 @@ internal static class ReleasesCommand
         var database = Options.Database();
         var buildType = Options.BuildType(required: false);
         var json = Options.Json();
+        var backend = ReleaseChanges.BackendOption();
+        var keyFile = ReleaseChanges.KeyFileOption();
         var command = new Command(
             "releases",
-            "List the registered releases, newest first: which is current in its slot, the packages each holds and when it was published.")
+            "List the registered releases, newest first: which is current in its slot, how far each rolls out, how many installs got, started and failed it, the packages each holds and when it was published.")
         {
-            data, database, buildType, json,
+            data, database, buildType, json, backend, keyFile,
         };
         command.SetAction(parsed =>
         {
-            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.ReadOnly);
-            using var owned = store.Store;
-            var releases = store.List(parsed.GetValue(buildType));
-            var patches = store.ListPatches().ToLookup(p => p.ToHash, StringComparer.Ordinal);
+            IReadOnlyList<ReleaseOverview> releases;
+            ILookup<string, PackagePatch>? patches = null;
+            if (parsed.GetValue(backend) is { } address)
+            {
+                using var remote = ReleaseChanges.Open(context, address, parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
+                releases = remote.Overview(parsed.GetValue(buildType));
+            }
+            else
+            {
+                var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.ReadOnly);
+                using var owned = store.Store;
+                releases = store.Overview(parsed.GetValue(buildType));
+                patches = store.ListPatches().ToLookup(p => p.ToHash, StringComparer.Ordinal);
+            }
+
             if (parsed.GetValue(json))
             {
                 context.Output.WriteLine(JsonSerializer.Serialize(releases.Select(r => JsonRelease.From(r, patches)), s_json));
@@ -49,7 +62,7 @@ internal static class ReleasesCommand
         return command;
     }
 
-    public static void WriteTable(TextWriter output, IReadOnlyList<Release> releases, ILookup<string, PackagePatch>? patches = null)
+    public static void WriteTable(TextWriter output, IReadOnlyList<ReleaseOverview> releases, ILookup<string, PackagePatch>? patches = null)
     {
         if (releases.Count == 0)
         {
@@ -57,17 +70,23 @@ internal static class ReleasesCommand
             return;
         }
 
-        output.WriteLine($"{"id",5}  {"status",-11}  {"build",5}  {"version",-12}  {"published (UTC)",-19}  {"server",-10}  {"Game.Core",-12}  {"Game.Main",-12}  {"metadata",-12}");
-        foreach (var release in releases)
+        output.WriteLine($"{"id",5}  {"status",-16}  {"build",5}  {"version",-12}  {"published (UTC)",-19}  {"server",-10}  {"Game.Core",-12}  {"Game.Main",-12}  {"metadata",-12}  {"share",7}  {"got",7}  {"started",7}  {"failed",7}");
+        foreach (var overview in releases)
         {
+            var release = overview.Release;
             var info = release.Info;
+            var figures = overview.Figures;
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{release.Id,5}  {Status(release.Status),-11}  {release.BuildType,5}  {release.AppVersion,-12}  {release.PublishedAt.UtcDateTime,-19:yyyy-MM-dd HH:mm:ss}  {info.ServerVersion,-10}  {info.AsmCore[..12]}  {info.AsmMain[..12]}  {info.AsmMetas[..12]}"));
+                $"{release.Id,5}  {overview.Status,-16}  {release.BuildType,5}  {release.AppVersion,-12}  {release.PublishedAt.UtcDateTime,-19:yyyy-MM-dd HH:mm:ss}  {info.ServerVersion,-10}  {info.AsmCore[..12]}  {info.AsmMain[..12]}  {info.AsmMetas[..12]}  {Launchpad.Publishing.Rollouts.RolloutBucket.FormatShare(overview.Rollout.Share),7}  {figures.Got,7}  {figures.Started,7}  {figures.Failed,7}"));
+            if (overview.Rollout.IsHalted)
+            {
+                output.WriteLine($"       halted: {overview.Rollout.HaltReason}");
+            }
         }
 
         // Below the table, so its rows stay one per release for whoever reads them by line.
-        var listed = releases.SelectMany(r => PatchesOf(r, patches)).Distinct().ToList();
+        var listed = releases.SelectMany(r => PatchesOf(r.Release, patches)).Distinct().ToList();
         if (listed.Count > 0)
         {
             output.WriteLine();
@@ -88,6 +107,9 @@ internal static class ReleasesCommand
     /// <summary>The patches that make the release's two packages, "Game.Core" first.</summary>
     private static IEnumerable<PackagePatch> PatchesOf(Release release, ILookup<string, PackagePatch>? patches) =>
         patches is null ? [] : [.. patches[release.Info.AsmCore].Where(p => p.Package == Publisher.CoreName), .. patches[release.Info.AsmMain].Where(p => p.Package == Publisher.MainName)];
+
+    public static void WriteJson(TextWriter output, ReleaseOverview release) =>
+        output.WriteLine(JsonSerializer.Serialize(JsonRelease.From(release, null), s_json));
 
     public static string Status(ReleaseStatus status) => status switch
     {
@@ -112,7 +134,7 @@ internal static class ReleasesCommand
         void Key(string key, object value) => output.WriteLine($"  {key + ":",-15}{value}");
     }
 
-    /// <summary>A release as scripts read it: the slot, the status, the time, the ten answer keys and the patches to its packages.</summary>
+    /// <summary>A release as scripts read it: the slot, the status, the time, the ten answer keys and the patches to its packages; with a rollout, its share and figures.</summary>
     private sealed record JsonRelease(
         long Id,
         int BuildType,
@@ -122,8 +144,21 @@ internal static class ReleasesCommand
         ReleaseInfo Info,
         [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] IReadOnlyList<PackagePatch>? Patches)
     {
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public JsonRollout? Rollout { get; init; }
+
         public static JsonRelease From(Release release, ILookup<string, PackagePatch>? patches) =>
             new(release.Id, release.BuildType, release.AppVersion, release.Status, release.PublishedAt, release.Info,
                 patches is null ? null : [.. PatchesOf(release, patches)]);
+
+        public static JsonRelease From(ReleaseOverview overview, ILookup<string, PackagePatch>? patches) => From(overview.Release, patches) with
+        {
+            Rollout = new JsonRollout(
+                overview.Status, overview.Rollout.Share / 100m, overview.Rollout.Notes, overview.Rollout.HaltedAt, overview.Rollout.HaltReason,
+                overview.Figures.Got, overview.Figures.Started, overview.Figures.Failed),
+        };
     }
+
+    /// <summary>A release's rollout for scripts: its status in words, the share in percent, the notes, the halt, and distinct installs per kind.</summary>
+    private sealed record JsonRollout(string State, decimal Percent, string Notes, DateTimeOffset? HaltedAt, string? HaltReason, long Got, long Started, long Failed);
 }

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using Launchpad.Publishing.Releases;
-using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer.Commands;
 
@@ -15,19 +14,20 @@ internal static class RollbackCommand
         var buildType = Options.BuildType(required: true);
         var appVersion = Options.AppVersion(required: true);
         var json = Options.Json();
+        var backend = ReleaseChanges.BackendOption();
+        var keyFile = ReleaseChanges.KeyFileOption();
         var command = new Command(
             "rollback",
             "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
             "To go back further, or forward again, use activate.")
         {
-            data, database, buildType, appVersion, json,
+            data, database, buildType, appVersion, json, backend, keyFile,
         };
         command.SetAction(parsed =>
         {
-            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
-            using var owned = store.Store;
-            var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
-            WriteCurrent(context, store, current, parsed.GetValue(json));
+            using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
+            var current = changes.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion)).Release;
+            WriteCurrent(context, changes, current, parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
@@ -39,6 +39,8 @@ internal static class RollbackCommand
         var database = Options.Database();
         var release = new Argument<long>("release") { Description = "The release number, as releases lists it." };
         var json = Options.Json();
+        var backend = ReleaseChanges.BackendOption();
+        var keyFile = ReleaseChanges.KeyFileOption();
         release.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && (!long.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1))
@@ -51,19 +53,18 @@ internal static class RollbackCommand
             "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
             "or one that was rolled back (roll forward).")
         {
-            data, database, release, json,
+            data, database, release, json, backend, keyFile,
         };
         command.SetAction(parsed =>
         {
-            var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
-            using var owned = store.Store;
-            WriteCurrent(context, store, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
+            using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
+            WriteCurrent(context, changes, changes.Activate(parsed.GetValue(release)).Release, parsed.GetValue(json));
             return ExitCodes.Done;
         });
         return command;
     }
 
-    private static void WriteCurrent(CommandContext context, ReleaseStore store, Release current, bool json)
+    private static void WriteCurrent(CommandContext context, ReleaseChanges store, Release current, bool json)
     {
         if (json)
         {
@@ -81,7 +82,7 @@ internal static class RollbackCommand
         // The backend answers a version's own release before the one for any version, so say whom this one does not reach.
         if (current.AppVersion == Release.AnyVersion)
         {
-            foreach (var own in store.List(current.BuildType).Where(r => r.Status == ReleaseStatus.Current && r.AppVersion != Release.AnyVersion))
+            foreach (var own in store.Overview(current.BuildType).Select(o => o.Release).Where(r => r.Status == ReleaseStatus.Current && r.AppVersion != Release.AnyVersion))
             {
                 context.Output.WriteLine(
                     $"  version {own.AppVersion} has a current release of its own ({own.Id}), which its devices get instead; activate or roll back that one to change what they run");

@@ -56,6 +56,11 @@ public sealed record PublishRequest
 
     /// <summary>A patch is kept only when it is smaller than this share of its package (0 to 1): else devices download the package.</summary>
     public double PatchMaxShare { get; init; } = PatchSettings.DefaultMaxShare;
+    /// <summary>The share of installs that get the release, in hundredths of a percent; null (or 10000) for every install at once.</summary>
+    public int? Rollout { get; init; }
+
+    /// <summary>What the studio says about the release, shown in the console.</summary>
+    public string Notes { get; init; } = "";
 
     /// <summary>A folder to copy the packages to instead of the data folder's content folder (one that a static server or CDN serves).</summary>
     public string? ContentFolder { get; init; }

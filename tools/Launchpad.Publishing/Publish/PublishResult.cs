@@ -16,4 +16,6 @@ public sealed record PublishResult(Release Release, PackedContainer Core, Packed
 
     /// <summary>The patches not kept, each with why: too large, or its base not in the content folder.</summary>
     public IReadOnlyList<string> PatchNotes { get; init; } = [];
+    /// <summary>Whether nothing was published, because the slot's current release has these very packages and keys; <see cref="Release"/> is that one.</summary>
+    public bool Unchanged { get; init; }
 }

@@ -33,6 +33,13 @@ public sealed class Publisher
         _releases = releases ?? throw new ArgumentNullException(nameof(releases));
     }
 
+    /// <summary>Who publishes, as the audit log names it.</summary>
+    public string Actor { get; init; } = "publish (" + Environment.UserName + ")";
+
+    /// <summary>Called after the packages are in the content folder and before the release is registered; throws to refuse the release.</summary>
+    /// <remarks>The packer checks here that the content address players use serves the new packages.</remarks>
+    public Action<PublishRequest, PackedRelease>? BeforeRegistering { get; init; }
+
     /// <summary>The release store that the publisher registers releases in.</summary>
     public ReleaseStore Releases => _releases;
 
@@ -77,6 +84,28 @@ public sealed class Publisher
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(packed);
         var (metadata, core, main) = packed;
+        var serverVersion = request.ServerVersion ?? AssemblyFacts.Read(Packager.ReadInput(request.MainAssembly, "assembly")).Version.ToString(3);
+        var info = new ReleaseInfo
+        {
+            ServerVersion = serverVersion,
+            Manifest = request.Manifest,
+            Url = request.Url,
+            Wss = request.Wss,
+            ResVersion = request.ResVersion,
+            Platform = request.Platform,
+            IsAuditing = request.IsAuditing,
+            AsmCore = core.Hash,
+            AsmMain = main.Hash,
+            AsmMetas = metadata.Hash,
+        };
+
+        // A second publish of the same build would make a new "current" release that changes nothing on any device.
+        var current = _releases.List(request.BuildType).FirstOrDefault(r => r.AppVersion == request.AppVersion && r.Status == ReleaseStatus.Current);
+        if (current is not null && current.Info == info)
+        {
+            return new PublishResult(current, core, main, metadata.Hash, []) { Unchanged = true };
+        }
+
         var contentFolder = request.ContentFolder is null ? _folder.ContentFolder : Path.GetFullPath(request.ContentFolder);
         var paths = new[] { ContentWriter.WritePackage(contentFolder, core), ContentWriter.WritePackage(contentFolder, main) };
         progress?.Report(new PackProgress("packages copied", 1, 1));
@@ -93,21 +122,11 @@ public sealed class Publisher
         }
 
         _releases.AddPatches(patches);
+        BeforeRegistering?.Invoke(request, packed);
 
-        var serverVersion = request.ServerVersion ?? AssemblyFacts.Read(Packager.ReadInput(request.MainAssembly, "assembly")).Version.ToString(3);
-        var release = _releases.Add(request.BuildType, request.AppVersion, new ReleaseInfo
-        {
-            ServerVersion = serverVersion,
-            Manifest = request.Manifest,
-            Url = request.Url,
-            Wss = request.Wss,
-            ResVersion = request.ResVersion,
-            Platform = request.Platform,
-            IsAuditing = request.IsAuditing,
-            AsmCore = core.Hash,
-            AsmMain = main.Hash,
-            AsmMetas = metadata.Hash,
-        });
+        var plan = request.Rollout is null && request.Notes.Length == 0 ? null : new Rollouts.RolloutPlan(request.Rollout ?? Rollouts.ReleaseRollout.Everyone, request.Notes);
+        var release = _releases.Add(request.BuildType, request.AppVersion, info, plan);
+        _releases.Audit(Actor, "publish", release.Id, plan is null ? "every install" : Rollouts.RolloutBucket.FormatShare(plan.Share) + " of installs");
         progress?.Report(new PackProgress($"release {release.Id} registered", 1, 1));
         return new PublishResult(release, core, main, metadata.Hash, paths) { Patches = patches, PatchNotes = notes };
     }

@@ -10,7 +10,7 @@ namespace Launchpad.Publishing.Releases;
 /// current release of the exact version's slot, else by that of the "*" slot. This class checks what callers
 /// pass; the store behind it (SQLite or PostgreSQL) keeps the rows.
 /// </remarks>
-public sealed class ReleaseStore
+public sealed partial class ReleaseStore
 {
     private readonly IBackendStore _store;
     private readonly TimeProvider _time;
@@ -38,8 +38,8 @@ public sealed class ReleaseStore
     public static bool IsValidAppVersion(string? appVersion) =>
         appVersion is { Length: > 0 and <= 64 } && appVersion.All(c => c > ' ' && c < 0x7f || c > 0xa0 && !char.IsWhiteSpace(c) && !char.IsControl(c));
 
-    /// <summary>Registers a release; it becomes the current one of its slot.</summary>
-    public Release Add(int buildType, string appVersion, ReleaseInfo info)
+    /// <summary>Registers a release; it becomes the current one of its slot, for every install or for the share of <paramref name="plan"/>.</summary>
+    public Release Add(int buildType, string appVersion, ReleaseInfo info, Rollouts.RolloutPlan? plan = null)
     {
         ArgumentNullException.ThrowIfNull(info);
         CheckSlot(buildType, appVersion);
@@ -51,7 +51,9 @@ public sealed class ReleaseStore
             }
         }
 
-        var release = _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow());
+        var release = plan is null || plan == Rollouts.RolloutPlan.Everyone
+            ? _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow())
+            : _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), CheckPlan(plan));
         Changed?.Invoke();
         return release;
     }

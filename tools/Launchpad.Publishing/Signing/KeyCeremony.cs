@@ -56,7 +56,7 @@ public static class KeyCeremony
         using var root = KeyFiles.ReadPrivateKey(rootKeyPath, "root key");
         if (keyIds.FirstOrDefault(id => !RevocationList.IsKeyId(id.Trim().ToLowerInvariant())) is { } bad)
         {
-            throw new PublishingException($"'{bad}' is no key id (32 hexadecimal digits, as 'keys certify' prints it).");
+            throw new PublishingException($"'{bad}' is no key id (32 hexadecimal digits, as 'trust certify' prints it).");
         }
 
         if (keyIds.Any(id => id.Trim().Equals(TrustKey.IdOf(root), StringComparison.OrdinalIgnoreCase)))
@@ -180,7 +180,7 @@ public sealed class ReleaseSigner : IDisposable
             var certificate = ReadUnchecked(text, certificatePath);
             var problem = certificate.KeyId != TrustKey.IdOf(key) ? $"it certifies key {certificate.KeyId}, not the release key {TrustKey.IdOf(key)}"
                 : certificate.Role != KeyRole.Release ? "it certifies a freshness key, which may not sign releases"
-                : !certificate.IsValidAt(now) ? $"it holds from {certificate.NotBefore.UtcDateTime:u} to {certificate.NotAfter.UtcDateTime:u}; certify the key again with 'launchpad-pack keys certify'"
+                : !certificate.IsValidAt(now) ? $"it holds from {certificate.NotBefore.UtcDateTime:u} to {certificate.NotAfter.UtcDateTime:u}; certify the key again with 'dotnet launchpad-pack trust certify'"
                 : null;
             if (problem is not null)
             {

@@ -9,7 +9,7 @@ namespace Launchpad.Publishing.Storage;
 /// constraint, and writes run in transactions, so two publishers at once never leave two current releases or
 /// a half-registered one. Arguments are checked by <see cref="ReleaseStore"/>, not here.
 /// </remarks>
-public interface IBackendStore : IDisposable
+public partial interface IBackendStore : IDisposable
 {
     /// <summary>Which database this is, for log lines and messages; it never holds a password.</summary>
     string Description { get; }

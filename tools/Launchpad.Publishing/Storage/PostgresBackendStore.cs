@@ -79,6 +79,7 @@ internal sealed class PostgresBackendStore : SqlBackendStore
             PRIMARY KEY (to_hash, from_hash, package)
         );
         """,
+        PostgresRolloutSchema,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

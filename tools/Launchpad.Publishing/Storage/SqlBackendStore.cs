@@ -68,42 +68,43 @@ internal abstract partial class SqlBackendStore : IBackendStore
     public abstract void Dispose();
 
     public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt) =>
-        RequireSchema().Write(
-            (connection, transaction) =>
-            {
-                using (var supersede = Command(connection, transaction, """
-                    UPDATE releases SET is_current = FALSE
-                    WHERE build_type = @buildType AND app_version = @appVersion AND is_current = TRUE
-                    """))
-                {
-                    Add(supersede, "@buildType", buildType);
-                    Add(supersede, "@appVersion", appVersion);
-                    supersede.ExecuteNonQuery();
-                }
+        RequireSchema().Write((connection, transaction) => InsertRelease(connection, transaction, buildType, appVersion, info, publishedAt), slot: (buildType, appVersion));
 
-                using var insert = Command(connection, transaction, $"""
-                    INSERT INTO releases (build_type, app_version, published_at, server_version, manifest, url, wss,
-                        res_version, platform, is_auditing, asm_core, asm_main, asm_metas, is_current)
-                    VALUES (@buildType, @appVersion, @publishedAt, @serverVersion, @manifest, @url, @wss,
-                        @resVersion, @platform, @isAuditing, @asmCore, @asmMain, @asmMetas, TRUE)
-                    RETURNING {ReleaseColumns}
-                    """);
-                Add(insert, "@buildType", buildType);
-                Add(insert, "@appVersion", appVersion);
-                Add(insert, "@publishedAt", TimeValue(publishedAt));
-                Add(insert, "@serverVersion", info.ServerVersion);
-                Add(insert, "@manifest", info.Manifest);
-                Add(insert, "@url", info.Url);
-                Add(insert, "@wss", info.Wss);
-                Add(insert, "@resVersion", info.ResVersion);
-                Add(insert, "@platform", info.Platform);
-                Add(insert, "@isAuditing", info.IsAuditing);
-                Add(insert, "@asmCore", info.AsmCore);
-                Add(insert, "@asmMain", info.AsmMain);
-                Add(insert, "@asmMetas", info.AsmMetas);
-                return Single(insert);
-            },
-            slot: (buildType, appVersion));
+    /// <summary>Supersedes the slot's current release and inserts the new one as current, inside the caller's transaction.</summary>
+    private Release InsertRelease(DbConnection connection, DbTransaction transaction, int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt)
+    {
+        using (var supersede = Command(connection, transaction, """
+            UPDATE releases SET is_current = FALSE
+            WHERE build_type = @buildType AND app_version = @appVersion AND is_current = TRUE
+            """))
+        {
+            Add(supersede, "@buildType", buildType);
+            Add(supersede, "@appVersion", appVersion);
+            supersede.ExecuteNonQuery();
+        }
+
+        using var insert = Command(connection, transaction, $"""
+            INSERT INTO releases (build_type, app_version, published_at, server_version, manifest, url, wss,
+                res_version, platform, is_auditing, asm_core, asm_main, asm_metas, is_current)
+            VALUES (@buildType, @appVersion, @publishedAt, @serverVersion, @manifest, @url, @wss,
+                @resVersion, @platform, @isAuditing, @asmCore, @asmMain, @asmMetas, TRUE)
+            RETURNING {ReleaseColumns}
+            """);
+        Add(insert, "@buildType", buildType);
+        Add(insert, "@appVersion", appVersion);
+        Add(insert, "@publishedAt", TimeValue(publishedAt));
+        Add(insert, "@serverVersion", info.ServerVersion);
+        Add(insert, "@manifest", info.Manifest);
+        Add(insert, "@url", info.Url);
+        Add(insert, "@wss", info.Wss);
+        Add(insert, "@resVersion", info.ResVersion);
+        Add(insert, "@platform", info.Platform);
+        Add(insert, "@isAuditing", info.IsAuditing);
+        Add(insert, "@asmCore", info.AsmCore);
+        Add(insert, "@asmMain", info.AsmMain);
+        Add(insert, "@asmMetas", info.AsmMetas);
+        return Single(insert);
+    }
 
     public Release? FindCurrent(int buildType, string appVersion)
     {

@@ -67,6 +67,7 @@ internal sealed class SqliteBackendStore : SqlBackendStore
             PRIMARY KEY (to_hash, from_hash, package)
         );
         """,
+        SqliteRolloutSchema,
     ];
 
     private readonly string _connectionString;
