@@ -223,13 +223,15 @@ internal sealed class PackagePipeline
     private PartialIdentity? ResumableOf(PackageSpec package)
     {
         var path = package.PartialPath;
-        if (!File.Exists(path))
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
             return null;
         }
 
+        // Read before the identity: another copy may move a whole partial away at any moment.
+        var length = file.Length;
         var identity = PartialIdentity.Read(path);
-        var length = new FileInfo(path).Length;
         // A complete partial needs no validator: nothing more is asked for, and its hash is checked all the same.
         if (_verify && identity is not null && string.Equals(identity.Hash, package.Hash, StringComparison.Ordinal)
             && (identity.Validator.Length > 0 || length == identity.Length)
@@ -239,7 +241,8 @@ internal sealed class PackagePipeline
             return identity;
         }
 
-        PartialIdentity.Delete(path);
+        // One that another copy of the application is downloading right now stays; this copy writes elsewhere.
+        PartialIdentity.DeleteUnlessHeld(path);
         return null;
     }
 
