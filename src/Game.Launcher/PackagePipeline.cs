@@ -48,12 +48,7 @@ internal sealed class PackagePipeline
         string? damaged = null;
         if (File.Exists(package.CachePath))
         {
-            _log.Info(package.CachedLine);
-            if (package.CachedProgress is { } progress)
-            {
-                _host.Progress(progress);
-            }
-
+            cache.TellCached(package);
             var (payload, actual) = await Unpacking(package, () => ReadCached(package), () => cache.Discard(package, "cannot be unpacked"));
             if (payload is not null)
             {
