@@ -34,8 +34,11 @@ public sealed partial class GameLauncher
 
         try
         {
-            // The image and symbols are read where they lie in the payload, which goes once the runtime has them.
-            return Engine.Code.LoadFromImage(assembly, parts.Image, parts.Symbols);
+            // The image and symbols are read where they lie in the payload, which goes once the runtime has them. The
+            // runtime copies and reads a large image for longer than a frame: that happens on a worker.
+            return parts.Image.Length < LoadOnWorkerBytes
+                ? Engine.Code.LoadFromImage(assembly, parts.Image, parts.Symbols)
+                : await Task.Run(() => Engine.Code.LoadFromImage(assembly, parts.Image, parts.Symbols));
         }
         catch (Exception)
         {
@@ -44,6 +47,9 @@ public sealed partial class GameLauncher
             throw;
         }
     }
+
+    // Below this an image loads in well under a millisecond, less than the way to a worker and back.
+    private const int LoadOnWorkerBytes = 4 << 20;
 
     /// <summary>Refuses an outside name that could leave the sandbox or change an address.</summary>
     /// <param name="what">What the name is, for the error.</param>

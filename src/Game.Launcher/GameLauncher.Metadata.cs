@@ -15,7 +15,8 @@ public sealed partial class GameLauncher
     /// take the sandbox copy, a copy that does not match <c>_asmMetas</c> (when verification is on) is made again, once,
     /// and the mend is reported; a copy is cached only once it has unpacked, and a cached copy that fails to unpack or
     /// to register is deleted, so the next start copies the packaged bundle again. The bundle is unpacked on a spare core
-    /// while the frame after its reading draws, and registered once that frame is over.
+    /// while the frame after its reading draws, and registered once that frame is over; the copy the last good start
+    /// used was read and unpacked while the window opened, and is registered at once when the answer names it.
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {
@@ -33,6 +34,15 @@ public sealed partial class GameLauncher
         else
         {
             bundle = PackageSpec.MetadataBundle(_asmMetas, _sandboxPath!, packaged, Options.MaxPackageBytes);
+            if (await TakeMetadataAheadAsync(bundle) is { } ahead)
+            {
+                _cache!.TellCached(bundle);
+                _outputStream!.Dispose();
+                _outputStream = ahead;
+                RegisterBundle(bundle, new CacheFill(bundle.CachePath, null, null, null));
+                return;
+            }
+
             preparing = PrepareOutput(File.Exists(bundle.CachePath) ? bundle.CachePath : packaged);
             copy = await _cache!.FillAsync(bundle, _inputStream!, checkLater: true);
         }
@@ -77,6 +87,12 @@ public sealed partial class GameLauncher
             _cache!.Keep(bundle!, copy);
         }
 
+        RegisterBundle(bundle, copy);
+    }
+
+    /// <summary>Registers each image of the bundle unpacked in <c>_outputStream</c>; a refused copy is deleted from the sandbox.</summary>
+    private void RegisterBundle(PackageSpec? bundle, CacheFill? copy)
+    {
         var refused = false;
         try
         {

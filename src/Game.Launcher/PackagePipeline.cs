@@ -48,12 +48,7 @@ internal sealed class PackagePipeline
         string? damaged = null;
         if (File.Exists(package.CachePath))
         {
-            _log.Info(package.CachedLine);
-            if (package.CachedProgress is { } progress)
-            {
-                _host.Progress(progress);
-            }
-
+            cache.TellCached(package);
             var (payload, actual) = await Unpacking(package, () => ReadCached(package), () => cache.Discard(package, "cannot be unpacked"));
             if (payload is not null)
             {
@@ -223,13 +218,15 @@ internal sealed class PackagePipeline
     private PartialIdentity? ResumableOf(PackageSpec package)
     {
         var path = package.PartialPath;
-        if (!File.Exists(path))
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
             return null;
         }
 
+        // Read before the identity: another copy may move a whole partial away at any moment.
+        var length = file.Length;
         var identity = PartialIdentity.Read(path);
-        var length = new FileInfo(path).Length;
         // A complete partial needs no validator: nothing more is asked for, and its hash is checked all the same.
         if (_verify && identity is not null && string.Equals(identity.Hash, package.Hash, StringComparison.Ordinal)
             && (identity.Validator.Length > 0 || length == identity.Length)
@@ -239,7 +236,8 @@ internal sealed class PackagePipeline
             return identity;
         }
 
-        PartialIdentity.Delete(path);
+        // One that another copy of the application is downloading right now stays; this copy writes elsewhere.
+        PartialIdentity.DeleteUnlessHeld(path);
         return null;
     }
 

@@ -56,8 +56,9 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
             // Not shared for writing: a second copy of the application downloading the same package writes elsewhere.
             file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException)
         {
+            // Held by another copy, or moved away by it a moment ago; a sandbox that cannot be written fails here too.
             path = TemporaryPath(package);
             file = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             resume = null;

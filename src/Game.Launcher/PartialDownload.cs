@@ -41,6 +41,28 @@ internal sealed record PartialIdentity(string Hash, string Validator, long Lengt
     public void Write(string partialPath) =>
         File.WriteAllLines(SidePath(partialPath), [Hash, Validator, Length.ToString(CultureInfo.InvariantCulture)]);
 
+    /// <summary>Deletes a partial and its side file unless another running copy of the application is writing it.</summary>
+    /// <returns>Whether it is gone (or was never there).</returns>
+    public static bool DeleteUnlessHeld(string partialPath)
+    {
+        try
+        {
+            using (new FileStream(partialPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        File.Delete(SidePath(partialPath));
+        return true;
+    }
+
     /// <summary>Deletes a partial and its side file; a missing one is no error.</summary>
     public static void Delete(string partialPath)
     {

@@ -16,18 +16,10 @@ internal sealed partial class SandboxCache
                 continue;
             }
 
-            try
+            // One being downloaded by another copy right now stays.
+            if (PartialIdentity.DeleteUnlessHeld(partial))
             {
-                using (new FileStream(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
-                {
-                }
-
-                File.Delete(PartialIdentity.SidePath(partial));
                 _log.Info($"[GameLauncher] Removed {name}, a download of a version the platform server no longer names.");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // Being downloaded by another copy right now.
             }
         }
     }

@@ -66,12 +66,7 @@ internal sealed partial class SandboxCache
             return await FetchIntoAsync(package, input, null);
         }
 
-        _log.Info(package.CachedLine);
-        if (package.CachedProgress is { } progress)
-        {
-            _host.Progress(progress);
-        }
-
+        TellCached(package);
         await CopyFileAsync(package.CachePath, input);
         if (!_verify)
         {
@@ -87,6 +82,16 @@ internal sealed partial class SandboxCache
 
         var actual = Sha256Of(input.GetBuffer().AsSpan(0, (int)input.Length));
         return SameHash(actual, package.Hash) ? new CacheFill(package.CachePath, null, null, null) : await ReplaceDamagedAsync(package, input, actual);
+    }
+
+    /// <summary>Logs and reports that <paramref name="package"/> is taken from its sandbox copy.</summary>
+    public void TellCached(PackageSpec package)
+    {
+        _log.Info(package.CachedLine);
+        if (package.CachedProgress is { } progress)
+        {
+            _host.Progress(progress);
+        }
     }
 
     /// <summary>Waits for the hash of a sandbox copy read with <c>checkLater</c>.</summary>

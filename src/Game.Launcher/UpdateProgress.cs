@@ -15,6 +15,9 @@ public readonly record struct UpdateProgress(long ReceivedBytes, long? TotalByte
     /// <summary>How much of the update is in, from 0 to 1; 0 while the total is unknown.</summary>
     public double Fraction => TotalBytes is > 0 and var total ? Math.Clamp((double)ReceivedBytes / total, 0, 1) : 0;
 
+    /// <summary>The part of <see cref="ReceivedBytes"/> that a resume took from the partial of an earlier start: no part of this start's transfer, nor of its speed.</summary>
+    public long ResumedBytes { get; init; }
+
     /// <summary>The bytes still to come, or null while the total is unknown.</summary>
     public long? BytesLeft => TotalBytes is { } total ? Math.Max(0, total - ReceivedBytes) : null;
 }
@@ -56,14 +59,15 @@ internal sealed class UpdateMeter
         {
             long? total = _downloads.Count == 0 || _downloads.Values.Any(d => d.Length < 0) ? null : _downloads.Values.Sum(d => d.Length);
             var received = _downloads.Values.Sum(d => d.Received);
+            var resumed = _downloads.Values.Sum(d => d.Resumed);
             double? speed = null;
             if (_transferStart >= 0 && Stopwatch.GetElapsedTime(_transferStart) is var elapsed && elapsed >= s_settle)
             {
-                speed = (received - _downloads.Values.Sum(d => d.Resumed)) / elapsed.TotalSeconds;
+                speed = (received - resumed) / elapsed.TotalSeconds;
             }
 
             double? left = total is { } t && speed is > 0 and var s ? Math.Max(0, t - received) / s : null;
-            return new UpdateProgress(received, total, speed, left);
+            return new UpdateProgress(received, total, speed, left) { ResumedBytes = resumed };
         }
     }
 

@@ -8,8 +8,8 @@ namespace Launchpad.App;
 /// <summary>What the player sees while the launcher works: the step it is on, or why the start failed (<see cref="FailureView"/>).</summary>
 /// <remarks>
 /// It follows the launcher's progress events, so the launcher needs to know nothing of it. One bar shows the whole
-/// update by bytes (<see cref="UpdateBar"/>), read once a frame from an <see cref="IUpdateSource"/>: the engine's
-/// downloads unless <see cref="FollowUpdate"/> names another.
+/// update by bytes (<see cref="UpdateBar"/>), read once a frame from an <see cref="IUpdateSource"/>: the launcher's
+/// own count of its downloads (<see cref="LauncherUpdate"/>) unless <see cref="FollowUpdate"/> names another.
 /// </remarks>
 internal sealed class LaunchScreen : Script
 {
@@ -27,6 +27,7 @@ internal sealed class LaunchScreen : Script
         _launcher = launcher;
         _retry = retry;
         launcher.Progress += Show;
+        _update ??= new LauncherUpdate(launcher);
     }
 
     /// <summary>Reads the whole update's bytes from <paramref name="source"/> from the next frame on.</summary>
@@ -60,8 +61,7 @@ internal sealed class LaunchScreen : Script
 
     protected override void OnUpdate()
     {
-        _update ??= new RunningDownloads(Engine.Web);
-        _bar.Take(_update.Read(), Engine.Clock.Time);
+        _bar.Take(_update?.Read() ?? UpdateBytes.None, Engine.Clock.Time);
         _failure?.Update();
     }
 

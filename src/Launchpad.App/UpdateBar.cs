@@ -1,56 +1,37 @@
 using System.Globalization;
-using Ember.Web;
+using Game.Launcher;
 
 namespace Launchpad.App;
 
 /// <summary>How far the whole update is, in bytes of all its files: done so far and in all (0 while nothing is known).</summary>
-internal readonly record struct UpdateBytes(long Done, long Total)
+/// <param name="Done">The bytes in so far.</param>
+/// <param name="Total">The bytes of the whole update, or 0 while unknown.</param>
+/// <param name="Resumed">The part of <paramref name="Done"/> taken from an earlier start's partial downloads: not counted in the speed.</param>
+internal readonly record struct UpdateBytes(long Done, long Total, long Resumed = 0)
 {
     /// <summary>No update under way, or none known yet.</summary>
     public static UpdateBytes None => default;
 
     public long Left => Math.Max(0, Total - Done);
+
+    /// <summary>The launcher's figures as the bar takes them; a total not yet known is none.</summary>
+    public static UpdateBytes Of(UpdateProgress update) => new(update.ReceivedBytes, update.TotalBytes ?? 0, update.ResumedBytes);
 }
 
 /// <summary>Where the launch screen reads the whole update's bytes, once a frame.</summary>
-/// <remarks>
-/// Either the launcher's own whole-update figures or, where it reports none, the engine's running downloads
-/// (<see cref="RunningDownloads"/>); the screen knows only this.
-/// </remarks>
 internal interface IUpdateSource
 {
     UpdateBytes Read();
 }
 
-/// <summary>The whole update as the engine's web client sees it: every download of this start, the finished ones included.</summary>
+/// <summary>The whole update as the launcher counts it: the bytes of the packages it downloads in this start, and nothing else.</summary>
 /// <remarks>
-/// Only what has begun is known, so the total grows as each file starts. GETs over HTTP only: the version query and
-/// the copy of a packaged file are no part of the update. Main thread only.
+/// The launcher's own speed is an average over the whole transfer; the bar measures its own over the last seconds, so
+/// that a stall shows.
 /// </remarks>
-internal sealed class RunningDownloads(WebClient web) : IUpdateSource
+internal sealed class LauncherUpdate(GameLauncher launcher) : IUpdateSource
 {
-    private readonly Dictionary<WebRequest, (long Done, long Total)> _seen = [];
-
-    public UpdateBytes Read()
-    {
-        foreach (var request in web.Running)
-        {
-            if (request.Method == HttpMethod.Get && request.ExpectedBytes > 0 && request.Address.StartsWith("http", StringComparison.OrdinalIgnoreCase))
-            {
-                _seen[request] = (request.ReceivedBytes, request.ExpectedBytes);
-            }
-        }
-
-        // A request that has finished stays counted as its last figures (all its bytes, once it succeeded).
-        long done = 0, total = 0;
-        foreach (var (request, figures) in _seen)
-        {
-            done += request.State == WebRequestState.Succeeded ? figures.Total : figures.Done;
-            total += figures.Total;
-        }
-
-        return new UpdateBytes(done, total);
-    }
+    public UpdateBytes Read() => UpdateBytes.Of(launcher.Update);
 }
 
 /// <summary>The launch screen's one bar for the whole update: the part done, the size left, the speed and the time left once they are known.</summary>
@@ -63,7 +44,8 @@ internal sealed class UpdateBar
     // Less than this of measured transfer gives no speed worth showing.
     private const double LeastSpan = 1;
 
-    private readonly Queue<(double Time, long Done)> _samples = new();
+    // The bytes moved in this start, at engine times: what a resume took from an earlier start is no speed.
+    private readonly Queue<(double Time, long Moved)> _samples = new();
 
     /// <summary>The last bytes taken.</summary>
     public UpdateBytes Bytes { get; private set; }
@@ -120,14 +102,15 @@ internal sealed class UpdateBar
             return;
         }
 
-        _samples.Enqueue((now, bytes.Done));
+        var moved = bytes.Done - bytes.Resumed;
+        _samples.Enqueue((now, moved));
         while (_samples.Count > 2 && now - _samples.Peek().Time > Window)
         {
             _ = _samples.Dequeue();
         }
 
         var (since, from) = _samples.Peek();
-        BytesPerSecond = now - since >= LeastSpan ? (bytes.Done - from) / (now - since) : BytesPerSecond is not null && _samples.Count > 1 ? BytesPerSecond : null;
+        BytesPerSecond = now - since >= LeastSpan ? (moved - from) / (now - since) : BytesPerSecond is not null && _samples.Count > 1 ? BytesPerSecond : null;
     }
 
     // Decimal units, as a phone's storage settings count.

@@ -29,7 +29,7 @@ public sealed class BootTests
     }
 
     [Fact]
-    public async Task A_start_from_the_cache_draws_frames_between_reading_and_unpacking_the_bundle_and_before_each_package_and_logs_as_before()
+    public async Task A_start_from_the_cache_takes_the_bundle_read_ahead_draws_frames_before_each_package_and_logs_as_before()
     {
         await using var world = await LauncherWorld.CreateAsync();
         using (var first = world.NewRun().Boot())
@@ -49,7 +49,8 @@ public sealed class BootTests
         var bundle = FrameOf("[LoadMetadata] count: ");
         var core = FrameOf($"[LoadAssemblyAsync] path: {world.Data}/Game.Core_");
         var main = FrameOf($"[LoadAssemblyAsync] path: {world.Data}/Game.Main_");
-        Assert.True(read < bundle && bundle < core && core < main, $"bundle read in frame {read}, unpacked in {bundle}, Game.Core in {core}, Game.Main in {main}");
+        Assert.True(run.Launcher.TookMetadataAhead);
+        Assert.True(read <= bundle && bundle < core && core < main, $"bundle taken in frame {read}, registered in {bundle}, Game.Core in {core}, Game.Main in {main}");
         var order = new[] { "[getVersion] request: ", "[getVersion] response: ", $"[LoadMetadata] {world.Data}/metas_", "[LoadMetadata] count: ", $"[LoadAssemblyAsync] path: {world.Data}/Game.Core_", $"[LoadAssemblyAsync] path: {world.Data}/Game.Main_", GameCodeBuilder.StartedLine }
             .Select(start => run.Infos.ToList().FindIndex(t => t.StartsWith(start, StringComparison.Ordinal)))
             .ToArray();

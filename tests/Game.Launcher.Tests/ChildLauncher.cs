@@ -8,7 +8,8 @@ namespace Game.Launcher.Tests;
 /// <summary>One start of the application in a process of its own, so that a test can kill it for real.</summary>
 /// <remarks>
 /// Run as <c>dotnet Game.Launcher.Tests.dll launch DATA STREAMING RESOURCES SERVER</c>. It logs to the console and to
-/// the log file, prints "child: started" or "child: failed ..." and exits 0 when the game started, 1 when not.
+/// the log file, prints "child: started" or "child: failed ...", then its peak resident memory where the system tells it
+/// ("child: peak 81234 kB"), and exits 0 when the game started, 1 when not.
 /// </remarks>
 internal static class ChildLauncher
 {
@@ -38,6 +39,10 @@ internal static class ChildLauncher
         }
 
         Console.WriteLine(launcher.GameStarted ? "child: started" : $"child: failed at {launcher.Failure?.Step}: {launcher.Failure?.Cause}");
+        if (File.Exists("/proc/self/status") && File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)) is { } peak)
+        {
+            Console.WriteLine("child: peak " + peak["VmHWM:".Length..].Trim());
+        }
         return launcher.GameStarted ? 0 : 1;
     }
 

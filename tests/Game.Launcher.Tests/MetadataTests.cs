@@ -14,22 +14,25 @@ public sealed class MetadataTests
         await using var world = await LauncherWorld.CreateAsync();
         var packaged = world.Streaming + "/metadata.bytes";
         var cache = $"{world.Data}/metas_{world.MetasHash}.bytes";
+        string[] MetadataLines(LauncherRun run) => run.Infos.Where(t => t.StartsWith("[LoadMetadata]", StringComparison.Ordinal)).ToArray();
+        var sizes = HotfixConstants.MetadataAssemblies.Select((name, i) => $"[LoadMetadata][{i}|{name}] size: {ShippedImages.ImageOf(name).Length}").ToArray();
         using (var first = world.NewRun(DevicePlatform.LinuxDesktop).Boot())
         {
             first.RunUntilStarted();
-            var lines = first.Infos.Where(t => t.StartsWith("[LoadMetadata]", StringComparison.Ordinal)).ToArray();
-            var sizes = HotfixConstants.MetadataAssemblies.Select((name, i) => $"[LoadMetadata][{i}|{name}] size: {ShippedImages.ImageOf(name).Length}");
-            Assert.Equal([$"[LoadMetadata] {packaged}", "[LoadMetadata] count: 8", .. sizes], lines);
+            Assert.Equal([$"[LoadMetadata] {packaged}", "[LoadMetadata] count: 8", .. sizes], MetadataLines(first));
+            Assert.False(first.Launcher.TookMetadataAhead);
             Assert.Empty(first.Errors);
         }
 
         Assert.Equal(LauncherWorld.StandardBundle, File.ReadAllBytes(cache));
 
-        // The next start must not need the packaged copy at all.
+        // The next start must not need the packaged copy at all: it takes the copy the first one used, read while its
+        // window opened, and logs as a read from the cache does.
         File.Delete(packaged);
         using var second = world.NewRun(DevicePlatform.LinuxDesktop).Boot();
         second.RunUntilStarted();
-        Assert.Contains($"[LoadMetadata] {cache}", second.Infos);
+        Assert.Equal([$"[LoadMetadata] {cache}", "[LoadMetadata] count: 8", .. sizes], MetadataLines(second));
+        Assert.True(second.Launcher.TookMetadataAhead);
         Assert.Empty(second.Errors);
     }
 
@@ -51,6 +54,7 @@ public sealed class MetadataTests
         second.RunUntilStarted();
 
         Assert.NotEqual(oldMetas, world.MetasHash);
+        Assert.False(second.Launcher.TookMetadataAhead);
         Assert.Equal(
             new[] { $"Game.Core_{world.CoreHash}.bytes", $"Game.Main_{world.MainHash}.bytes", $"metas_{world.MetasHash}.bytes" }.Order(StringComparer.Ordinal),
             world.SandboxFiles());
@@ -207,6 +211,7 @@ public sealed class MetadataTests
             File.WriteAllBytes(cache, damaged);
             using var again = world.NewRun().Boot();
             again.RunUntilStarted();
+            Assert.False(again.Launcher.TookMetadataAhead);
             Assert.Contains($"[LoadMetadata] The cached metas_{world.MetasHash}.bytes does not match its hash; it is deleted and copied again.", again.Log.Texts(LogLevel.Warning));
             Assert.Contains("[LoadMetadata] count: 8", again.Log.Texts(LogLevel.Info));
             Assert.DoesNotContain("[LoadMetadata] count: 0", again.Log.Texts(LogLevel.Info));

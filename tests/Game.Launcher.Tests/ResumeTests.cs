@@ -173,6 +173,50 @@ public sealed class ResumeTests
         Assert.DoesNotContain(world.SandboxFiles(), n => n.StartsWith("Game.Core", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_refused_bomb_keeps_the_resident_memory_of_a_normal_start()
+    {
+        if (!File.Exists("/proc/self/status"))
+        {
+            return;
+        }
+
+        await using var world = await LauncherWorld.CreateAsync();
+        world.Announce();
+        var normal = await PeakOfChildAsync(world, "child: started");
+
+        // 1.5 GiB of zeros in 1 MiB chunks, about 6 MB packed: far past both bounds, well under the download bound.
+        var zeros = ContainerBuilder.Block(new byte[1024 * 1024]);
+        var bomb = new ContainerBuilder().SizePrefix(1536 * 1024 * 1024);
+        for (var i = 0; i < 1536; i++)
+        {
+            bomb.Chunk(1, 1024 * 1024, zeros);
+        }
+
+        world.PublishCore(bomb.ToArray());
+        world.Announce();
+        var refused = await PeakOfChildAsync(world, "child: failed at Package: The package Game.Core is refused");
+
+        // Before the bounds such a start held 4 GB; a refused one holds little more than its download.
+        Assert.True(refused < normal * 1.2, $"peak resident {refused} kB refused against {normal} kB for a normal start");
+    }
+
+    private static async Task<long> PeakOfChildAsync(LauncherWorld world, string outcome)
+    {
+        var output = new List<string>();
+        using (var child = ChildLauncher.Start(world, output))
+        {
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+
+        lock (output)
+        {
+            Assert.True(output.Any(l => l.StartsWith(outcome, StringComparison.Ordinal)), string.Join("\n", output.TakeLast(5)));
+            var peak = output.Single(l => l.StartsWith("child: peak ", StringComparison.Ordinal));
+            return long.Parse(peak["child: peak ".Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     // Random bytes, so the container is as large as the trailer; zeros only for the bombs.
     private static byte[] Package(CompiledAssembly assembly, int trailer, bool zeros = false)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ember;
+using Game.Launcher;
 using Launchpad.TestSupport;
 
 namespace Launchpad.App.Tests;
@@ -86,6 +87,21 @@ public sealed class UpdateBarTests : IDisposable
         bar.Take(new UpdateBytes(0, 10 * MB), 7);
         Assert.Equal((null, null, 0f), (bar.Speed, bar.TimeLeft, bar.Fraction));
         Assert.True(bar.Visible);
+    }
+
+    [Fact]
+    public void The_launchers_figures_feed_the_bar_and_what_a_resume_took_from_an_earlier_start_is_no_speed()
+    {
+        var bar = new UpdateBar();
+
+        // A download whose length is not known yet shows no bar.
+        bar.Take(UpdateBytes.Of(new UpdateProgress(3 * MB, null, null, null)), 0);
+        Assert.False(bar.Visible);
+
+        // It resumes at 50 of 62 MB: the 50 MB are in at once, and only what moves after them counts in the speed.
+        bar.Take(UpdateBytes.Of(new UpdateProgress(50 * MB, 62 * MB, null, null) { ResumedBytes = 50 * MB }), 1);
+        bar.Take(UpdateBytes.Of(new UpdateProgress(52 * MB, 62 * MB, null, null) { ResumedBytes = 50 * MB }), 2);
+        Assert.Equal(("10.0 MB left of 62.0 MB", "2.0 MB/s", "about 5 s left"), (bar.SizeLeft, bar.Speed, bar.TimeLeft));
     }
 
     public void Dispose()

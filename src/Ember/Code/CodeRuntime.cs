@@ -40,7 +40,20 @@ public sealed class CodeRuntime
     /// <summary>The assemblies loaded into the game's load context so far, oldest first.</summary>
     public IReadOnlyList<Assembly> GameAssemblies => _context?.Loaded ?? [];
 
-    private GameCodeContext Context => _context ??= new GameCodeContext(LocalCodeFolder);
+    // Downloaded code may be loaded on a worker thread while the main thread asks for the context too.
+    private GameCodeContext Context
+    {
+        get
+        {
+            if (Volatile.Read(ref _context) is { } context)
+            {
+                return context;
+            }
+
+            var made = new GameCodeContext(LocalCodeFolder);
+            return Interlocked.CompareExchange(ref _context, made, null) ?? made;
+        }
+    }
 
     /// <summary>Loads the assembly of simple name <paramref name="name"/>: from the game context, the local code folder, or the application.</summary>
     /// <exception cref="FileNotFoundException">No assembly of that name can be found.</exception>
@@ -74,7 +87,10 @@ public sealed class CodeRuntime
     }
 
     /// <summary>Loads the downloaded assembly <paramref name="name"/> from an image and symbols that lie where they are, such as slices of an unpacked package.</summary>
-    /// <remarks>Nothing is copied on the way in; the runtime reads both during the call and keeps nothing of them.</remarks>
+    /// <remarks>
+    /// Nothing is copied on the way in when both are array slices; the runtime reads them during the call and keeps
+    /// nothing of them. Safe on any thread: a large image can load on a worker while the main thread draws.
+    /// </remarks>
     /// <param name="name">The simple name the image was asked for under; the image must carry exactly this name.</param>
     /// <param name="image">The assembly image.</param>
     /// <param name="symbols">Its portable symbols; empty for none.</param>
@@ -203,12 +219,13 @@ public sealed class CodeRuntime
             return assembly;
         }
 
-        // An array slice is read through a stream over it; other memory is read while pinned.
+        // An array slice is read through a stream over it, visible to the runtime, which then takes the bytes where
+        // they lie instead of copying them into an array of its own first; other memory is read while pinned.
         private static unsafe Stream StreamOver(ReadOnlyMemory<byte> bytes)
         {
             if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out var segment))
             {
-                return new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false);
+                return new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false, publiclyVisible: true);
             }
 
             var pin = bytes.Pin();
