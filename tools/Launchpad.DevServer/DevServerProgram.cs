@@ -13,7 +13,8 @@ internal static partial class DevServerProgram
 
         Usage: Launchpad.DevServer [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token TOKEN]
                                    [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
-                                   [--trusted-proxies IP[,IP]] [--signing-key FILE] [--Section:Key=value ...]
+                                   [--trusted-proxies IP[,IP]] [--signing-key FILE]
+                                   [--freshness-key FILE --freshness-cert FILE] [--revocations FILE] [--Section:Key=value ...]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
@@ -30,6 +31,13 @@ internal static partial class DevServerProgram
           --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen); or
                                DevServer__SigningKeyFile in the environment. Default: the data folder's own key,
                                version-signing-key.pem, when the development host has made one
+          --freshness-key FILE  sign each version query that carries a nonce with this freshness key (its owner's
+          --freshness-cert FILE  alone) and its certificate (launchpad-pack keys certify --role freshness); the
+                               release statements it serves come from publish --release-key. Default: the data
+                               folder's freshness-key.pem and .cert, when the development host has made them.
+                               DevServer:FreshnessLifetime (default 00:05:00) bounds each answer
+          --revocations FILE   the root's newest revocation list (launchpad-pack keys revoke), served with each
+                               fresh answer
 
         Publish releases into the same data folder with: launchpad-pack publish --data FOLDER ...
         """;
@@ -47,6 +55,9 @@ internal static partial class DevServerProgram
         ["--database"] = $"{Section}:{nameof(DevBackendOptions.Database)}",
         ["--trusted-proxies"] = $"{Section}:{nameof(DevBackendOptions.TrustedProxies)}",
         ["--signing-key"] = $"{Section}:{nameof(DevBackendOptions.SigningKeyFile)}",
+        ["--freshness-key"] = $"{Section}:{nameof(DevBackendOptions.FreshnessKeyFile)}",
+        ["--freshness-cert"] = $"{Section}:{nameof(DevBackendOptions.FreshnessCertificateFile)}",
+        ["--revocations"] = $"{Section}:{nameof(DevBackendOptions.RevocationListFile)}",
     };
 
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
@@ -130,6 +141,11 @@ internal static partial class DevServerProgram
             {
                 LogUnsigned(logger);
             }
+            if (backend.FreshnessKeyId is { } freshness)
+            {
+                LogFresh(logger, freshness);
+            }
+
             if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(backend.Address.Host.Trim('[', ']'))))
             {
                 LogNotLoopback(logger, backend.Address);
@@ -184,6 +200,9 @@ internal static partial class DevServerProgram
             CertificateKeyPath = NullIfEmpty(options.CertificateKeyPath),
             CertificatePassword = NullIfEmpty(options.CertificatePassword),
             SigningKeyFile = NullIfEmpty(options.SigningKeyFile),
+            FreshnessKeyFile = NullIfEmpty(options.FreshnessKeyFile),
+            FreshnessCertificateFile = NullIfEmpty(options.FreshnessCertificateFile),
+            RevocationListFile = NullIfEmpty(options.RevocationListFile),
         };
     }
 
@@ -233,6 +252,9 @@ internal static partial class DevServerProgram
 
     [LoggerMessage(EventId = 6, Level = LogLevel.Information, Message = "Version answers are not signed: no --signing-key, and the data folder has no version-signing-key.pem")]
     private static partial void LogUnsigned(ILogger logger);
+
+    [LoggerMessage(EventId = 7, Level = LogLevel.Information, Message = "Queries with a nonce are answered fresh with freshness key {KeyId}, beside the release statements the packer signed")]
+    private static partial void LogFresh(ILogger logger, string keyId);
 
     [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "Stopping")]
     private static partial void LogStopping(ILogger logger);

@@ -16,7 +16,15 @@ public sealed partial class WebRequest
         try
         {
             response = await Redirects.SendAsync(
-                WebClient.Http, Method, address, _form, message => message.Options.Set(WebClient.ConnectTimeoutOption, limits.ConnectTimeout), clock.Token)
+                WebClient.Http, Method, address, _form, message =>
+                {
+                    message.Options.Set(WebClient.ConnectTimeoutOption, limits.ConnectTimeout);
+                    foreach (var (name, value) in _requestHeaders ?? [])
+                    {
+                        message.Headers.TryAddWithoutValidation(name, value);
+                    }
+                },
+                clock.Token)
                 .ConfigureAwait(false);
         }
         catch (HttpRequestException ex) when (ex.InnerException is ConnectTimeoutException timeout)

@@ -28,6 +28,7 @@ public sealed partial class WebRequest : IDisposable
     private Encoding? _charset;
     private WebLimits _limits;
     private Dictionary<string, string>? _headers;
+    private List<KeyValuePair<string, string>>? _requestHeaders;
 
     internal WebRequest(WebClient client, HttpMethod method, string address, KeyValuePair<string, string>[]? form)
     {
@@ -53,6 +54,27 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>The value of the answer's header <paramref name="name"/> (several values joined by ", "), or null when it has none.</summary>
     public string? Header(string name) => _headers is { } headers && headers.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>Adds a header that the request carries to the server (and along the redirects it follows); before it is sent only.</summary>
+    /// <exception cref="ArgumentException">The name or value is not plain visible ASCII, or the name is empty.</exception>
+    /// <exception cref="InvalidOperationException">The request was sent already.</exception>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_state != WebRequestState.Created)
+        {
+            throw new InvalidOperationException($"The request for '{Address}' is {_state}; headers are set before it is sent.");
+        }
+
+        // Line breaks in a value would start a header of their own.
+        if (name.Length == 0 || !name.All(c => c is > ' ' and < (char)0x7f and not ':') || !value.All(c => c is >= ' ' and < (char)0x7f))
+        {
+            throw new ArgumentException($"The header '{name}' must have a plain ASCII name and value.", nameof(name));
+        }
+
+        (_requestHeaders ??= []).Add(new(name, value));
+    }
 
     /// <summary>The bytes of the body received so far.</summary>
     public long ReceivedBytes => Interlocked.Read(ref _received);

@@ -40,13 +40,14 @@ internal static class PublishCommand
         var platform = new Option<int>("--platform") { Description = $"\"{VersionAnswerKeys.Platform}\": the platform number", DefaultValueFactory = _ => 0 };
         var auditing = new Option<bool>("--auditing") { Description = $"\"{VersionAnswerKeys.IsAuditing}\" = 1: the build is under store review" };
         var json = Options.Json();
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
 
         var command = new Command(
             "publish",
             "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for the application's build type and version.")
         {
             app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
-            serverVersion, manifest, url, wss, resVersion, platform, auditing, json,
+            serverVersion, manifest, url, wss, resVersion, platform, auditing, json, releaseKey, releaseCertificate,
         };
         command.SetAction(parsed =>
         {
@@ -82,6 +83,7 @@ internal static class PublishCommand
             };
             var releases = context.OpenReleases(connection, parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
             using var owned = releases.Store;
+            using var signer = context.SignWith(releases, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate));
             var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle);
             if (parsed.GetValue(json))
             {
@@ -133,6 +135,7 @@ internal static class PublishCommand
         output.WriteLine($"release {release.Id}: build type {release.BuildType}, version {release.AppVersion}, now current");
         output.WriteLine($"  {Publisher.CoreName}: {Describe(published.CoreIsNew, published.Result.Core.Hash)}");
         output.WriteLine($"  {Publisher.MainName}: {Describe(published.MainIsNew, published.Result.Main.Hash)}");
+        output.WriteLine(ReleasesCommand.StatementLine(release));
         if (context.Verbosity == Verbosity.Verbose)
         {
             ReleasesCommand.WriteKeys(output, release.Info);

@@ -15,17 +15,19 @@ internal static class RollbackCommand
         var buildType = Options.BuildType(required: true);
         var appVersion = Options.AppVersion(required: true);
         var json = Options.Json();
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
         var command = new Command(
             "rollback",
             "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
             "To go back further, or forward again, use activate.")
         {
-            data, database, buildType, appVersion, json,
+            data, database, buildType, appVersion, json, releaseKey, releaseCertificate,
         };
         command.SetAction(parsed =>
         {
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
             using var owned = store.Store;
+            using var signer = context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate));
             var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
             WriteCurrent(context, store, current, parsed.GetValue(json));
             return ExitCodes.Done;
@@ -39,6 +41,7 @@ internal static class RollbackCommand
         var database = Options.Database();
         var release = new Argument<long>("release") { Description = "The release number, as releases lists it." };
         var json = Options.Json();
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
         release.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && (!long.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1))
@@ -51,12 +54,13 @@ internal static class RollbackCommand
             "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
             "or one that was rolled back (roll forward).")
         {
-            data, database, release, json,
+            data, database, release, json, releaseKey, releaseCertificate,
         };
         command.SetAction(parsed =>
         {
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
             using var owned = store.Store;
+            using var signer = context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate));
             WriteCurrent(context, store, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
             return ExitCodes.Done;
         });
@@ -73,6 +77,7 @@ internal static class RollbackCommand
 
         context.Output.WriteLine($"release {current.Id} is current for build type {current.BuildType}, version {current.AppVersion}");
         context.Output.WriteLine($"  Game.Core {current.Info.AsmCore[..12]}…, Game.Main {current.Info.AsmMain[..12]}…, published {current.PublishedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+        context.Output.WriteLine(ReleasesCommand.StatementLine(current));
         if (context.Verbosity == Verbosity.Verbose)
         {
             ReleasesCommand.WriteKeys(context.Output, current.Info);
