@@ -26,27 +26,13 @@ internal sealed class Device(TempSandbox sandbox)
     public string[] CacheFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Starts the application until the game logs <paramref name="startedLine"/>; returns the packages it fetched from the content server.</summary>
-    public string[] Start(Uri server, string startedLine, string? publisherKey = null)
+    /// <param name="server">The backend.</param>
+    /// <param name="startedLine">What the game logs once entered.</param>
+    /// <param name="publisherKey">The build's publisher key, if any.</param>
+    /// <param name="rootKey">The build's root key, if any.</param>
+    public string[] Start(Uri server, string startedLine, string? publisherKey = null, string? rootKey = null)
     {
-        EngineTestState.ResetMetadataRegistry();
-        using var engine = new Engine(new EngineOptions
-        {
-            PersistentDataPath = Data,
-            StreamingAssetsPath = Streaming,
-            ResourcesPath = Resources,
-            AppVersion = "1.2.0",
-            Platform = DevicePlatform.Android,
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        var log = new LogCapture();
-        engine.Log.AddSink(log);
-        var launcher = engine.World.Create("Launcher").Attach(new GameLauncher(LauncherOptions.OneServer(server.GetLeftPart(UriPartial.Authority))));
-        if (publisherKey is not null)
-        {
-            launcher.RequireSignedAnswers(publisherKey);
-        }
-
+        using var engine = NewEngine(server, publisherKey, rootKey, out var log);
         var host = new HeadlessHost(engine);
         Assert.True(
             host.RunUntil(() => log.Contains(startedLine), timeout: TimeSpan.FromSeconds(30)),
@@ -56,6 +42,56 @@ internal sealed class Device(TempSandbox sandbox)
         return [.. log.Texts(LogLevel.Info)
             .Where(line => line.StartsWith(Fetch, StringComparison.Ordinal))
             .Select(line => new Uri(line[Fetch.Length..]).AbsolutePath)];
+    }
+
+    /// <summary>Starts the application under <paramref name="rootKey"/> until its version query fails; returns the error line.</summary>
+    public string Refused(Uri server, string rootKey)
+    {
+        using var engine = NewEngine(server, null, rootKey, out var log);
+        var host = new HeadlessHost(engine);
+        Assert.True(
+            host.RunUntil(() => engine.App.QuitRequested, timeout: TimeSpan.FromSeconds(30)),
+            "the start did not fail; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
+        Assert.DoesNotContain(log.Texts(LogLevel.Info), line => line.StartsWith("[LoadAssemblyAsync]", StringComparison.Ordinal));
+        return Assert.Single(log.Texts(LogLevel.Error));
+    }
+
+    /// <summary>Starts the application under <paramref name="rootKey"/> until its load sequence fails, past the version query; returns the error line.</summary>
+    public string Failed(Uri server, string rootKey)
+    {
+        using var engine = NewEngine(server, null, rootKey, out var log);
+        var host = new HeadlessHost(engine);
+        Assert.True(
+            host.RunUntil(() => log.Texts(LogLevel.Error).Any(), timeout: TimeSpan.FromSeconds(30)),
+            "the start did not fail; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
+        var line = Assert.Single(log.Texts(LogLevel.Error));
+        Assert.StartsWith("[LoadAssemblyAsync] Exception:", line, StringComparison.Ordinal);
+        return line;
+    }
+
+    private Engine NewEngine(Uri server, string? publisherKey, string? rootKey, out LogCapture log)
+    {
+        EngineTestState.ResetMetadataRegistry();
+        var engine = new Engine(new EngineOptions
+        {
+            PersistentDataPath = Data,
+            StreamingAssetsPath = Streaming,
+            ResourcesPath = Resources,
+            AppVersion = "1.2.0",
+            Platform = DevicePlatform.Android,
+            LogToConsole = false,
+            LogToFile = false,
+        });
+        log = new LogCapture();
+        engine.Log.AddSink(log);
+        var options = LauncherOptions.OneServer(server.GetLeftPart(UriPartial.Authority)) with { RootKey = rootKey ?? "" };
+        var launcher = engine.World.Create("Launcher").Attach(new GameLauncher(options));
+        if (publisherKey is not null)
+        {
+            launcher.RequireSignedAnswers(publisherKey);
+        }
+
+        return engine;
     }
 
     private static string WriteBuildMark(string folder)
