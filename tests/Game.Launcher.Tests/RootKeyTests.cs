@@ -5,6 +5,7 @@ using Launchpad.Trust;
 namespace Game.Launcher.Tests;
 
 /// <summary>The launcher's side of a root key: a nonce on each query, only answers the root stands behind; without one, nothing changes.</summary>
+/// <remarks>Unusable root keys are rows of <see cref="SignedVersionTests.BadKeySettings"/>.</remarks>
 public sealed class RootKeyTests
 {
     private static readonly string s_rootKey = Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportSubjectPublicKeyInfo());
@@ -48,26 +49,5 @@ public sealed class RootKeyTests
         Assert.All(nonces, nonce => Assert.True(TrustHeaders.IsNonce(nonce), nonce));
         Assert.NotEqual(nonces[0], nonces[1]);
         Assert.Empty(world.Server.PackageRequests);
-    }
-
-    public static TheoryData<string, bool, string> BadRootKeySettings => new()
-    {
-        { "not base64!", true, "the root key is unusable: The key is not base64 text." },
-        { Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfo()), true, "the root key is unusable: The key is not a single ECDSA P-256 public key" },
-        { s_rootKey, false, "a build with a root key must verify its packages (LauncherVerifyPackages=true)" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadRootKeySettings))]
-    public async Task A_build_with_an_unusable_root_key_does_not_start(string key, bool verify, string problem)
-    {
-        await using var world = await LauncherWorld.CreateAsync();
-        using var run = world.NewRun(verify: verify);
-        run.Launcher.Options = run.Launcher.Options with { RootKey = key };
-
-        run.Boot();
-
-        Assert.Contains(problem, Assert.Single(run.Errors), StringComparison.Ordinal);
-        Assert.Empty(world.Server.Requests);
     }
 }
