@@ -150,7 +150,7 @@ public sealed class PackerFaultTests : IDisposable
             INSERT INTO launchpad_schema (version) VALUES (1);
             """);
 
-        Cli.Run("releases", "--database", database.ConnectionString).AssertFails(1, "has schema version 1, older than this tool's 2");
+        Cli.Run("releases", "--database", database.ConnectionString).AssertFails(1, $"has schema version 1, older than this tool's {Launchpad.Publishing.Storage.BackendStore.SchemaVersion}");
 
         Assert.Equal(1, database.Scalar("SELECT version FROM launchpad_schema"));
         Assert.Equal(1L, database.Scalar("SELECT COUNT(*) FROM pg_tables WHERE schemaname = 'public'"));

@@ -1,7 +1,6 @@
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Publishing.Releases;
-using Launchpad.Publishing.Signing;
 using Launchpad.Contract;
 
 namespace Launchpad.DevHost;
@@ -58,6 +57,5 @@ internal sealed record ShippedDemoGame(string Folder)
     /// <summary>The packer's command line (the repository's local tool) that publishes this demo game into <paramref name="dataFolder"/>.</summary>
     public string PublishCommand(string dataFolder, int buildType) =>
         $"dotnet launchpad-pack publish --data \"{dataFolder}\" --core \"{CoreAssembly}\" --main \"{MainAssembly}\" " +
-        $"--app \"{Folder}\" --build-type {buildType} --app-version '*' " +
-        $"--release-key \"{Path.Combine(dataFolder, DevelopmentKeys.ReleaseKeyFileName)}\" --release-cert \"{Path.Combine(dataFolder, DevelopmentKeys.ReleaseCertificateFileName)}\"";
+        $"--app \"{Folder}\" --build-type {buildType} --app-version '*'";
 }

@@ -113,16 +113,27 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
         return new ReleaseStore(BackendStore.Open(connection, DataFolder(data), access));
     }
 
-    /// <summary>Sets the signer of the release key in --release-key (or the environment) on <paramref name="releases"/>; none when neither names one.</summary>
+    /// <summary>
+    /// Sets the signer of the release key in --release-key (or the environment) on <paramref name="releases"/>; else,
+    /// for the data folder's own database, its development release key when the development host made one; else none.
+    /// </summary>
     /// <returns>The signer, for the caller to dispose; null without a release key.</returns>
     /// <exception cref="PublishingException">Only one of key and certificate is named, or they do not serve.</exception>
-    public ReleaseSigner? SignWith(ReleaseStore releases, FileInfo? key, FileInfo? certificate)
+    public ReleaseSigner? SignWith(ReleaseStore releases, FileInfo? key, FileInfo? certificate, string? database, DirectoryInfo? data)
     {
         var keyPath = key?.FullName ?? Environment(ReleaseKeyVariable);
         var certificatePath = certificate?.FullName ?? Environment(ReleaseCertificateVariable);
         if (keyPath is null && certificatePath is null)
         {
-            return null;
+            // The development host's player takes only what its folder's release key signed; a real release key never lies there.
+            var folder = DataFolder(data).Path;
+            if (!string.IsNullOrWhiteSpace(Database(database)) || !DevelopmentKeys.HasReleaseKey(folder))
+            {
+                return null;
+            }
+
+            keyPath = Path.Combine(folder, DevelopmentKeys.ReleaseKeyFileName);
+            certificatePath = Path.Combine(folder, DevelopmentKeys.ReleaseCertificateFileName);
         }
 
         if (keyPath is null || certificatePath is null)

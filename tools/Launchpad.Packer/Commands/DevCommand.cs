@@ -183,16 +183,9 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         var releases = new Publishing.Releases.ReleaseStore(data.Create());
         PublishCommand.Published published;
 
-        // The development host's folder has its own release key; its player takes only what that key signed.
-        using (var signer = Publishing.Signing.DevelopmentKeys.HasReleaseKey(data.Path)
-            ? Publishing.Signing.ReleaseSigner.FromFiles(
-                Path.Combine(data.Path, Publishing.Signing.DevelopmentKeys.ReleaseKeyFileName),
-                Path.Combine(data.Path, Publishing.Signing.DevelopmentKeys.ReleaseCertificateFileName),
-                DateTimeOffset.UtcNow)
-            : null)
         using (releases.Store)
+        using (context.SignWith(releases, null, null, null, new DirectoryInfo(data.Path)))
         {
-            releases.Signer = signer;
             published = PublishCommand.Run(context, data, releases, request, progress =>
             {
                 packing.Replay(progress);

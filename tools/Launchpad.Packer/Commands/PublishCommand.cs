@@ -83,7 +83,7 @@ internal static class PublishCommand
             };
             var releases = context.OpenReleases(connection, parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
             using var owned = releases.Store;
-            using var signer = context.SignWith(releases, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate));
+            using var signer = context.SignWith(releases, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), connection, parsed.GetValue(data));
             var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle);
             if (parsed.GetValue(json))
             {

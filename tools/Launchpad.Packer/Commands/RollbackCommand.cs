@@ -27,7 +27,7 @@ internal static class RollbackCommand
         {
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
             using var owned = store.Store;
-            using var signer = context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate));
+            using var signer = context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data));
             var current = store.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion));
             WriteCurrent(context, store, current, parsed.GetValue(json));
             return ExitCodes.Done;
@@ -60,7 +60,7 @@ internal static class RollbackCommand
         {
             var store = context.OpenReleases(parsed.GetValue(database), parsed.GetValue(data), SchemaAccess.UpgradeOnly);
             using var owned = store.Store;
-            using var signer = context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate));
+            using var signer = context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data));
             WriteCurrent(context, store, store.Activate(parsed.GetValue(release)), parsed.GetValue(json));
             return ExitCodes.Done;
         });
