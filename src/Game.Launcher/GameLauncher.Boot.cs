@@ -90,6 +90,7 @@ public sealed partial class GameLauncher
         var method = CodeRuntime.FindPublicMethod(type, "StartGame");
         CodeRuntime.InvokeStatic(method);
         GameStarted = true;
+        KeepStartedRelease();
         Report(new LaunchProgress(LaunchStep.Started));
         Entity.Destroy(5.0);
     }

@@ -37,11 +37,17 @@ public sealed partial class GameLauncher
             LogDebug(EngineLogFormat("[getVersion] request: {0}", CompactJson(fields)));
             using var request = Engine.Web.PostForm(PlatformUrl, form);
             request.Limits = Engine.Web.Limits with { MaxBodyBytes = MaxVersionAnswerBytes };
+            var asked = AskFresh(request, fields);
             await request.SendAsync();
             var text = request.Text;
             LogDebug(EngineLogFormat("[getVersion] response: {0}", LogText.Excerpt(text, MaxLoggedAnswer)));
             JsonDocument answer;
-            if (Options.PublisherKey.Length > 0)
+            var verified = VerifyUnderRoot(asked, request);
+            if (verified is not null && Options.PublisherKey.Length == 0)
+            {
+                answer = JsonDocument.Parse(WithoutUtf8Mark(request.Bytes));
+            }
+            else if (Options.PublisherKey.Length > 0)
             {
                 VersionSignature.Verify(
                     Options.PublisherKey, fields[0].Value, fields[1].Value, fields[2].Value, request.Bytes,
@@ -61,6 +67,7 @@ public sealed partial class GameLauncher
             }
 
             TakeReleaseId(request.Header(VersionAnswerHeaders.ReleaseId));
+            TakeStatement(verified);
         }
         catch (Exception ex)
         {

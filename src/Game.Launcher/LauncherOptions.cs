@@ -10,7 +10,7 @@ namespace Game.Launcher;
 /// <remarks>
 /// A shipped launcher runs with <see cref="Build"/>: the values baked into the assembly when it was built (MSBuild
 /// properties LauncherPlatformServer, LauncherContentServer, LauncherLogService, LauncherVerifyPackages,
-/// LauncherMaxPackageBytes, LauncherMaxUnpackedBytes, LauncherMaxExpansionRatio, LauncherPublisherKey). Nothing is read from the command line or the environment: only the
+/// LauncherMaxPackageBytes, LauncherMaxUnpackedBytes, LauncherMaxExpansionRatio, LauncherPublisherKey, LauncherRootKey). Nothing is read from the command line or the environment: only the
 /// code that composes the launcher can give it other options, through <see cref="GameLauncher(LauncherOptions)"/>, as a
 /// development host or a test does to point it at a backend of its own. Each address is an origin: scheme, host and
 /// optional port, no path.
@@ -54,6 +54,13 @@ public sealed record LauncherOptions
     /// <summary>The publisher's public key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key), or empty to take unsigned version answers.</summary>
     public string PublisherKey { get; init; } = "";
 
+    /// <summary>The application's root public key (base64 SubjectPublicKeyInfo of an ECDSA P-256 key), or empty to judge answers as before.</summary>
+    /// <remarks>
+    /// With one, an answer is taken only when its release statement is signed by a release key the root certified and
+    /// its freshness signature holds for this very query; the packages are then the statement's.
+    /// </remarks>
+    public string RootKey { get; init; } = "";
+
     /// <summary>Options with one origin for all three servers, verification on, the default package bound and no publisher key.</summary>
     /// <param name="origin">The origin of a backend that is platform server, content server and log service at once.</param>
     public static LauncherOptions OneServer(string origin) =>
@@ -65,7 +72,28 @@ public sealed record LauncherOptions
         ?? (MaxPackageBytes > 0 ? null : $"the package bound must be positive, not {MaxPackageBytes}")
         ?? (MaxUnpackedBytes > 0 ? null : $"the bound on unpacked packages must be positive, not {MaxUnpackedBytes}")
         ?? (MaxExpansionRatio > 0 ? null : $"the bound on a package's expansion ratio must be positive, not {MaxExpansionRatio}")
-        ?? PublisherKeyProblem();
+        ?? PublisherKeyProblem()
+        ?? RootKeyProblem();
+
+    private string? RootKeyProblem()
+    {
+        if (RootKey.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            Launchpad.Trust.TrustKey.ImportPublicKey(RootKey).Dispose();
+        }
+        catch (FormatException ex)
+        {
+            return $"the root key is unusable: {ex.Message}";
+        }
+
+        // The statement names the packages by hash; unverified packages would leave that unenforced.
+        return VerifyPackages ? null : "a build with a root key must verify its packages (LauncherVerifyPackages=true)";
+    }
 
     private string? PublisherKeyProblem()
     {
@@ -125,6 +153,7 @@ public sealed record LauncherOptions
             MaxUnpackedBytes = long.TryParse(Value("LauncherMaxUnpackedBytes"), CultureInfo.InvariantCulture, out var unpacked) && unpacked > 0 ? unpacked : UnpackOptions.DefaultMaxUnpackedBytes,
             MaxExpansionRatio = int.TryParse(Value("LauncherMaxExpansionRatio"), CultureInfo.InvariantCulture, out var ratio) && ratio > 0 ? ratio : UnpackOptions.DefaultMaxExpansionRatio,
             PublisherKey = Value("LauncherPublisherKey").Trim(),
+            RootKey = Value("LauncherRootKey").Trim(),
         };
     }
 }

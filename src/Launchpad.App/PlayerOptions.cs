@@ -15,10 +15,11 @@ public sealed record PlayerOptions
     public DeviceMode DefaultDeviceMode { get; init; } = DeviceMode.Auto;
 
     /// <summary>A public key the launcher then takes version answers signed with, in place of the build's; null for the build's own.</summary>
-    /// <remarks>The development host gives the key of its backend's data folder here.</remarks>
+    /// <remarks>For a host with a backend of its own that signs with a publisher key; the development host gives a root key through <see cref="Launcher"/> instead.</remarks>
     public string? PublisherKey { get; init; }
 
-    /// <summary>The launcher's servers and limits in place of the build's; null for the build's own.</summary>
+    /// <summary>The launcher's servers, limits and keys in place of the build's; null for the build's own.</summary>
+    /// <remarks>The development host gives the build's options with its data folder's root key (<see cref="LauncherOptions.RootKey"/>).</remarks>
     /// <remarks><see cref="PublisherKey"/>, when given, still takes the place of the key these options name.</remarks>
     public LauncherOptions? Launcher { get; init; }
 }

@@ -54,6 +54,26 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
         Assert.Equal("b=1+%26+2&a=%C3%BC%3D", recorded.BodyText);
     }
 
+    [Fact]
+    public void A_request_header_set_before_sending_arrives_and_one_that_could_start_another_header_is_refused()
+    {
+        _server.Route("/form", ctx => ctx.Response.WriteAsync("ok"));
+        Run(async () =>
+        {
+            using var request = _fixture.Engine.Web.PostForm(_server.BaseAddress + "/form", [new("a", "1")]);
+            Assert.Throws<ArgumentException>(() => request.SetHeader("X-Test", "a\r\nX-Other: b"));
+            Assert.Throws<ArgumentException>(() => request.SetHeader("X Test", "a"));
+            request.SetHeader("X-Test", "value-1");
+            await request.SendAsync();
+            Assert.Throws<InvalidOperationException>(() => request.SetHeader("X-Late", "b"));
+            return request.Text;
+        });
+
+        var headers = Assert.Single(_server.Requests).Headers;
+        Assert.Equal("value-1", headers["X-Test"]);
+        Assert.DoesNotContain("X-Other", headers.Keys);
+    }
+
     public static TheoryData<int, string, string> ErrorPages => new()
     {
         { 404, "no such file", "HTTP error 404 (Not Found)\nno such file" },

@@ -129,21 +129,26 @@ public sealed class SignedVersionTests
         Assert.Empty(run.Errors);
     }
 
-    public static TheoryData<string, bool, string> BadKeySettings => new()
+    private static string RootKey { get; } = Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportSubjectPublicKeyInfo());
+
+    public static TheoryData<string, string, bool, string> BadKeySettings => new()
     {
-        { "not base64!", true, "the publisher key is unusable: The publisher key is not base64 text." },
-        { Convert.ToBase64String("not a key"u8.ToArray()), true, "the publisher key is unusable" },
-        { Convert.ToBase64String(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfo()), true, "not a single ECDSA P-256 public key" },
-        { PublisherKey, false, "a build with a publisher key must verify its packages" },
+        { "publisher", "not base64!", true, "the publisher key is unusable: The publisher key is not base64 text." },
+        { "publisher", Convert.ToBase64String("not a key"u8.ToArray()), true, "the publisher key is unusable" },
+        { "publisher", Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfo()), true, "not a single ECDSA P-256 public key" },
+        { "publisher", PublisherKey, false, "a build with a publisher key must verify its packages" },
+        { "root", "not base64!", true, "the root key is unusable: The key is not base64 text." },
+        { "root", Convert.ToBase64String(ECDsa.Create(ECCurve.NamedCurves.nistP384).ExportSubjectPublicKeyInfo()), true, "the root key is unusable: The key is not a single ECDSA P-256 public key" },
+        { "root", RootKey, false, "a build with a root key must verify its packages (LauncherVerifyPackages=true)" },
     };
 
     [Theory]
     [MemberData(nameof(BadKeySettings))]
-    public async Task A_build_with_an_unusable_publisher_key_does_not_start(string key, bool verify, string problem)
+    public async Task A_build_with_an_unusable_publisher_or_root_key_does_not_start(string setting, string key, bool verify, string problem)
     {
         await using var world = await LauncherWorld.CreateAsync();
         using var run = world.NewRun(verify: verify);
-        run.Launcher.Options = run.Launcher.Options with { PublisherKey = key };
+        run.Launcher.Options = setting == "root" ? run.Launcher.Options with { RootKey = key } : run.Launcher.Options with { PublisherKey = key };
 
         run.Boot();
 

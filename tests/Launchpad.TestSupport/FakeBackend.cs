@@ -24,6 +24,9 @@ public sealed record RecordedRequest(string Method, string Path, string RawQuery
 
     /// <summary>The path with its query, as sent.</summary>
     public string PathAndQuery => Path + RawQuery;
+
+    /// <summary>The request's headers by name (several values joined by ", ").</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
 }
 
 /// <summary>
@@ -148,7 +151,10 @@ public sealed class FakeBackend : IAsyncDisposable
         var request = context.Request;
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body);
-        _requests.Enqueue(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", request.ContentType, body.ToArray()));
+        _requests.Enqueue(new RecordedRequest(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", request.ContentType, body.ToArray())
+        {
+            Headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+        });
 
         var path = request.Path.Value ?? "";
         if (_faults.Take(path) is { } fault)

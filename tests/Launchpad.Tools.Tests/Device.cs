@@ -26,9 +26,13 @@ internal sealed class Device(TempSandbox sandbox)
     public string[] CacheFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Starts the application until the game logs <paramref name="startedLine"/>; returns the packages it fetched from the content server.</summary>
-    public string[] Start(Uri server, string startedLine, string? publisherKey = null)
+    /// <param name="server">The backend.</param>
+    /// <param name="startedLine">What the game logs once entered.</param>
+    /// <param name="publisherKey">The build's publisher key, if any.</param>
+    /// <param name="rootKey">The build's root key, if any.</param>
+    public string[] Start(Uri server, string startedLine, string? publisherKey = null, string? rootKey = null)
     {
-        var start = Run(server.GetLeftPart(UriPartial.Authority), (_, log) => log.Contains(startedLine), publisherKey: publisherKey);
+        var start = Run(server.GetLeftPart(UriPartial.Authority), (_, log) => log.Contains(startedLine), publisherKey: publisherKey, rootKey: rootKey);
         Assert.Empty(start.Log.Texts(LogLevel.Error));
         const string Fetch = "[LoadAssemblyAsync] url: ";
         return [.. start.Log.Texts(LogLevel.Info)
@@ -41,10 +45,52 @@ internal sealed class Device(TempSandbox sandbox)
     /// <param name="done">Whether the start has gone far enough, given its launcher and its log.</param>
     /// <param name="contentServer">Another origin for the content server, or null.</param>
     /// <param name="publisherKey">The publisher key the build carries, or null.</param>
-    public DeviceStart Run(string server, Func<GameLauncher, LogCapture, bool> done, string? contentServer = null, string? publisherKey = null)
+    /// <param name="rootKey">The root key the build carries, or null.</param>
+    public DeviceStart Run(string server, Func<GameLauncher, LogCapture, bool> done, string? contentServer = null, string? publisherKey = null, string? rootKey = null)
+    {
+        var options = LauncherOptions.OneServer(server) with { RootKey = rootKey ?? "" };
+        using var engine = NewEngine(contentServer is null ? options : options with { ContentServer = contentServer }, publisherKey, out var launcher, out var log);
+        var unobserved = new List<Exception>();
+        engine.Failures.Raised += unobserved.Add;
+        var host = new HeadlessHost(engine);
+        Assert.True(
+            host.RunUntil(() => done(launcher, log), timeout: TimeSpan.FromSeconds(30)),
+            "the start did not get there; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
+        return new DeviceStart(launcher.GameStarted, log, unobserved);
+    }
+
+    /// <summary>Starts the application under <paramref name="rootKey"/> until its version query fails; returns the error line.</summary>
+    public string Refused(Uri server, string rootKey)
+    {
+        using var engine = NewEngine(server, null, rootKey, out var log);
+        var host = new HeadlessHost(engine);
+        Assert.True(
+            host.RunUntil(() => engine.App.QuitRequested, timeout: TimeSpan.FromSeconds(30)),
+            "the start did not fail; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
+        Assert.DoesNotContain(log.Texts(LogLevel.Info), line => line.StartsWith("[LoadAssemblyAsync]", StringComparison.Ordinal));
+        return Assert.Single(log.Texts(LogLevel.Error));
+    }
+
+    /// <summary>Starts the application under <paramref name="rootKey"/> until its load sequence fails, past the version query; returns the error line.</summary>
+    public string Failed(Uri server, string rootKey)
+    {
+        using var engine = NewEngine(server, null, rootKey, out var log);
+        var host = new HeadlessHost(engine);
+        Assert.True(
+            host.RunUntil(() => log.Texts(LogLevel.Error).Any(), timeout: TimeSpan.FromSeconds(30)),
+            "the start did not fail; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
+        var line = Assert.Single(log.Texts(LogLevel.Error));
+        Assert.StartsWith("[LoadAssemblyAsync] Exception:", line, StringComparison.Ordinal);
+        return line;
+    }
+
+    private Engine NewEngine(Uri server, string? publisherKey, string? rootKey, out LogCapture log) =>
+        NewEngine(LauncherOptions.OneServer(server.GetLeftPart(UriPartial.Authority)) with { RootKey = rootKey ?? "" }, publisherKey, out _, out log);
+
+    private Engine NewEngine(LauncherOptions options, string? publisherKey, out GameLauncher launcher, out LogCapture log)
     {
         EngineTestState.ResetMetadataRegistry();
-        using var engine = new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             PersistentDataPath = Data,
             StreamingAssetsPath = Streaming,
@@ -54,22 +100,15 @@ internal sealed class Device(TempSandbox sandbox)
             LogToConsole = false,
             LogToFile = false,
         });
-        var log = new LogCapture();
+        log = new LogCapture();
         engine.Log.AddSink(log);
-        var unobserved = new List<Exception>();
-        engine.Failures.Raised += unobserved.Add;
-        var options = LauncherOptions.OneServer(server);
-        var launcher = engine.World.Create("Launcher").Attach(new GameLauncher(contentServer is null ? options : options with { ContentServer = contentServer }));
+        launcher = engine.World.Create("Launcher").Attach(new GameLauncher(options));
         if (publisherKey is not null)
         {
             launcher.RequireSignedAnswers(publisherKey);
         }
 
-        var host = new HeadlessHost(engine);
-        Assert.True(
-            host.RunUntil(() => done(launcher, log), timeout: TimeSpan.FromSeconds(30)),
-            "the start did not get there; log:\n" + string.Join("\n", log.Entries.Select(e => e.ToString())));
-        return new DeviceStart(launcher.GameStarted, log, unobserved);
+        return engine;
     }
 
     private static string WriteBuildMark(string folder)

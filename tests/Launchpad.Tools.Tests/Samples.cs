@@ -39,6 +39,19 @@ internal static class Samples
     /// <summary>A "Game.Main" whose entry point logs <paramref name="line"/>, built against the standard "Game.Core".</summary>
     public static CompiledAssembly MainLogging(string line) => GameCodeBuilder.Compile("Game.Main", MainLoggingSource(line), GameCodeBuilder.Core);
 
+    /// <summary>A "Game.Main" whose entry point throws with <paramref name="message"/>: a release that never starts.</summary>
+    public static CompiledAssembly MainThrowing(string message) => GameCodeBuilder.Compile(
+        "Game.Main",
+        $$"""
+        namespace Game.Main;
+
+        public static class GameMain
+        {
+            public static void StartGame() => throw new System.InvalidOperationException("{{message}}");
+        }
+        """,
+        GameCodeBuilder.Core);
+
     /// <summary>The source of <see cref="MainLogging"/>.</summary>
     public static string MainLoggingSource(string line) =>
         $$"""

@@ -63,7 +63,7 @@ internal static class DevHostProgram
             // Each session has an engine of its own; the bridges and the metadata registry start afresh with it.
             return PlayerProgram.Run(args, new PlayerOptions
             {
-                PublisherKey = backend.PublicKey,
+                Launcher = LauncherOptions.Build with { RootKey = backend.RootKey },
                 DefaultDeviceMode = DeviceMode.Interactive,
                 Prepare = session => WatchReleases(session, address, buildType),
             });

@@ -9,25 +9,21 @@ namespace Launchpad.DevHost;
 
 /// <summary>The development backend inside the development host, with the demo game published on it when it has none.</summary>
 /// <remarks>
-/// Only for builds whose launcher talks to one loopback address. The backend signs its version answers with a key made
-/// for its data folder, and the player takes only answers signed with it. When something else already listens on the
-/// address, it is used only if it signs with that same key (a backend of the same data folder, started by hand, say);
-/// anything else could decide which code the player runs, so the host names what holds the port and stops.
+/// Only for builds whose launcher talks to one loopback address. The data folder has its own root, release and
+/// freshness keys: the host publishes with the release key, the backend answers fresh with the freshness key, and the
+/// player takes only answers the root stands behind. When something else already listens on the address, it is used
+/// only if its answer to a nonce of the host's own holds under that root (a backend of the same data folder, started
+/// by hand, say); anything else could decide which code the player runs, so the host names what holds the port and stops.
 /// </remarks>
 internal static class EmbeddedBackend
 {
     /// <summary>Starts the backend on <paramref name="address"/> and publishes the demo game if it has no release of the build type.</summary>
-    /// <returns>The running backend (none when a trusted one holds the address already) and the key its answers are signed with.</returns>
-    /// <exception cref="AddressTakenException">Something that does not sign with the data folder's key holds the address.</exception>
+    /// <returns>The running backend (none when a trusted one holds the address already) and the root key its answers hold under.</returns>
+    /// <exception cref="AddressTakenException">Something whose answers do not hold under the data folder's root key holds the address.</exception>
     public static async Task<HostedBackend> StartAsync(string address, int buildType, string appVersion, ShippedDemoGame demo, Action<string> log, string? dataFolder = null)
     {
-        var keyFile = SigningKeys.DataFolderKeyPath(dataFolder ?? BackendFolder.DefaultPath);
-        string publicKey;
-        using (var key = SigningKeys.LoadOrCreate(keyFile))
-        {
-            publicKey = key.PublicKey;
-        }
-
+        var folder = dataFolder ?? BackendFolder.DefaultPath;
+        var keys = DevelopmentKeys.Ensure(folder, DateTimeOffset.UtcNow);
         DevBackend backend;
         try
         {
@@ -35,30 +31,40 @@ internal static class EmbeddedBackend
             {
                 Address = address,
                 DataFolder = dataFolder,
-                SigningKeyFile = keyFile,
+                FreshnessKeyFile = keys.FreshnessKey,
+                FreshnessCertificateFile = keys.FreshnessCertificate,
                 ConfigureLogging = logging => logging.ClearProviders(),
             });
         }
         catch (IOException ex) when (DevBackend.IsAddressInUse(ex))
         {
             var uri = new Uri(address);
-            var check = await ExistingBackend.CheckAsync(uri, publicKey, buildType, appVersion);
+            var check = await ExistingBackend.CheckAsync(uri, keys.RootPublicKey, buildType, appVersion);
             if (!check.Trusted)
             {
                 throw new AddressTakenException(
                     $"{address} is taken by {PortOwner.Describe(uri.Port)}, which is not a backend of this data folder: {check.Finding.TrimEnd('.')}. "
-                    + $"Stop it, or start it with --signing-key {keyFile}; the player does not run code from a stranger.");
+                    + $"Stop it, or start it with --data {keys.Folder}; the player does not run code from a stranger.");
             }
 
             log($"{address} is taken by a backend of this data folder ({check.Finding}); the player uses it, and nothing is published.");
-            return new HostedBackend(null, publicKey);
+            return new HostedBackend(null, keys.RootPublicKey);
         }
 
         log($"Development backend on {backend.Address}, data in {backend.Folder.Path}");
         _ = WarmAsync(backend.Address, buildType, appVersion);
         try
         {
-            PublishIfEmpty(backend, buildType, appVersion, demo, log);
+            using var signer = ReleaseSigner.FromFiles(keys.ReleaseKey, keys.ReleaseCertificate, DateTimeOffset.UtcNow);
+            backend.Releases.Signer = signer;
+            try
+            {
+                PublishIfEmpty(backend, buildType, appVersion, demo, log);
+            }
+            finally
+            {
+                backend.Releases.Signer = null;
+            }
         }
         catch
         {
@@ -66,7 +72,7 @@ internal static class EmbeddedBackend
             throw;
         }
 
-        return new HostedBackend(backend, publicKey);
+        return new HostedBackend(backend, keys.RootPublicKey);
     }
 
     /// <summary>Sends the backend one version query, so that the player's first one finds it warm.</summary>
@@ -89,6 +95,7 @@ internal static class EmbeddedBackend
 
     /// <summary>Publishes the demo game when the backend has no release of <paramref name="buildType"/> at all; else says what is current.</summary>
     /// <remarks>Releases published by hand are never replaced: after the first start, what is current is the developer's choice.</remarks>
+    /// <remarks>A current release without a statement (published by hand without the release key) is signed with the backend's store's signer, when it has one.</remarks>
     public static void PublishIfEmpty(DevBackend backend, int buildType, string appVersion, ShippedDemoGame demo, Action<string> log)
     {
         if (backend.Releases.List(buildType).Count == 0)
@@ -106,6 +113,12 @@ internal static class EmbeddedBackend
             return;
         }
 
+        if (current.Signed is null && backend.Releases.Signer is not null)
+        {
+            current = backend.Releases.Activate(current.Id);
+            log($"Release {current.Id} had no release statement; it is signed now with this data folder's release key.");
+        }
+
         // A rebuilt player ships a new metadata bundle; a release that names the old one makes every start fail.
         var shippedMetadata = demo.MetadataHash(backend.Folder.Path);
         var then = current.Info.AsmMetas == shippedMetadata
@@ -115,8 +128,8 @@ internal static class EmbeddedBackend
     }
 }
 
-/// <summary>The backend the host runs (null when a trusted one held the address already) and the public key its answers are signed with.</summary>
-internal sealed record HostedBackend(DevBackend? Backend, string PublicKey) : IAsyncDisposable
+/// <summary>The backend the host runs (null when a trusted one held the address already) and the root public key its answers hold under.</summary>
+internal sealed record HostedBackend(DevBackend? Backend, string RootKey) : IAsyncDisposable
 {
     public ValueTask DisposeAsync() => Backend?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

@@ -6,8 +6,8 @@ namespace Launchpad.DevServer;
 /// <summary>The rollout side of the store, forwarded like the rest once the database is reached.</summary>
 internal sealed partial class ConnectingStore
 {
-    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, RolloutPlan plan) =>
-        Inner.AddRelease(buildType, appVersion, info, publishedAt, plan);
+    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, RolloutPlan plan, Func<Release, SignedRelease>? sign = null) =>
+        Inner.AddRelease(buildType, appVersion, info, publishedAt, plan, sign);
 
     public ServingReleases? FindServing(int buildType, string appVersion) => Inner.FindServing(buildType, appVersion);
 

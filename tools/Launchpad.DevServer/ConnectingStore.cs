@@ -36,15 +36,17 @@ internal sealed partial class ConnectingStore : IBackendStore
     private IBackendStore Inner => Volatile.Read(ref _inner)
         ?? throw new DatabaseUnavailableException($"The database {Description} has not been reached yet; this instance keeps trying.");
 
-    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt) => Inner.AddRelease(buildType, appVersion, info, publishedAt);
+    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, Func<Release, SignedRelease>? sign = null) =>
+        Inner.AddRelease(buildType, appVersion, info, publishedAt, sign);
 
     public Release? FindCurrent(int buildType, string appVersion) => Inner.FindCurrent(buildType, appVersion);
 
     public IReadOnlyList<Release> ListReleases(int? buildType) => Inner.ListReleases(buildType);
 
-    public Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt) => Inner.Rollback(buildType, appVersion, rolledBackAt);
+    public Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt, Func<Release, SignedRelease>? sign = null) =>
+        Inner.Rollback(buildType, appVersion, rolledBackAt, sign);
 
-    public Release Activate(Release release, DateTimeOffset activatedAt) => Inner.Activate(release, activatedAt);
+    public Release Activate(Release release, DateTimeOffset activatedAt, Func<Release, SignedRelease>? sign = null) => Inner.Activate(release, activatedAt, sign);
 
     public void AddPatches(IReadOnlyList<PackagePatch> patches, DateTimeOffset madeAt) => Inner.AddPatches(patches, madeAt);
 

@@ -61,6 +61,9 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>The public key that checks the backend's signed version answers, or null when it signs none.</summary>
     public string? PublicKey { get; private init; }
 
+    /// <summary>The id of the freshness key that signs queries with a nonce, or null when the backend has none.</summary>
+    public string? FreshnessKeyId { get; private init; }
+
     /// <summary>Whether the report pages require the admin token (else they answer loopback clients only).</summary>
     public bool RequiresToken { get; }
 
@@ -164,6 +167,7 @@ public sealed class DevBackend : IAsyncDisposable
         return new DevBackend(app, address, folder, store, access.RequiresToken)
         {
             PublicKey = signing.PublicKey,
+            FreshnessKeyId = signing.FreshnessKeyId,
             _instance = instance,
             _drainDelay = options.DrainDelay,
             _time = options.Time ?? TimeProvider.System,

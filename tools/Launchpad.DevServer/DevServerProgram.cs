@@ -17,7 +17,8 @@ internal static partial class DevServerProgram
 
         Usage: {Command} [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token-file FILE]
                    [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
-                   [--trusted-proxies IP[,IP]] [--signing-key FILE] [--Section:Key=value ...] [--version] [--help]
+                   [--trusted-proxies IP[,IP]] [--signing-key FILE]
+                   [--freshness-key FILE --freshness-cert FILE] [--revocations FILE] [--Section:Key=value ...] [--version] [--help]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
@@ -34,6 +35,13 @@ internal static partial class DevServerProgram
           --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen); or
                                DevServer__SigningKeyFile in the environment. Default: the data folder's own key,
                                version-signing-key.pem, when the development host has made one
+          --freshness-key FILE  sign each version query that carries a nonce with this freshness key (its owner's
+          --freshness-cert FILE  alone) and its certificate (dotnet launchpad-pack trust certify --role freshness); the
+                               release statements it serves come from publish --release-key. Default: the data
+                               folder's freshness-key.pem and .cert, when the development host has made them.
+                               DevServer:FreshnessLifetime (default 00:05:00) bounds each answer
+          --revocations FILE   the root's newest revocation list (dotnet launchpad-pack trust revoke), served with each
+                               fresh answer
           --version            print the backend's version
           --help               print this text
 
@@ -54,6 +62,9 @@ internal static partial class DevServerProgram
         ["--database"] = $"{Section}:{nameof(DevBackendOptions.Database)}",
         ["--trusted-proxies"] = $"{Section}:{nameof(DevBackendOptions.TrustedProxies)}",
         ["--signing-key"] = $"{Section}:{nameof(DevBackendOptions.SigningKeyFile)}",
+        ["--freshness-key"] = $"{Section}:{nameof(DevBackendOptions.FreshnessKeyFile)}",
+        ["--freshness-cert"] = $"{Section}:{nameof(DevBackendOptions.FreshnessCertificateFile)}",
+        ["--revocations"] = $"{Section}:{nameof(DevBackendOptions.RevocationListFile)}",
     };
 
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
@@ -142,6 +153,11 @@ internal static partial class DevServerProgram
             {
                 LogUnsigned(logger);
             }
+            if (backend.FreshnessKeyId is { } freshness)
+            {
+                LogFresh(logger, freshness);
+            }
+
             if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(backend.Address.Host.Trim('[', ']'))))
             {
                 LogNotLoopback(logger, backend.Address);
@@ -211,6 +227,9 @@ internal static partial class DevServerProgram
             CertificateKeyPath = NullIfEmpty(options.CertificateKeyPath),
             CertificatePassword = NullIfEmpty(options.CertificatePassword),
             SigningKeyFile = NullIfEmpty(options.SigningKeyFile),
+            FreshnessKeyFile = NullIfEmpty(options.FreshnessKeyFile),
+            FreshnessCertificateFile = NullIfEmpty(options.FreshnessCertificateFile),
+            RevocationListFile = NullIfEmpty(options.RevocationListFile),
         };
     }
 
@@ -281,6 +300,9 @@ internal static partial class DevServerProgram
 
     [LoggerMessage(EventId = 6, Level = LogLevel.Information, Message = "Version answers are not signed: no --signing-key, and the data folder has no version-signing-key.pem")]
     private static partial void LogUnsigned(ILogger logger);
+
+    [LoggerMessage(EventId = 7, Level = LogLevel.Information, Message = "Queries with a nonce are answered fresh with freshness key {KeyId}, beside the release statements the packer signed")]
+    private static partial void LogFresh(ILogger logger, string keyId);
 
     [LoggerMessage(EventId = 4, Level = LogLevel.Information, Message = "Stopping")]
     private static partial void LogStopping(ILogger logger);

@@ -1,6 +1,7 @@
 using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
 
 namespace Launchpad.Packer;
@@ -26,6 +27,12 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
 
     /// <summary>The environment variable naming the backend's address when --backend is not given.</summary>
     public const string BackendVariable = "LAUNCHPAD_BACKEND";
+
+    /// <summary>The environment variable naming the release key file when --release-key is not given (CI keeps the file among its secrets).</summary>
+    public const string ReleaseKeyVariable = "LAUNCHPAD_RELEASE_KEY";
+
+    /// <summary>The environment variable naming the release certificate file when --release-cert is not given.</summary>
+    public const string ReleaseCertificateVariable = "LAUNCHPAD_RELEASE_CERT";
 
     public TextWriter Output { get; } = output;
 
@@ -104,6 +111,40 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
         }
 
         return new ReleaseStore(BackendStore.Open(connection, DataFolder(data), access));
+    }
+
+    /// <summary>
+    /// Sets the signer of the release key in --release-key (or the environment) on <paramref name="releases"/>; else,
+    /// for the data folder's own database, its development release key when the development host made one; else none.
+    /// </summary>
+    /// <returns>The signer, for the caller to dispose; null without a release key.</returns>
+    /// <exception cref="PublishingException">Only one of key and certificate is named, or they do not serve.</exception>
+    public ReleaseSigner? SignWith(ReleaseStore releases, FileInfo? key, FileInfo? certificate, string? database, DirectoryInfo? data)
+    {
+        var keyPath = key?.FullName ?? Environment(ReleaseKeyVariable);
+        var certificatePath = certificate?.FullName ?? Environment(ReleaseCertificateVariable);
+        if (keyPath is null && certificatePath is null)
+        {
+            // The development host's player takes only what its folder's release key signed; a real release key never lies there.
+            var folder = DataFolder(data).Path;
+            if (!string.IsNullOrWhiteSpace(Database(database)) || !DevelopmentKeys.HasReleaseKey(folder))
+            {
+                return null;
+            }
+
+            keyPath = Path.Combine(folder, DevelopmentKeys.ReleaseKeyFileName);
+            certificatePath = Path.Combine(folder, DevelopmentKeys.ReleaseCertificateFileName);
+        }
+
+        if (keyPath is null || certificatePath is null)
+        {
+            throw new PublishingException($"A release key goes with its certificate: name both --release-key and --release-cert (or ${ReleaseKeyVariable} and ${ReleaseCertificateVariable}).");
+        }
+
+        var signer = ReleaseSigner.FromFiles(keyPath, certificatePath, DateTimeOffset.UtcNow);
+        Detail($"release statements signed with release key {signer.KeyId} (certified until {signer.NotAfter.UtcDateTime:u})");
+        releases.Signer = signer;
+        return signer;
     }
 
     public static string Hex(int flags) => "0x" + flags.ToString("x", System.Globalization.CultureInfo.InvariantCulture);

@@ -88,8 +88,13 @@ internal abstract class ReleaseChanges : IDisposable
 
     public abstract void Dispose();
 
+    /// <summary>The database's releases when the changes go straight to it, so a release key can sign them; null through the console.</summary>
+    public virtual ReleaseStore? Store => null;
+
     private sealed class OnDatabase(ReleaseStore store) : ReleaseChanges
     {
+        public override ReleaseStore? Store => store;
+
         public override IReadOnlyList<ReleaseOverview> Overview(int? buildType) => store.Overview(buildType);
 
         public override ReleaseOverview SetShare(long id, int share) => store.SetShare(id, share, DatabaseActor);

@@ -99,14 +99,16 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Adds the request header <paramref name="name"/> (such as "Range" or "If-Range"), sent with every hop of the request.</summary>
     /// <exception cref="InvalidOperationException">The request has been sent.</exception>
-    /// <exception cref="ArgumentException">The name is empty, or the name or value holds a line break.</exception>
+    /// <exception cref="ArgumentException">The name is not plain visible ASCII, or the value holds a control character.</exception>
     public void SetHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (name.AsSpan().IndexOfAny('\r', '\n') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+
+        // A line break in a value would start a header of its own.
+        if (!name.All(c => c is > ' ' and < (char)0x7f and not ':') || value.Any(c => c is < ' ' or (char)0x7f))
         {
-            throw new ArgumentException($"The header '{name}' of the request for '{Address}' holds a line break.", nameof(value));
+            throw new ArgumentException($"The header '{name}' of the request for '{Address}' must have a plain ASCII name and no control character in its value.", nameof(value));
         }
 
         RefuseOnceSent("headers");

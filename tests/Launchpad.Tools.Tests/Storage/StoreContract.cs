@@ -187,6 +187,45 @@ public abstract partial class StoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void A_release_keys_statement_goes_in_with_the_change_it_signs_and_is_read_with_the_current_release()
+    {
+        using var keys = new Launchpad.TestSupport.TempSandbox("store-keys-");
+        var root = keys.PathOf("root.pem");
+        Launchpad.Publishing.Signing.KeyCeremony.MakeRoot(root);
+        var (key, _) = Launchpad.Publishing.Signing.KeyCeremony.Certify(
+            root, Launchpad.Trust.KeyRole.Release, null, keys.PathOf("release.pem"), 9, keys.PathOf("release.cert"), DateTimeOffset.UtcNow);
+        using var signer = Launchpad.Publishing.Signing.ReleaseSigner.FromFiles(keys.PathOf("release.pem"), keys.PathOf("release.cert"), DateTimeOffset.UtcNow);
+        var releases = new ReleaseStore(Open());
+        var unsigned = releases.Add(1, "1.2.0", Info('a'));
+        releases.Signer = signer;
+        var a = releases.Add(1, "1.2.0", Info('e'));
+        var b = releases.Add(1, "1.2.0", Info('f'));
+
+        Launchpad.Trust.ReleaseStatement Current()
+        {
+            var current = releases.FindCurrent(1, "1.2.0")!;
+            Assert.Equal(signer.Certificate, current.Signed!.ReleaseCertificate);
+            using var release = Launchpad.Trust.TrustKey.ImportPublicKey(key.PublicKey);
+            var statement = Launchpad.Trust.ReleaseStatement.Open(current.Signed.Statement, release);
+            Assert.Equal((current.Id, current.Info.AsmMain), (statement.ReleaseId, statement.AsmMain));
+            return statement;
+        }
+
+        Assert.Equal((b.Id, false), (Current().ReleaseId, Current().Rollback));
+        Assert.Equal((a.Id, true), (releases.Rollback(1, "1.2.0").Id, Current().Rollback));
+        Assert.Equal((b.Id, false), (releases.Activate(b.Id).Id, Current().Rollback));
+        releases.Signer = null;
+        releases.Activate(unsigned.Id);
+        Assert.Null(releases.FindCurrent(1, "1.2.0")!.Signed);
+
+        // A statement that cannot be made leaves the change unmade.
+        var store = releases.Store;
+        Assert.Throws<InvalidOperationException>(() => store.AddRelease(1, "1.2.0", Info('g'), DateTimeOffset.UtcNow, _ => throw new InvalidOperationException("no key")));
+        Assert.Equal(unsigned.Id, releases.FindCurrent(1, "1.2.0")!.Id);
+        Assert.Equal(3, releases.List().Count);
+    }
+
+    [SkippableFact]
     public void An_older_schema_is_upgraded_in_place_and_a_newer_one_is_refused()
     {
         WriteFirstSchema();

@@ -39,10 +39,13 @@ internal static class PackageApi
             enableRangeProcessing: true);
     }
 
-    /// <summary>Whether neither the file nor a folder between it and the content folder is a link: a link could lead anywhere.</summary>
+    /// <summary>
+    /// Whether the file is a regular file of one name, and no folder between it and the content folder is a link: a
+    /// symbolic link could lead anywhere, and a hard link is a file of elsewhere under a second name.
+    /// </summary>
     private static bool StaysInside(BackendFolder folder, FileInfo file)
     {
-        if (file.LinkTarget is not null)
+        if (file.LinkTarget is not null || LinkCount.IsSingleRegularFile(file.FullName) == false)
         {
             return false;
         }

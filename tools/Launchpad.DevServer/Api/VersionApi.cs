@@ -7,6 +7,7 @@ using Launchpad.Publishing.Releases;
 using Launchpad.Publishing.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Launchpad.Contract;
+using Launchpad.Trust;
 
 namespace Launchpad.DevServer.Api;
 
@@ -34,6 +35,14 @@ internal static class VersionApi
         Rollouts.RolloutCounter counter,
         CancellationToken cancellationToken)
     {
+        // A nonce of the wrong form is the client's fault and must not be signed over; none at all is the original form.
+        var nonces = request.Headers[TrustHeaders.Nonce];
+        if (nonces.Count > 1 || (nonces.Count == 1 && !TrustHeaders.IsNonce(nonces[0])))
+        {
+            return Problems.BadRequest(
+                $"The header {TrustHeaders.Nonce} must be given once, as {TrustHeaders.MinNonceLength} to {TrustHeaders.MaxNonceLength} characters of letters, digits, '-' and '_'.");
+        }
+
         var (form, formError) = await ReadFormAsync(request, cancellationToken);
         if (form is null)
         {
@@ -88,7 +97,8 @@ internal static class VersionApi
         counter.See(release.Id, Publishing.Rollouts.SightingKind.Got, installId);
 
         var answer = VersionAnswer.From(release.Info);
-        return signing.Sign(request.HttpContext.Response, answer, form[VersionQuery.BuildTypeField].ToString(), gameVersion, isPre) is { } signed
+        var asked = new VersionRequest(form[VersionQuery.BuildTypeField].ToString(), gameVersion, isPre, nonces.Count == 1 ? nonces[0]! : "");
+        return signing.Sign(request.HttpContext.Response, answer, asked, release.Signed) is { } signed
             ? signed
             : TypedResults.Ok(answer);
     }

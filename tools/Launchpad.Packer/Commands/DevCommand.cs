@@ -193,7 +193,9 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
 
         var releases = new Publishing.Releases.ReleaseStore(data.Create());
         PublishCommand.Published published;
+
         using (releases.Store)
+        using (context.SignWith(releases, null, null, null, new DirectoryInfo(data.Path)))
         {
             published = PublishCommand.Run(context, data, releases, request, progress =>
             {

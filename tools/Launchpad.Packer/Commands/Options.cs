@@ -25,6 +25,20 @@ internal static partial class Options
         HelpName = "folder",
     };
 
+    /// <summary>The release key that signs the statement of each release a command makes current, and its certificate.</summary>
+    public static (Option<FileInfo> Key, Option<FileInfo> Certificate) ReleaseKey() => (
+        new("--release-key")
+        {
+            Description = $"The release key (PEM, its owner's alone; from 'trust certify --role release') that signs the release statement [default: ${CommandContext.ReleaseKeyVariable}]. "
+                + "A path, never the key itself. Without one the release has no statement, and builds with a root key refuse it.",
+            HelpName = "file",
+        },
+        new("--release-cert")
+        {
+            Description = $"The root's certificate of the release key [default: ${CommandContext.ReleaseCertificateVariable}]",
+            HelpName = "file",
+        });
+
     public static Option<string> Database() => new("--database")
     {
         Description = $"The releases database: a PostgreSQL connection string (Host=...;Database=...;Username=...) shared by every backend instance [default: ${BackendStore.EnvironmentVariable}, else the SQLite file in the data folder]",

@@ -58,13 +58,14 @@ internal static class PublishCommand
         var contentUrl = ReleaseChanges.UrlOption(
             "--content-url",
             "Before the release becomes current, check that players' content address (such as https://cdn.example.com) serves each new package with its size; refuse otherwise");
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
 
         var command = new Command(
             "publish",
             "Pack Game.Core and Game.Main, copy them into the backend's content folder and register a release for the application's build type and version.")
         {
             app, core, corePdb, main, mainPdb, metadata, buildType, appVersion, data, database, content, high,
-            serverVersion, manifest, url, wss, resVersion, platform, auditing, patchBases, patchShare, json, rollout, notes, contentUrl,
+            serverVersion, manifest, url, wss, resVersion, platform, auditing, patchBases, patchShare, json, rollout, notes, contentUrl, releaseKey, releaseCertificate,
         };
         command.SetAction(parsed =>
         {
@@ -104,6 +105,7 @@ internal static class PublishCommand
             };
             var releases = context.OpenReleases(connection, parsed.GetValue(data), SchemaAccess.CreateOrUpgrade);
             using var owned = releases.Store;
+            using var signer = context.SignWith(releases, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), connection, parsed.GetValue(data));
             var published = Run(context, context.DataFolder(parsed.GetValue(data)), releases, request, bundle, parsed.GetValue(contentUrl));
             if (parsed.GetValue(json))
             {
@@ -173,6 +175,7 @@ internal static class PublishCommand
             output.WriteLine($"  patch {patch.Package} {patch.FromHash[..12]}… -> {patch.ToHash[..12]}…: {patch.Length} bytes");
         }
 
+        output.WriteLine(ReleasesCommand.StatementLine(release));
         if (context.Verbosity == Verbosity.Verbose)
         {
             foreach (var note in published.Result.PatchNotes)

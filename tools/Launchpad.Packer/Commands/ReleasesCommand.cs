@@ -118,6 +118,18 @@ internal static class ReleasesCommand
         _ => "superseded",
     };
 
+    /// <summary>Whether the command that made <paramref name="release"/> current signed its statement, in one line.</summary>
+    public static string StatementLine(Release release)
+    {
+        if (release.Signed is not { } signed)
+        {
+            return "  release statement: none (no --release-key); builds with a root key refuse this release";
+        }
+
+        var statement = Launchpad.Trust.KeyCertificate.ReadUnverified(signed.ReleaseCertificate);
+        return $"  release statement: signed with release key {statement.KeyId}";
+    }
+
     public static void WriteKeys(TextWriter output, ReleaseInfo info)
     {
         Key(VersionAnswerKeys.ServerVersion, info.ServerVersion);

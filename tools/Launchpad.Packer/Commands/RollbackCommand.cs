@@ -16,16 +16,18 @@ internal static class RollbackCommand
         var json = Options.Json();
         var backend = ReleaseChanges.BackendOption();
         var keyFile = ReleaseChanges.KeyFileOption();
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
         var command = new Command(
             "rollback",
             "Roll back the current release of a build type and application version (\"*\" for the any-version release): the one before it is current again. " +
             "To go back further, or forward again, use activate.")
         {
-            data, database, buildType, appVersion, json, backend, keyFile,
+            data, database, buildType, appVersion, json, backend, keyFile, releaseKey, releaseCertificate,
         };
         command.SetAction(parsed =>
         {
             using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
+            using var signer = changes.Store is { } store ? context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data)) : null;
             var current = changes.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion)).Release;
             WriteCurrent(context, changes, current, parsed.GetValue(json));
             return ExitCodes.Done;
@@ -41,6 +43,7 @@ internal static class RollbackCommand
         var json = Options.Json();
         var backend = ReleaseChanges.BackendOption();
         var keyFile = ReleaseChanges.KeyFileOption();
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
         release.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && (!long.TryParse(result.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1))
@@ -53,11 +56,12 @@ internal static class RollbackCommand
             "Make a release the current one of its build type and version: an earlier one (the releases after it are rolled back), " +
             "or one that was rolled back (roll forward).")
         {
-            data, database, release, json, backend, keyFile,
+            data, database, release, json, backend, keyFile, releaseKey, releaseCertificate,
         };
         command.SetAction(parsed =>
         {
             using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
+            using var signer = changes.Store is { } store ? context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data)) : null;
             WriteCurrent(context, changes, changes.Activate(parsed.GetValue(release)).Release, parsed.GetValue(json));
             return ExitCodes.Done;
         });
@@ -74,6 +78,7 @@ internal static class RollbackCommand
 
         context.Output.WriteLine($"release {current.Id} is current for build type {current.BuildType}, version {current.AppVersion}");
         context.Output.WriteLine($"  Game.Core {current.Info.AsmCore[..12]}…, Game.Main {current.Info.AsmMain[..12]}…, published {current.PublishedAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC");
+        context.Output.WriteLine(ReleasesCommand.StatementLine(current));
         if (context.Verbosity == Verbosity.Verbose)
         {
             ReleasesCommand.WriteKeys(context.Output, current.Info);

@@ -24,4 +24,12 @@ public sealed record Release(long Id, int BuildType, string AppVersion, DateTime
 {
     /// <summary>The application version that stands for any version.</summary>
     public const string AnyVersion = "*";
+
+    /// <summary>The publisher's signed statement of the release with its release key's certificate; null when it was published without a release key, or not read with it.</summary>
+    public SignedRelease? Signed { get; init; }
 }
+
+/// <summary>A release statement as the packer signed it, with the certificate of the release key that signed it: what the backend serves beside the answer.</summary>
+/// <param name="Statement">The signed statement, in its travelling form.</param>
+/// <param name="ReleaseCertificate">The root's certificate of the release key, in its travelling form.</param>
+public sealed record SignedRelease(string Statement, string ReleaseCertificate);

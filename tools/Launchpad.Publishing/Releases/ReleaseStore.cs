@@ -1,3 +1,4 @@
+using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
 using Launchpad.Contract;
 
@@ -31,6 +32,10 @@ public sealed partial class ReleaseStore
     /// <summary>The store that keeps the rows.</summary>
     public IBackendStore Store => _store;
 
+    /// <summary>The release key that signs the statement of each release this store makes current; null to store none.</summary>
+    /// <remarks>The caller owns it. A publish signs a plain statement, a rollback or an activate of an older release a rollback.</remarks>
+    public ReleaseSigner? Signer { get; set; }
+
     /// <summary>Raised after this process published or rolled back a release.</summary>
     public event Action? Changed;
 
@@ -52,8 +57,8 @@ public sealed partial class ReleaseStore
         }
 
         var release = plan is null || plan == Rollouts.RolloutPlan.Everyone
-            ? _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow())
-            : _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), CheckPlan(plan));
+            ? _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), Signing(rollback: false))
+            : _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), CheckPlan(plan), Signing(rollback: false));
         Changed?.Invoke();
         return release;
     }
@@ -87,7 +92,7 @@ public sealed partial class ReleaseStore
     public Release Rollback(int buildType, string appVersion)
     {
         CheckSlot(buildType, appVersion);
-        var current = _store.Rollback(buildType, appVersion, _time.GetUtcNow());
+        var current = _store.Rollback(buildType, appVersion, _time.GetUtcNow(), Signing(rollback: true));
         Changed?.Invoke();
         return current;
     }
@@ -98,11 +103,22 @@ public sealed partial class ReleaseStore
     /// <exception cref="PublishingException">No release has that number; nothing is changed.</exception>
     public Release Activate(long id)
     {
-        var target = _store.ListReleases(null).FirstOrDefault(r => r.Id == id)
+        var releases = _store.ListReleases(null);
+        var target = releases.FirstOrDefault(r => r.Id == id)
             ?? throw new PublishingException($"There is no release {id}. Nothing changed.");
-        var current = _store.Activate(target, _time.GetUtcNow());
+
+        // Any newer release of the build type may be the floor of a device that asks this slot (a version's own or "*").
+        var older = releases.Any(r => r.BuildType == target.BuildType && r.Id > target.Id);
+        var current = _store.Activate(target, _time.GetUtcNow(), Signing(rollback: older));
         Changed?.Invoke();
         return current;
+    }
+
+    private Func<Release, SignedRelease>? Signing(bool rollback)
+    {
+        var signer = Signer;
+        return signer is null ? null
+            : release => new SignedRelease(signer.Sign(KeyCeremony.StatementOf(release, rollback, rolloutShare: null, _time.GetUtcNow())), signer.Certificate);
     }
 
     private static void CheckSlot(int buildType, string appVersion)

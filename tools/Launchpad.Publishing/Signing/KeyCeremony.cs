@@ -173,27 +173,8 @@ public sealed class ReleaseSigner : IDisposable
     /// <exception cref="PublishingException">A file cannot be read, the key is others' to read, or the certificate is not this key's release certificate or does not hold now.</exception>
     public static ReleaseSigner FromFiles(string keyPath, string certificatePath, DateTimeOffset now)
     {
-        var key = KeyFiles.ReadPrivateKey(keyPath, "release key");
-        try
-        {
-            var text = KeyFiles.ReadText(certificatePath, "release certificate").Trim();
-            var certificate = ReadUnchecked(text, certificatePath);
-            var problem = certificate.KeyId != TrustKey.IdOf(key) ? $"it certifies key {certificate.KeyId}, not the release key {TrustKey.IdOf(key)}"
-                : certificate.Role != KeyRole.Release ? "it certifies a freshness key, which may not sign releases"
-                : !certificate.IsValidAt(now) ? $"it holds from {certificate.NotBefore.UtcDateTime:u} to {certificate.NotAfter.UtcDateTime:u}; certify the key again with 'dotnet launchpad-pack trust certify'"
-                : null;
-            if (problem is not null)
-            {
-                throw new PublishingException($"The release certificate '{certificatePath}' does not serve: {problem}.");
-            }
-
-            return new ReleaseSigner(key, text, certificate.KeyId, certificate.NotAfter);
-        }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
+        var (key, text, certificate) = CertifiedKey.Read(keyPath, certificatePath, KeyRole.Release, now);
+        return new ReleaseSigner(key, text, certificate.KeyId, certificate.NotAfter);
     }
 
     /// <summary>The statement signed, in its travelling form.</summary>
@@ -208,8 +189,39 @@ public sealed class ReleaseSigner : IDisposable
 
     /// <inheritdoc/>
     public void Dispose() => _key.Dispose();
+}
 
-    // The packer holds no root public key to check who signed the certificate; the device does, and refuses one the root did not.
+/// <summary>Reads a private key with the root's certificate of it for one role, checked as far as a holder without the root public key can.</summary>
+internal static class CertifiedKey
+{
+    /// <exception cref="PublishingException">A file cannot be read, the key is others' to read, or the certificate is not this key's for <paramref name="role"/> or does not hold at <paramref name="now"/>.</exception>
+    public static (ECDsa Key, string Text, KeyCertificate Certificate) Read(string keyPath, string certificatePath, KeyRole role, DateTimeOffset now)
+    {
+        var name = role == KeyRole.Release ? "release" : "freshness";
+        var key = KeyFiles.ReadPrivateKey(keyPath, $"{name} key");
+        try
+        {
+            var text = KeyFiles.ReadText(certificatePath, $"{name} certificate").Trim();
+            var certificate = ReadUnchecked(text, certificatePath);
+            var problem = certificate.KeyId != TrustKey.IdOf(key) ? $"it certifies key {certificate.KeyId}, not the {name} key {TrustKey.IdOf(key)}"
+                : certificate.Role != role ? (role == KeyRole.Release ? "it certifies a freshness key, which may not sign releases" : "it certifies a release key, which may not sign answers")
+                : !certificate.IsValidAt(now) ? $"it holds from {certificate.NotBefore.UtcDateTime:u} to {certificate.NotAfter.UtcDateTime:u}; certify the key again with 'launchpad-pack trust certify'"
+                : null;
+            if (problem is not null)
+            {
+                throw new PublishingException($"The {name} certificate '{certificatePath}' does not serve: {problem}.");
+            }
+
+            return (key, text, certificate);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    // The holder has no root public key to check who signed the certificate; the device does, and refuses one the root did not.
     private static KeyCertificate ReadUnchecked(string text, string path)
     {
         try

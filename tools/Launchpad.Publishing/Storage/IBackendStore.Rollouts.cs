@@ -7,7 +7,7 @@ namespace Launchpad.Publishing.Storage;
 public partial interface IBackendStore
 {
     /// <summary>Registers a release as the current one of its slot with its first share and notes, in one transaction.</summary>
-    Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, RolloutPlan plan);
+    Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, RolloutPlan plan, Func<Release, SignedRelease>? sign = null);
 
     /// <summary>The current release of the exact version's slot, else of the "*" slot, with its rollout and the release the other installs keep.</summary>
     ServingReleases? FindServing(int buildType, string appVersion);

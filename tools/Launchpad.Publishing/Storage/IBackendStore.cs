@@ -21,9 +21,14 @@ public partial interface IBackendStore : IDisposable
     long ReleasesChangeMark { get; }
 
     /// <summary>Registers a release as the current one of its slot; the one current before it is superseded.</summary>
-    Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt);
+    /// <param name="buildType">The slot's build type.</param>
+    /// <param name="appVersion">The slot's application version.</param>
+    /// <param name="info">The answer's values.</param>
+    /// <param name="publishedAt">When it is published.</param>
+    /// <param name="sign">Signs the registered release (its id known); stored in the same transaction. Null leaves it unsigned.</param>
+    Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, Func<Release, SignedRelease>? sign = null);
 
-    /// <summary>The current release of the exact version's slot, else of the "*" slot; null if neither has one.</summary>
+    /// <summary>The current release of the exact version's slot, else of the "*" slot, with its signed statement if it has one; null if neither has one.</summary>
     Release? FindCurrent(int buildType, string appVersion);
 
     /// <summary>All releases, newest first, optionally of one build type only.</summary>
@@ -32,14 +37,16 @@ public partial interface IBackendStore : IDisposable
     /// <summary>Marks the current release of a slot rolled back and makes the newest one before it that was not rolled back current.</summary>
     /// <returns>The release that is current now.</returns>
     /// <exception cref="PublishingException">The slot has no current release, or none before it; nothing is changed.</exception>
-    Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt);
+    /// <remarks><paramref name="sign"/>, when given, signs the release made current; stored in the same transaction.</remarks>
+    Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt, Func<Release, SignedRelease>? sign = null);
 
     /// <summary>
     /// Makes <paramref name="release"/> the current one of its slot: the releases of the slot published after it are
     /// marked rolled back (those not yet), the one current before is no longer, and its own rollback mark goes.
     /// </summary>
     /// <returns>The release, now current.</returns>
-    Release Activate(Release release, DateTimeOffset activatedAt);
+    /// <remarks><paramref name="sign"/>, when given, signs the release made current; stored in the same transaction.</remarks>
+    Release Activate(Release release, DateTimeOffset activatedAt, Func<Release, SignedRelease>? sign = null);
 
     /// <summary>Records published patches; one recorded before (same package and hashes) is kept as it is.</summary>
     void AddPatches(IReadOnlyList<PackagePatch> patches, DateTimeOffset madeAt);

@@ -80,6 +80,14 @@ internal sealed class PostgresBackendStore : SqlBackendStore
         );
         """,
         PostgresRolloutSchema,
+        // The publisher's signed word on a release, apart from its row: only the packer with a release key writes it.
+        """
+        CREATE TABLE release_statements (
+            release_id bigint PRIMARY KEY REFERENCES releases (id),
+            statement text NOT NULL,
+            release_certificate text NOT NULL
+        );
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

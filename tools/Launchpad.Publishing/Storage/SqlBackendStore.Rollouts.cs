@@ -106,11 +106,11 @@ internal abstract partial class SqlBackendStore
 
     private const string RolloutColumns = "release_id, share, notes, full_at, halted_at, halt_reason";
 
-    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, RolloutPlan plan) =>
+    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, RolloutPlan plan, Func<Release, SignedRelease>? sign = null) =>
         RequireSchema().Write(
             (connection, transaction) =>
             {
-                var release = InsertRelease(connection, transaction, buildType, appVersion, info, publishedAt);
+                var release = Signed(connection, transaction, InsertRelease(connection, transaction, buildType, appVersion, info, publishedAt), sign);
                 if (plan != RolloutPlan.Everyone)
                 {
                     var full = plan.Share >= ReleaseRollout.Everyone ? publishedAt : (DateTimeOffset?)null;

@@ -17,6 +17,12 @@ internal abstract partial class SqlBackendStore : IBackendStore
         res_version, platform, is_auditing, asm_core, asm_main, asm_metas, rolled_back_at, is_current
         """;
 
+    // Read beside a release where an answer needs them; a release published without a release key has none.
+    private const string StatementColumns = """
+        (SELECT statement FROM release_statements WHERE release_id = releases.id) AS statement,
+        (SELECT release_certificate FROM release_statements WHERE release_id = releases.id) AS release_certificate
+        """;
+
     protected const string ReportColumns = """
         received_at, client_address, api_version, build_type, game_version, last_code, last_uid, message, message_bytes, truncated
         """;
@@ -67,8 +73,10 @@ internal abstract partial class SqlBackendStore : IBackendStore
 
     public abstract void Dispose();
 
-    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt) =>
-        RequireSchema().Write((connection, transaction) => InsertRelease(connection, transaction, buildType, appVersion, info, publishedAt), slot: (buildType, appVersion));
+    public Release AddRelease(int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt, Func<Release, SignedRelease>? sign = null) =>
+        RequireSchema().Write(
+            (connection, transaction) => Signed(connection, transaction, InsertRelease(connection, transaction, buildType, appVersion, info, publishedAt), sign),
+            slot: (buildType, appVersion));
 
     /// <summary>Supersedes the slot's current release and inserts the new one as current, inside the caller's transaction.</summary>
     private Release InsertRelease(DbConnection connection, DbTransaction transaction, int buildType, string appVersion, ReleaseInfo info, DateTimeOffset publishedAt)
@@ -115,7 +123,7 @@ internal abstract partial class SqlBackendStore : IBackendStore
 
         using var connection = OpenConnection();
         using var command = Command(connection, null, $"""
-            SELECT {ReleaseColumns} FROM releases
+            SELECT {ReleaseColumns}, {StatementColumns} FROM releases
             WHERE build_type = @buildType AND app_version IN (@appVersion, '*') AND is_current = TRUE
             ORDER BY app_version = '*'
             LIMIT 1
@@ -123,7 +131,7 @@ internal abstract partial class SqlBackendStore : IBackendStore
         Add(command, "@buildType", buildType);
         Add(command, "@appVersion", appVersion);
         using var reader = command.ExecuteReader();
-        return reader.Read() ? ReadRelease(reader) : null;
+        return reader.Read() ? ReadRelease(reader) with { Signed = ReadSigned(reader) } : null;
     }
 
     public IReadOnlyList<Release> ListReleases(int? buildType)
@@ -154,7 +162,7 @@ internal abstract partial class SqlBackendStore : IBackendStore
         return releases;
     }
 
-    public Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt) =>
+    public Release Rollback(int buildType, string appVersion, DateTimeOffset rolledBackAt, Func<Release, SignedRelease>? sign = null) =>
         !_hasSchema ? throw NothingToRollBack(buildType, appVersion) : Write(
             (connection, transaction) =>
             {
@@ -201,11 +209,11 @@ internal abstract partial class SqlBackendStore : IBackendStore
 
                 using var restore = Command(connection, transaction, $"UPDATE releases SET is_current = TRUE WHERE id = @id RETURNING {ReleaseColumns}");
                 Add(restore, "@id", slot[1].Id);
-                return Single(restore);
+                return Signed(connection, transaction, Single(restore), sign);
             },
             slot: (buildType, appVersion));
 
-    public Release Activate(Release release, DateTimeOffset activatedAt) =>
+    public Release Activate(Release release, DateTimeOffset activatedAt, Func<Release, SignedRelease>? sign = null) =>
         RequireSchema().Write(
             (connection, transaction) =>
             {
@@ -234,7 +242,7 @@ internal abstract partial class SqlBackendStore : IBackendStore
 
                 using var restore = Command(connection, transaction, $"UPDATE releases SET is_current = TRUE, rolled_back_at = NULL WHERE id = @id RETURNING {ReleaseColumns}");
                 Add(restore, "@id", release.Id);
-                return Single(restore);
+                return Signed(connection, transaction, Single(restore), sign);
             },
             slot: (release.BuildType, release.AppVersion));
 
@@ -440,6 +448,33 @@ internal abstract partial class SqlBackendStore : IBackendStore
         Add(command, "@name", DroppedCounter);
         Add(command, "@dropped", dropped);
         command.ExecuteNonQuery();
+    }
+
+    // The statement goes in with the change it signs, so no answer ever pairs a release with another's statement.
+    private static Release Signed(DbConnection connection, DbTransaction transaction, Release release, Func<Release, SignedRelease>? sign)
+    {
+        if (sign is null)
+        {
+            return release;
+        }
+
+        var signed = sign(release);
+        using var command = Command(connection, transaction, """
+            INSERT INTO release_statements (release_id, statement, release_certificate) VALUES (@id, @statement, @certificate)
+            ON CONFLICT (release_id) DO UPDATE SET statement = excluded.statement, release_certificate = excluded.release_certificate
+            """);
+        Add(command, "@id", release.Id);
+        Add(command, "@statement", signed.Statement);
+        Add(command, "@certificate", signed.ReleaseCertificate);
+        command.ExecuteNonQuery();
+        return release with { Signed = signed };
+    }
+
+    private static SignedRelease? ReadSigned(DbDataReader reader)
+    {
+        var statement = reader.GetOrdinal("statement");
+        return reader.IsDBNull(statement) ? null
+            : new SignedRelease(reader.GetString(statement), reader.GetString(reader.GetOrdinal("release_certificate")));
     }
 
     private Release Single(DbCommand command)

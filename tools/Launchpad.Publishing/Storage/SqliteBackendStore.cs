@@ -68,6 +68,14 @@ internal sealed class SqliteBackendStore : SqlBackendStore
         );
         """,
         SqliteRolloutSchema,
+        // The publisher's signed word on a release, apart from its row: only the packer with a release key writes it.
+        """
+        CREATE TABLE release_statements (
+            release_id INTEGER PRIMARY KEY REFERENCES releases (id),
+            statement TEXT NOT NULL,
+            release_certificate TEXT NOT NULL
+        );
+        """,
     ];
 
     private readonly string _connectionString;
