@@ -28,7 +28,7 @@ public sealed class OfflineKeyTests
         // A query without a nonce is answered as before, and a build without a root key starts as before.
         using var plain = await rig.Client.PostAsync(Contract.VersionQuery.Path, Contract.VersionQuery.Form(1, "1.2.0"));
         plain.EnsureSuccessStatusCode();
-        Assert.DoesNotContain(plain.Headers, h => h.Key.StartsWith("X-Launchpad-", StringComparison.Ordinal));
+        Assert.DoesNotContain(plain.Headers, h => h.Key.StartsWith("X-Launchpad-", StringComparison.Ordinal) && h.Key != Contract.VersionAnswerHeaders.ReleaseId);
         Assert.Empty(device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine));
     }
 
@@ -65,7 +65,7 @@ public sealed class OfflineKeyTests
             new("a statement signed by a release key another root certified", (keys, rig) =>
             {
                 var other = Cli.Ok("keygen", "--root", "-o", keys.Sandbox.PathOf("other", "root.pem")).Line("private key");
-                var stranger = Cli.Ok("keys", "certify", "--root", other, "--role", "release", "--key", "new", "--days", "30", "-o", keys.Sandbox.PathOf("other", "release.cert"));
+                var stranger = Cli.Ok("trust", "certify", "--root", other, "--role", "release", "--key", "new", "--days", "30", "-o", keys.Sandbox.PathOf("other", "release.cert"));
                 Cli.Ok(keys.Game(rig).PublishArgs(rig.Backend.Folder.Path, more: ["--release-key", stranger.Line("private key"), "--release-cert", stranger.Line("certificate")]));
                 return Task.FromResult(rig.Backend.Address);
             }),
@@ -247,8 +247,8 @@ public sealed class Ceremony : IAsyncDisposable
     public Ceremony()
     {
         Root = Cli.Ok("keygen", "--root", "-o", Sandbox.PathOf("offline", "root.pem"));
-        Release = Cli.Ok("keys", "certify", "--root", RootFile, "--role", "release", "--key", "new", "--days", "365", "-o", Sandbox.PathOf("ci", "release.cert"));
-        Freshness = Cli.Ok("keys", "certify", "--root", RootFile, "--role", "freshness", "--key", "new", "--days", "30", "-o", Sandbox.PathOf("backend", "freshness.cert"));
+        Release = Cli.Ok("trust", "certify", "--root", RootFile, "--role", "release", "--key", "new", "--days", "365", "-o", Sandbox.PathOf("ci", "release.cert"));
+        Freshness = Cli.Ok("trust", "certify", "--root", RootFile, "--role", "freshness", "--key", "new", "--days", "30", "-o", Sandbox.PathOf("backend", "freshness.cert"));
     }
 
     public TempSandbox Sandbox { get; } = new("offline-keys-");
@@ -294,7 +294,7 @@ public sealed class Ceremony : IAsyncDisposable
     internal string Revoke(string keyId)
     {
         var list = Sandbox.PathOf("revocations.list");
-        Cli.Ok("keys", "revoke", "--root", RootFile, "--list", list, keyId);
+        Cli.Ok("trust", "revoke", "--root", RootFile, "--list", list, keyId);
         return list;
     }
 

@@ -103,9 +103,12 @@ internal abstract class ReleaseChanges : IDisposable
 
         public override ReleaseOverview Resume(long id) => store.Resume(id, DatabaseActor);
 
-        public override ReleaseOverview Activate(long id) => store.Describe(store.Activate(id, DatabaseActor).Id);
+        // The release as the change returned it, with the statement it was signed with.
+        public override ReleaseOverview Activate(long id) => Described(store.Activate(id, DatabaseActor));
 
-        public override ReleaseOverview Rollback(int buildType, string appVersion) => store.Describe(store.Rollback(buildType, appVersion, DatabaseActor).Id);
+        public override ReleaseOverview Rollback(int buildType, string appVersion) => Described(store.Rollback(buildType, appVersion, DatabaseActor));
+
+        private ReleaseOverview Described(Release release) => store.Describe(release.Id) with { Release = release };
 
         public override void Dispose() => store.Store.Dispose();
     }
