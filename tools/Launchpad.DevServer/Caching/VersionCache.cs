@@ -8,7 +8,11 @@ namespace Launchpad.DevServer.Caching;
 /// <summary>What a version lookup found: the release (null for none), and whether it is a last known answer served while the database is down.</summary>
 /// <param name="Release">The current release of the slot, or null when it has none.</param>
 /// <param name="LastKnownAge">How old the last known answer is, when the database could not be asked; null for a fresh answer.</param>
-public readonly record struct VersionLookup(Release? Release, TimeSpan? LastKnownAge);
+public readonly record struct VersionLookup(Release? Release, TimeSpan? LastKnownAge)
+{
+    /// <summary>Per package name, the hashes that a patch to the release's version exists from; null when there are none.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>>? Patches { get; init; }
+}
 
 /// <summary>The answers of the version query, kept in this instance for a short time and dropped when a release changes.</summary>
 /// <remarks>
@@ -121,7 +125,7 @@ public sealed partial class VersionCache : IAsyncDisposable
             && _time.GetElapsedTime(entry.Stamp, now) < Lifetime)
         {
             Interlocked.Increment(ref _hits);
-            return new VersionLookup(entry.Release, null);
+            return new VersionLookup(entry.Release, null) { Patches = entry.Patches };
         }
 
         // Within an outage the database is asked once per interval, not by every query.
@@ -132,9 +136,11 @@ public sealed partial class VersionCache : IAsyncDisposable
 
         Interlocked.Increment(ref _misses);
         Release? release;
+        IReadOnlyDictionary<string, IReadOnlyList<string>>? patches;
         try
         {
             release = _releases.FindCurrent(buildType, appVersion);
+            patches = PatchesTo(release);
         }
         catch (Exception ex) when (DatabaseUnavailableException.IsOutage(ex))
         {
@@ -155,16 +161,16 @@ public sealed partial class VersionCache : IAsyncDisposable
 
         if (LastKnownLifetime > TimeSpan.Zero)
         {
-            Keep(_lastKnown, key, new Entry(release, now, generation, mark));
+            Keep(_lastKnown, key, new Entry(release, patches, now, generation, mark));
         }
 
         // A change while the database was asked leaves the answer unknown; the next lookup asks again.
         if (Lifetime > TimeSpan.Zero && Interlocked.Read(ref _generation) == generation)
         {
-            Keep(_entries, key, new Entry(release, now, generation, mark));
+            Keep(_entries, key, new Entry(release, patches, now, generation, mark));
         }
 
-        return new VersionLookup(release, null);
+        return new VersionLookup(release, null) { Patches = patches };
     }
 
     /// <summary>Drops every cached answer; the next lookups ask the database. The last known answers stay for an outage.</summary>
@@ -194,12 +200,28 @@ public sealed partial class VersionCache : IAsyncDisposable
         if (LastKnownLifetime > TimeSpan.Zero && _lastKnown.TryGetValue(key, out var known) && _time.GetElapsedTime(known.Stamp, now) < LastKnownLifetime)
         {
             Interlocked.Increment(ref _lastKnownServed);
-            return new VersionLookup(known.Release, _time.GetElapsedTime(known.Stamp, now));
+            return new VersionLookup(known.Release, _time.GetElapsedTime(known.Stamp, now)) { Patches = known.Patches };
         }
 
         Interlocked.Increment(ref _unavailable);
         const string Message = "The database cannot be reached and this instance has no answer for this build type and version yet.";
         throw failure is null ? new DatabaseUnavailableException(Message) : new DatabaseUnavailableException(Message, failure);
+    }
+
+    // Only patches that make the versions this release names: a device holding any other version downloads the package.
+    private IReadOnlyDictionary<string, IReadOnlyList<string>>? PatchesTo(Release? release)
+    {
+        if (release is null)
+        {
+            return null;
+        }
+
+        var targets = new Dictionary<string, string>(StringComparer.Ordinal) { ["Game.Core"] = release.Info.AsmCore, ["Game.Main"] = release.Info.AsmMain };
+        var bases = _releases.ListPatches(targets.Values.ToArray())
+            .Where(p => targets.TryGetValue(p.Package, out var target) && string.Equals(target, p.ToHash, StringComparison.Ordinal))
+            .GroupBy(p => p.Package, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(p => p.FromHash).Distinct(StringComparer.Ordinal).ToArray(), StringComparer.Ordinal);
+        return bases.Count == 0 ? null : bases;
     }
 
     private static void Keep(ConcurrentDictionary<(int BuildType, string AppVersion), Entry> entries, (int BuildType, string AppVersion) key, Entry entry)
@@ -221,5 +243,5 @@ public sealed partial class VersionCache : IAsyncDisposable
     [LoggerMessage(EventId = 32, Level = LogLevel.Warning, Message = "The database answers again after {Seconds:0.0} s; version answers come from it again")]
     private static partial void LogRecovered(ILogger logger, double seconds);
 
-    private readonly record struct Entry(Release? Release, long Stamp, long Generation, long Mark);
+    private readonly record struct Entry(Release? Release, IReadOnlyDictionary<string, IReadOnlyList<string>>? Patches, long Stamp, long Generation, long Mark);
 }
