@@ -30,7 +30,8 @@ internal sealed record UpdatePair(string Label, byte[] Before, byte[] After)
         return new UpdatePair("large Game.Core (100 MB resource), one line of code changed", Pack(before), Pack(after));
     }
 
-    private static Func<string, string, string> Edit(string file, string text, string replacement) =>
+    /// <summary>An edit of the demo game's sources that replaces <paramref name="text"/> in <paramref name="file"/>, and fails when the text is gone.</summary>
+    internal static Func<string, string, string> Edit(string file, string text, string replacement) =>
         (path, source) =>
         {
             if (path.Replace('\\', '/') != file)

@@ -120,6 +120,7 @@ public sealed partial class GameLauncher
         _asmCore = TextOf(root, VersionAnswerKeys.AsmCore);
         _asmMain = TextOf(root, VersionAnswerKeys.AsmMain);
         _asmMetas = TextOf(root, VersionAnswerKeys.AsmMetas);
+        _pipeline?.UsePatches(PatchBases.Read(root, CdnServer));
     }
 
     private static JsonElement Key(JsonElement root, string key)

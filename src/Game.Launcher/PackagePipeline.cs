@@ -17,7 +17,7 @@ internal sealed record UnpackedPackage(byte[] Payload, CacheFill Fill);
 /// start is resumed with a range when it still belongs to the hash asked for; when the server ignores the range, answers
 /// for another validator, or the whole does not have its hash, the download starts again from zero, once.
 /// </remarks>
-internal sealed class PackagePipeline
+internal sealed partial class PackagePipeline
 {
     private static readonly UnpackOptions s_unbounded = new() { MaxUnpackedBytes = long.MaxValue, MaxExpansionRatio = int.MaxValue, MaxParallelism = 1 };
 
@@ -60,7 +60,7 @@ internal sealed class PackagePipeline
             damaged = actual;
         }
 
-        return await DownloadAsync(package, damaged);
+        return await PatchedAsync(package, damaged) ?? await DownloadAsync(package, damaged);
     }
 
     private async Task<UnpackedPackage> DownloadAsync(PackageSpec package, string? damaged)
@@ -197,14 +197,14 @@ internal sealed class PackagePipeline
         return null;
     }
 
-    private async Task<Exception?> SendAsync(PackageSpec package, PackageSink sink)
+    private async Task<Exception?> SendAsync(PackageSpec package, PackageSink sink, IWebBodySink? body = null)
     {
         try
         {
             using var request = _web.Get(package.Source);
             request.Limits = _web.Limits with { MaxBodyBytes = package.MaxBytes };
             sink.AskForRest(request);
-            request.StreamBodyTo(sink);
+            request.StreamBodyTo(body ?? sink);
             await request.SendAsync();
             return null;
         }

@@ -17,7 +17,7 @@ internal enum PackageKind
 /// The log lines, the progress and the error texts of its cache steps follow from its kind, so the code packages and
 /// the metadata bundle go through the same <see cref="SandboxCache"/>.
 /// </remarks>
-internal sealed record PackageSpec
+internal sealed partial record PackageSpec
 {
     private PackageSpec(PackageKind kind, string name, string hash, string cachePath, string versionsPattern, string source, long maxBytes)
     {

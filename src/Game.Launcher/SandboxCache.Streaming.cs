@@ -2,7 +2,7 @@ namespace Game.Launcher;
 
 internal sealed partial class SandboxCache
 {
-    /// <summary>Deletes every partial download except those of <paramref name="named"/>, the packages the current version answer names.</summary>
+    /// <summary>Deletes every partial download except those of <paramref name="named"/>, the packages the current version answer names, and of the patches to them.</summary>
     /// <remarks>A partial that another running copy of the application holds open is skipped.</remarks>
     public void SweepPartials(IReadOnlyCollection<PackageSpec> named)
     {
@@ -11,7 +11,7 @@ internal sealed partial class SandboxCache
         foreach (var partial in Directory.EnumerateFiles(_folder, "*.partial", options).ToArray())
         {
             var name = Path.GetFileName(partial);
-            if (keep.Contains(name))
+            if (keep.Contains(name) || named.Any(p => p.OwnsPatchPartial(name)))
             {
                 continue;
             }

@@ -28,6 +28,7 @@ public sealed class LoopTests
         string Dev() => PackerProcess.Ok("dev", "--repo", game.Root, "--app", app, "--data", data, "--backend", rig.Origin);
         Release Current() => rig.Backend.Releases.FindCurrent(buildType, version)!;
         static string Package(string name, string hash) => $"/assemblies/asm_{name}_{hash}.bytes";
+        static string Patch(string name, string from, string to) => $"/assemblies/asm_{name}_{from}_{to}.patch";
 
         // The host's first start publishes the demo game into the empty backend.
         rig.StartHost(buildType, version);
@@ -46,7 +47,7 @@ public sealed class LoopTests
             Assert.Equal([Package("Game.Core", before.Info.AsmCore), Package("Game.Main", before.Info.AsmMain)], run.Downloaded);
             Assert.True(run.Shows(Original), run.Transcript);
 
-            // One text changed in Game.Main: the next start downloads Game.Main only and draws the new text.
+            // One text changed in Game.Main: the next start downloads only the patch from the Game.Main it holds, and draws the new text.
             game.Edit(TitleScreen, Original, Edited);
             output = Dev();
             var edited = Current();
@@ -54,21 +55,22 @@ public sealed class LoopTests
             Assert.Contains("Game.Main: new", output, StringComparison.Ordinal);
             Assert.Equal(before.Info.AsmCore, edited.Info.AsmCore);
             run = Next(player, run);
-            Assert.Equal([Package("Game.Main", edited.Info.AsmMain)], run.Downloaded);
+            Assert.Equal([Patch("Game.Main", before.Info.AsmMain, edited.Info.AsmMain)], run.Downloaded);
             Assert.True(run.Shows(Edited), run.Transcript);
             Assert.False(run.Shows(Original));
 
-            // Rolled back: the release before is current again, and the old text is back.
+            // Rolled back: the release before is current again, and the old text is back; no patch leads back, so it comes whole.
             PackerProcess.Ok("rollback", "--data", data, "--build-type", $"{buildType}", "--app-version", version);
             Assert.Equal(before.Id, Current().Id);
             run = Next(player, run);
             Assert.Equal([Package("Game.Main", before.Info.AsmMain)], run.Downloaded);
             Assert.True(run.Shows(Original), run.Transcript);
 
-            // Rolled forward: the edited release is current once more.
+            // Rolled forward: the edited release is current once more, by its patch again.
             PackerProcess.Ok("activate", "--data", data, $"{edited.Id}");
             Assert.Equal(edited.Id, Current().Id);
             run = Next(player, run);
+            Assert.Equal([Patch("Game.Main", before.Info.AsmMain, edited.Info.AsmMain)], run.Downloaded);
             Assert.True(run.Shows(Edited), run.Transcript);
         }
         finally

@@ -24,13 +24,18 @@ public sealed class DeviceReleaseSetTests
         var a = rig.Backend.Releases.FindCurrent(1, "1.2.0")!.Info;
         Assert.True(Start(device, server).Started);
 
-        // Release B changes both packages; its Game.Main never reached the content server.
+        // Release B changes both packages; its Game.Main never reached the content server, nor did the patches to it.
         Cli.Ok(releaseB.PublishArgs(data));
         var current = rig.Backend.Releases.FindCurrent(1, "1.2.0")!;
         var b = current.Info;
         Assert.NotEqual((a.AsmCore, a.AsmMain), (b.AsmCore, b.AsmMain));
         var mainB = File.ReadAllBytes(rig.Backend.Folder.PackagePath("Game.Main", b.AsmMain));
         File.Delete(rig.Backend.Folder.PackagePath("Game.Main", b.AsmMain));
+        foreach (var patch in Directory.GetFiles(rig.Backend.Folder.AssembliesFolder, $"asm_Game.Main_*_{b.AsmMain}.patch"))
+        {
+            File.Delete(patch);
+        }
+
         var failed = Start(device, server);
         Assert.False(failed.Started);
         Assert.Empty(failed.Unobserved);

@@ -30,15 +30,15 @@ public sealed class EndToEndTests
         // Second start: everything from the cache.
         Assert.Empty(device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine));
 
-        // Release B changes Game.Main only: only Game.Main is downloaded, and its old cache file goes.
+        // Release B changes Game.Main only: only the patch from the cached Game.Main to B's is downloaded, and its old cache file goes.
         Cli.Ok(releaseB.PublishArgs(data));
         var b = rig.Backend.Releases.FindCurrent(1, "1.2.0")!.Info;
         Assert.Equal(a.AsmCore, b.AsmCore);
         Assert.NotEqual(a.AsmMain, b.AsmMain);
-        Assert.Equal([$"/assemblies/asm_Game.Main_{b.AsmMain}.bytes"], device.Start(rig.Backend.Address, "[game] release B: core ready"));
+        Assert.Equal([$"/assemblies/asm_Game.Main_{a.AsmMain}_{b.AsmMain}.patch"], device.Start(rig.Backend.Address, "[game] release B: core ready"));
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{b.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());
 
-        // Rolled back, the device runs release A's Game.Main again.
+        // Rolled back, the device runs release A's Game.Main again: no patch leads back, so the package comes whole.
         Cli.Ok("rollback", "--data", data, "--build-type", "1", "--app-version", "1.2.0");
         Assert.Equal([$"/assemblies/asm_Game.Main_{a.AsmMain}.bytes"], device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine));
         Assert.Equal([$"Game.Core_{a.AsmCore}.bytes", $"Game.Main_{a.AsmMain}.bytes", $"metas_{a.AsmMetas}.bytes"], device.CacheFiles());

@@ -49,6 +49,11 @@ public sealed class PackageEndpointTests
     [InlineData("/assemblies/assemblies/asm_Game.Core_HASH.bytes")]
     [InlineData("/content/assemblies/asm_Game.Core_HASH.bytes")]
     [InlineData("/launchpad.db")]
+    [InlineData("/assemblies/asm_Game.Core_HASH_HASH.patch/../../../launchpad.db")]
+    [InlineData("/assemblies/asm_..%2F..%2Flaunchpad_HASH_HASH.patch")]
+    [InlineData("/assemblies/asm_Game.Core_UPPERHASH_HASH.patch")]
+    [InlineData("/assemblies/asm_Game.Core_HASH.patch")]
+    [InlineData("/assemblies/Game.Core_HASH_HASH.patch")]
     public async Task Path_escapes_and_names_the_packer_never_writes_are_not_served(string target)
     {
         await using var rig = await BackendRig.StartAsync();

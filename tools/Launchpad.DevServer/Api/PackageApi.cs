@@ -5,7 +5,7 @@ using Microsoft.Net.Http.Headers;
 
 namespace Launchpad.DevServer.Api;
 
-/// <summary>The content server: code packages from the content folder, by their content-addressed names, with HEAD and ranges.</summary>
+/// <summary>The content server: code packages and the patches between them from the content folder, by their content-addressed names, with HEAD and ranges.</summary>
 internal static class PackageApi
 {
     public static IEndpointRouteBuilder MapPackageApi(this IEndpointRouteBuilder routes)
@@ -17,25 +17,37 @@ internal static class PackageApi
     public static Results<PhysicalFileHttpResult, ProblemHttpResult> GetPackage(string? file, BackendFolder folder, HttpResponse response)
     {
         // Only names the packer writes get through, so no request can reach a file outside the folder.
-        if (!ContentNames.TryParseContentFileName(file, out var name, out var hash))
+        string path;
+        string tag;
+        if (ContentNames.TryParseContentFileName(file, out var name, out var hash))
+        {
+            path = folder.PackagePath(name, hash);
+            tag = hash;
+        }
+        else if (ContentNames.TryParsePatchFileName(file, out name, out var fromHash, out var toHash))
+        {
+            path = Path.Combine(folder.AssembliesFolder, ContentNames.PatchFileName(name, fromHash, toHash));
+            tag = fromHash + "_" + toHash;
+        }
+        else
         {
             return Problems.NotFound("No such package.");
         }
 
-        var path = Path.GetFullPath(folder.PackagePath(name, hash));
+        path = Path.GetFullPath(path);
         var info = new FileInfo(path);
         if (!string.Equals(info.DirectoryName, folder.AssembliesFolder, StringComparison.Ordinal) || !info.Exists || !StaysInside(folder, info))
         {
             return Problems.NotFound("No such package.");
         }
 
-        // The name carries the content's hash: a name never changes its bytes.
+        // The name carries the content's hash (a patch's, the two it joins): a name never changes its bytes.
         response.Headers.CacheControl = "public, max-age=31536000, immutable";
         return TypedResults.PhysicalFile(
             path,
             "application/octet-stream",
             lastModified: info.LastWriteTimeUtc,
-            entityTag: new EntityTagHeaderValue("\"" + hash + "\""),
+            entityTag: new EntityTagHeaderValue("\"" + tag + "\""),
             enableRangeProcessing: true);
     }
 

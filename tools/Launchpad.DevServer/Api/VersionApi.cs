@@ -96,7 +96,7 @@ internal static class VersionApi
         request.HttpContext.Response.Headers[VersionAnswerHeaders.ReleaseId] = release.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         counter.See(release.Id, Publishing.Rollouts.SightingKind.Got, installId);
 
-        var answer = VersionAnswer.From(release.Info);
+        var answer = VersionAnswer.From(release.Info) with { Patches = lookup.PatchesFor(release) };
         var asked = new VersionRequest(form[VersionQuery.BuildTypeField].ToString(), gameVersion, isPre, nonces.Count == 1 ? nonces[0]! : "");
         return signing.Sign(request.HttpContext.Response, answer, asked, release.Signed) is { } signed
             ? signed
@@ -141,7 +141,7 @@ internal static class VersionApi
     }
 }
 
-/// <summary>The version answer: the ten keys, in the order the launcher reads them.</summary>
+/// <summary>The version answer: the ten keys, in the order the launcher reads them, then the patches when there are any.</summary>
 internal sealed record VersionAnswer(
     [property: JsonPropertyName(VersionAnswerKeys.ServerVersion)] string ServerVersion,
     [property: JsonPropertyName(VersionAnswerKeys.Manifest)] string Manifest,
@@ -157,4 +157,9 @@ internal sealed record VersionAnswer(
     public static VersionAnswer From(ReleaseInfo info) => new(
         info.ServerVersion, info.Manifest, info.Url, info.Wss, info.ResVersion, info.Platform, info.IsAuditing ? 1 : 0,
         info.AsmCore, info.AsmMain, info.AsmMetas);
+
+    /// <summary>Per package name, the hashes a patch to its version here exists from; left out when there are none, so the answer is the original one.</summary>
+    [JsonPropertyName(VersionAnswerKeys.Patches)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyDictionary<string, IReadOnlyList<string>>? Patches { get; init; }
 }

@@ -16,6 +16,13 @@ public readonly record struct VersionLookup(ServingReleases? Serving, TimeSpan? 
 
     /// <summary>The release one install gets.</summary>
     public Release? For(string? installId) => Serving?.For(installId);
+
+    /// <summary>Per release of the slot (by id), per package name, the hashes that a patch to that release's version exists from; null when there are none.</summary>
+    public IReadOnlyDictionary<long, IReadOnlyDictionary<string, IReadOnlyList<string>>>? Patches { get; init; }
+
+    /// <summary>Per package name, the hashes that a patch to <paramref name="release"/>'s version exists from; null when there are none.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>>? PatchesFor(Release release) =>
+        Patches is { } all && all.TryGetValue(release.Id, out var patches) ? patches : null;
 }
 
 /// <summary>The answers of the version query, kept in this instance for a short time and dropped when a release changes.</summary>
@@ -129,7 +136,7 @@ public sealed partial class VersionCache : IAsyncDisposable
             && _time.GetElapsedTime(entry.Stamp, now) < Lifetime)
         {
             Interlocked.Increment(ref _hits);
-            return new VersionLookup(entry.Serving, null);
+            return new VersionLookup(entry.Serving, null) { Patches = entry.Patches };
         }
 
         // Within an outage the database is asked once per interval, not by every query.
@@ -140,9 +147,11 @@ public sealed partial class VersionCache : IAsyncDisposable
 
         Interlocked.Increment(ref _misses);
         ServingReleases? release;
+        IReadOnlyDictionary<long, IReadOnlyDictionary<string, IReadOnlyList<string>>>? patches;
         try
         {
             release = _releases.FindServing(buildType, appVersion);
+            patches = PatchesTo(release);
         }
         catch (Exception ex) when (DatabaseUnavailableException.IsOutage(ex))
         {
@@ -163,16 +172,16 @@ public sealed partial class VersionCache : IAsyncDisposable
 
         if (LastKnownLifetime > TimeSpan.Zero)
         {
-            Keep(_lastKnown, key, new Entry(release, now, generation, mark));
+            Keep(_lastKnown, key, new Entry(release, patches, now, generation, mark));
         }
 
         // A change while the database was asked leaves the answer unknown; the next lookup asks again.
         if (Lifetime > TimeSpan.Zero && Interlocked.Read(ref _generation) == generation)
         {
-            Keep(_entries, key, new Entry(release, now, generation, mark));
+            Keep(_entries, key, new Entry(release, patches, now, generation, mark));
         }
 
-        return new VersionLookup(release, null);
+        return new VersionLookup(release, null) { Patches = patches };
     }
 
     /// <summary>Drops every cached answer; the next lookups ask the database. The last known answers stay for an outage.</summary>
@@ -202,12 +211,39 @@ public sealed partial class VersionCache : IAsyncDisposable
         if (LastKnownLifetime > TimeSpan.Zero && _lastKnown.TryGetValue(key, out var known) && _time.GetElapsedTime(known.Stamp, now) < LastKnownLifetime)
         {
             Interlocked.Increment(ref _lastKnownServed);
-            return new VersionLookup(known.Serving, _time.GetElapsedTime(known.Stamp, now));
+            return new VersionLookup(known.Serving, _time.GetElapsedTime(known.Stamp, now)) { Patches = known.Patches };
         }
 
         Interlocked.Increment(ref _unavailable);
         const string Message = "The database cannot be reached and this instance has no answer for this build type and version yet.";
         throw failure is null ? new DatabaseUnavailableException(Message) : new DatabaseUnavailableException(Message, failure);
+    }
+
+    // Only patches that make the versions a release of the slot names: a device holding any other version downloads the package.
+    private IReadOnlyDictionary<long, IReadOnlyDictionary<string, IReadOnlyList<string>>>? PatchesTo(ServingReleases? serving)
+    {
+        if (serving is null)
+        {
+            return null;
+        }
+
+        Release[] releases = serving.Stable is { } stable ? [serving.Head, stable] : [serving.Head];
+        var listed = _releases.ListPatches(releases.SelectMany(r => new[] { r.Info.AsmCore, r.Info.AsmMain }).Distinct(StringComparer.Ordinal).ToArray());
+        var all = new Dictionary<long, IReadOnlyDictionary<string, IReadOnlyList<string>>>();
+        foreach (var release in releases)
+        {
+            var targets = new Dictionary<string, string>(StringComparer.Ordinal) { ["Game.Core"] = release.Info.AsmCore, ["Game.Main"] = release.Info.AsmMain };
+            var bases = listed
+                .Where(p => targets.TryGetValue(p.Package, out var target) && string.Equals(target, p.ToHash, StringComparison.Ordinal))
+                .GroupBy(p => p.Package, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => (IReadOnlyList<string>)g.Select(p => p.FromHash).Distinct(StringComparer.Ordinal).ToArray(), StringComparer.Ordinal);
+            if (bases.Count > 0)
+            {
+                all[release.Id] = bases;
+            }
+        }
+
+        return all.Count == 0 ? null : all;
     }
 
     private static void Keep(ConcurrentDictionary<(int BuildType, string AppVersion), Entry> entries, (int BuildType, string AppVersion) key, Entry entry)
@@ -230,5 +266,5 @@ public sealed partial class VersionCache : IAsyncDisposable
     private static partial void LogRecovered(ILogger logger, double seconds);
 
     // One entry per slot holds both sides of a rollout; which side an install is on is decided per query, from its id.
-    private readonly record struct Entry(ServingReleases? Serving, long Stamp, long Generation, long Mark);
+    private readonly record struct Entry(ServingReleases? Serving, IReadOnlyDictionary<long, IReadOnlyDictionary<string, IReadOnlyList<string>>>? Patches, long Stamp, long Generation, long Mark);
 }
