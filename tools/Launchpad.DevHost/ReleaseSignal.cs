@@ -17,9 +17,9 @@ internal sealed class ReleaseSignal : IDisposable
         {
             NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
         };
-        _watcher.Changed += (_, _) => Changed?.Invoke();
-        _watcher.Created += (_, _) => Changed?.Invoke();
-        _watcher.Renamed += (_, _) => Changed?.Invoke();
+        _watcher.Changed += (_, _) => Raise();
+        _watcher.Created += (_, _) => Raise();
+        _watcher.Renamed += (_, _) => Raise();
         _watcher.EnableRaisingEvents = true;
     }
 
@@ -27,4 +27,16 @@ internal sealed class ReleaseSignal : IDisposable
     public Action? Changed { get; set; }
 
     public void Dispose() => _watcher.Dispose();
+
+    private void Raise()
+    {
+        try
+        {
+            Changed?.Invoke();
+        }
+        catch (ObjectDisposedException)
+        {
+            // A session that has just ended; the next one sets its own callback and asks at its start anyway.
+        }
+    }
 }

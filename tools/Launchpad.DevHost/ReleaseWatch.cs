@@ -31,7 +31,12 @@ internal sealed class ReleaseWatch(string platformServer, int buildType, string 
     public int Answers { get; private set; }
 
     /// <summary>Makes the watch ask in the next frame; any thread. A nudge that comes while a question is out is kept for the one after it.</summary>
-    public void Nudge() => Interlocked.Exchange(ref _nudged, 1);
+    public void Nudge()
+    {
+        Interlocked.Exchange(ref _nudged, 1);
+        // A host that waits for work between frames runs the next one now.
+        Engine.Queue.Wake();
+    }
 
     protected override void OnUpdate()
     {
