@@ -130,8 +130,8 @@ internal sealed class DeferredProgress : IProgress<PackProgress>
     }
 }
 
-/// <summary>The game's two assemblies as one build gave them.</summary>
-internal sealed record GameImages(CodeImage Core, CodeImage Main)
+/// <summary>The game's two assemblies as one build gave them, and how it made them ("dotnet build", "warm").</summary>
+internal sealed record GameImages(CodeImage Core, CodeImage Main, string How = "dotnet build")
 {
     /// <summary>Reads Game.Core.dll and Game.Main.dll, with their PDBs, from a build's output folder.</summary>
     public static GameImages Read(string folder) => new(ReadImage(folder, Publisher.CoreName), ReadImage(folder, Publisher.MainName));
@@ -225,7 +225,7 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
 
         PublishCommand.WriteSummary(context, published);
-        context.Info($"built in {built.TotalSeconds:0.00} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.00} s; metadata {bundle.Hash[..12]}…");
+        context.Info($"built ({images.How}) in {built.TotalSeconds:0.000} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.000} s; metadata {bundle.Hash[..12]}…");
         await CheckBackendAsync(published, cancellationToken);
         Finished?.Invoke(published);
         return true;

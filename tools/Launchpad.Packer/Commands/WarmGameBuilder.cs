@@ -51,7 +51,7 @@ internal sealed class WarmGameBuilder(CommandContext context, string root, strin
         }
 
         var main = await warm.Main.CompileAsync(CoreReference(), cancellationToken);
-        return Report(main) ? new GameImages(_coreImage!, Image(main)) : null;
+        return Report(main) ? new GameImages(_coreImage!, Image(main), "warm") : null;
     }
 
     private async Task<GameImages?> FullBuildAsync(CancellationToken cancellationToken)
