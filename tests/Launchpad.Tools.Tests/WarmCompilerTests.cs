@@ -96,6 +96,59 @@ public sealed class WarmCompilerTests : IDisposable
         await watch.WaitAsync(deadline);
     }
 
+    [Fact]
+    public async Task A_save_made_while_a_build_is_published_is_published_next_on_its_own_never_mixed_with_it()
+    {
+        var root = _sandbox.Folder("repo");
+        WriteGame(root, core: "a", main: "\"a \" + Game.Core.CoreInfo.Text");
+        using var error = new StringWriter();
+        var context = new CommandContext(TextWriter.Null, TextWriter.Synchronized(error), errorIsTerminal: false, _ => null);
+        var data = new BackendFolder(_sandbox.PathOf("data"));
+        // Right after the build of the first save, while it is packed and published, both projects are saved again.
+        var builder = new SavingDuringPublish(new WarmGameBuilder(context, root, "Release"), () =>
+        {
+            WriteMain(root, "\"b \" + Game.Core.CoreInfo.Text");
+            File.WriteAllText(Path.Combine(root, "game", "Game.Core", "CoreInfo.cs"), CoreSource("b"));
+        });
+        var rounds = System.Threading.Channels.Channel.CreateUnbounded<PublishCommand.Published?>();
+        var loop = new DevLoop(context, builder, new ApplicationFolder(AppFolder.Write(_sandbox.PathOf("app"))), data, 1, "1.2.0")
+        {
+            Finished = published => rounds.Writer.TryWrite(published),
+        };
+        using var stop = new CancellationTokenSource();
+        var watch = loop.WatchAsync(Path.Combine(root, "game"), stop.Token);
+        var deadline = TimeSpan.FromMinutes(2);
+        async Task<PublishCommand.Published> Next() =>
+            await rounds.Reader.ReadAsync().AsTask().WaitAsync(deadline) ?? throw new Xunit.Sdk.XunitException("nothing published: " + error);
+
+        await Next();
+        builder.Armed = true;
+        WriteMain(root, "\"a2 \" + Game.Core.CoreInfo.Text");
+        Assert.Equal("a2 a", Run(data, await Next()));
+        Assert.Equal("b b", Run(data, await Next()));
+
+        await stop.CancelAsync();
+        await watch.WaitAsync(deadline);
+    }
+
+    /// <summary>Runs <paramref name="save"/> once, when armed, between a build and its publish.</summary>
+    private sealed class SavingDuringPublish(IGameBuilder inner, Action save) : IGameBuilder
+    {
+        public bool Armed { get; set; }
+
+        public async Task<GameImages?> BuildAsync(bool mainOnly, IReadOnlyCollection<string> changed, CancellationToken cancellationToken)
+        {
+            var images = await inner.BuildAsync(mainOnly, changed, cancellationToken);
+            if (Armed)
+            {
+                Armed = false;
+                save();
+            }
+
+            return images;
+        }
+    }
+
     private static async Task WaitForAsync(Func<bool> condition, TimeSpan deadline)
     {
         using var timeout = new CancellationTokenSource(deadline);
