@@ -49,51 +49,42 @@ public sealed class WarmCompilerTests : IDisposable
         using var error = new StringWriter();
         var context = new CommandContext(TextWriter.Null, TextWriter.Synchronized(error), errorIsTerminal: false, _ => null);
         var builder = new WarmGameBuilder(context, root, "Release");
-        var data = new BackendFolder(_sandbox.PathOf("data"));
-        var rounds = System.Threading.Channels.Channel.CreateUnbounded<PublishCommand.Published?>();
-        var loop = new DevLoop(context, builder, new ApplicationFolder(AppFolder.Write(_sandbox.PathOf("app"))), data, 1, "1.2.0")
-        {
-            Finished = published => rounds.Writer.TryWrite(published),
-        };
         using var stop = new CancellationTokenSource();
         var watching = new TaskCompletionSource();
-        var watch = loop.WatchAsync(Path.Combine(root, "game"), stop.Token, watching.SetResult);
-        var deadline = TimeSpan.FromMinutes(2);
-        async Task<PublishCommand.Published> Next() =>
-            await rounds.Reader.ReadAsync().AsTask().WaitAsync(deadline) ?? throw new Xunit.Sdk.XunitException("nothing published: " + error);
+        var (data, watch, next) = Watch(context, builder, root, error, stop.Token, watching.SetResult);
 
-        Assert.Equal("dotnet build", (await Next(), builder.LastKind).LastKind);
-        await watching.Task.WaitAsync(deadline);
+        Assert.Equal("dotnet build", (await next(), builder.LastKind).LastKind);
+        await watching.Task.WaitAsync(s_deadline);
 
         // A save of Game.Main: compiled warm, Game.Main alone is new.
         WriteMain(root, "\"main two \" + Game.Core.CoreInfo.Text");
-        var second = await Next();
+        var second = await next();
         Assert.Equal(("warm", false, true), (builder.LastKind, second.CoreIsNew, second.MainIsNew));
         Assert.Equal("main two one", Run(data, second));
 
         // A compile error prints as the build prints it and publishes nothing.
         WriteMain(root, "undefinedName");
-        await WaitForAsync(() => error.ToString().Contains("error CS0103", StringComparison.Ordinal), deadline);
+        await WaitForAsync(() => error.ToString().Contains("error CS0103", StringComparison.Ordinal), s_deadline);
         Assert.Matches(@"Main\.cs\(\d+,\d+\): error CS0103: The name 'undefinedName' does not exist in the current context \[.*Game\.Main\.csproj\]", error.ToString());
         Assert.Equal(2, new ReleaseStore(data).FindCurrent(1, "1.2.0")!.Id);
 
         // A save of Game.Core (with the mended Game.Main): Game.Main is compiled again against the new Game.Core.
         WriteMain(root, "\"main three \" + Game.Core.CoreInfo.Text");
         File.WriteAllText(Path.Combine(root, "game", "Game.Core", "CoreInfo.cs"), CoreSource("two"));
-        var third = await Next();
+        var third = await next();
         Assert.Equal(("warm", true, true), (builder.LastKind, third.CoreIsNew, third.MainIsNew));
         Assert.Equal("main three two", Run(data, third));
 
         // A change to a project file goes through dotnet build once, then the next save is warm again.
         File.WriteAllText(Path.Combine(root, "game", "Game.Main", "Game.Main.csproj"), MainProject("<Version>2.5.0</Version>"));
-        var fourth = await Next();
+        var fourth = await next();
         Assert.Equal(("dotnet build", "2.5.0"), (builder.LastKind, fourth.Result.Release.Info.ServerVersion));
         WriteMain(root, "\"main four \" + Game.Core.CoreInfo.Text");
-        var fifth = await Next();
+        var fifth = await next();
         Assert.Equal(("warm", "2.5.0", "main four two"), (builder.LastKind, fifth.Result.Release.Info.ServerVersion, Run(data, fifth)));
 
         await stop.CancelAsync();
-        await watch.WaitAsync(deadline);
+        await watch.WaitAsync(s_deadline);
     }
 
     [Fact]
@@ -103,32 +94,23 @@ public sealed class WarmCompilerTests : IDisposable
         WriteGame(root, core: "a", main: "\"a \" + Game.Core.CoreInfo.Text");
         using var error = new StringWriter();
         var context = new CommandContext(TextWriter.Null, TextWriter.Synchronized(error), errorIsTerminal: false, _ => null);
-        var data = new BackendFolder(_sandbox.PathOf("data"));
         // Right after the build of the first save, while it is packed and published, both projects are saved again.
         var builder = new SavingDuringPublish(new WarmGameBuilder(context, root, "Release"), () =>
         {
             WriteMain(root, "\"b \" + Game.Core.CoreInfo.Text");
             File.WriteAllText(Path.Combine(root, "game", "Game.Core", "CoreInfo.cs"), CoreSource("b"));
         });
-        var rounds = System.Threading.Channels.Channel.CreateUnbounded<PublishCommand.Published?>();
-        var loop = new DevLoop(context, builder, new ApplicationFolder(AppFolder.Write(_sandbox.PathOf("app"))), data, 1, "1.2.0")
-        {
-            Finished = published => rounds.Writer.TryWrite(published),
-        };
         using var stop = new CancellationTokenSource();
-        var watch = loop.WatchAsync(Path.Combine(root, "game"), stop.Token);
-        var deadline = TimeSpan.FromMinutes(2);
-        async Task<PublishCommand.Published> Next() =>
-            await rounds.Reader.ReadAsync().AsTask().WaitAsync(deadline) ?? throw new Xunit.Sdk.XunitException("nothing published: " + error);
+        var (data, watch, next) = Watch(context, builder, root, error, stop.Token);
 
-        await Next();
+        await next();
         builder.Armed = true;
         WriteMain(root, "\"a2 \" + Game.Core.CoreInfo.Text");
-        Assert.Equal("a2 a", Run(data, await Next()));
-        Assert.Equal("b b", Run(data, await Next()));
+        Assert.Equal("a2 a", Run(data, await next()));
+        Assert.Equal("b b", Run(data, await next()));
 
         await stop.CancelAsync();
-        await watch.WaitAsync(deadline);
+        await watch.WaitAsync(s_deadline);
     }
 
     /// <summary>Runs <paramref name="save"/> once, when armed, between a build and its publish.</summary>
@@ -147,6 +129,22 @@ public sealed class WarmCompilerTests : IDisposable
 
             return images;
         }
+    }
+
+    private static readonly TimeSpan s_deadline = TimeSpan.FromMinutes(2);
+
+    /// <summary>Starts dev's watch on the sandbox game with <paramref name="builder"/>; the function waits for the next release it publishes.</summary>
+    private (BackendFolder Data, Task Watch, Func<Task<PublishCommand.Published>> Next) Watch(
+        CommandContext context, IGameBuilder builder, string root, StringWriter error, CancellationToken stop, Action? watching = null)
+    {
+        var data = new BackendFolder(_sandbox.PathOf("data"));
+        var rounds = System.Threading.Channels.Channel.CreateUnbounded<PublishCommand.Published?>();
+        var loop = new DevLoop(context, builder, new ApplicationFolder(AppFolder.Write(_sandbox.PathOf("app"))), data, 1, "1.2.0")
+        {
+            Finished = published => rounds.Writer.TryWrite(published),
+        };
+        return (data, loop.WatchAsync(Path.Combine(root, "game"), stop, watching), async () =>
+            await rounds.Reader.ReadAsync().AsTask().WaitAsync(s_deadline) ?? throw new Xunit.Sdk.XunitException("nothing published: " + error));
     }
 
     private static async Task WaitForAsync(Func<bool> condition, TimeSpan deadline)
