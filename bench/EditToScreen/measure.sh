@@ -1,29 +1,37 @@
 #!/usr/bin/env bash
-# Edit to screen: the seconds from saving a source file of the demo game to the restarted game in the development
-# host's window, while `launchpad-pack dev --watch` publishes each save.
+# Edit to screen: the seconds from saving a source file of the demo game to the first frame of the restarted game in
+# the development host's window, while `launchpad-pack dev --watch` compiles each save warm and publishes it; and,
+# for the same edit, how long `dotnet build` takes to build it.
 #
-#   bench/EditToScreen/measure.sh [ROUNDS]        (5 rounds when not given; needs xvfb-run)
+#   bench/EditToScreen/measure.sh [MAIN_EDITS] [CORE_EDITS]     (10 and 5 when not given; needs xvfb-run)
 #
 # The development host is built for a free loopback port into a scratch folder and keeps its data there, so it runs
-# beside a developer's own host on 5080. Each round changes the title screen's subtitle in
-# game/Game.Main/Screens/TitleScreen.cs (put back at the end) and waits for the host's "[StarCatch] started" of the
-# restarted game; the game draws the new text in the frame after that line. Every line of the host and of dev is
-# stamped when it arrives, so each round is split into its steps.
+# beside a developer's own host on 5080. A Game.Main edit changes the title screen's subtitle in
+# game/Game.Main/Screens/TitleScreen.cs, a Game.Core edit a message in game/Game.Core/RoundOptions.cs (both put back
+# at the end); each waits for the host's "[StarCatch] first frame" of the restarted game. Every line of the host and
+# of dev is stamped when it arrives, so each edit is split into its steps. Once the new game is on the screen, the
+# same sources are built with `dotnet build` (Game.Main alone with --no-dependencies for a Game.Main edit, as dev did
+# before), so the two compilers are timed on the same edit.
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/../.." && pwd)
-rounds=${1:-5}
+main_edits=${1:-10}
+core_edits=${2:-5}
 work=$(mktemp -d "${TMPDIR:-/tmp}/edit-to-screen.XXXXXX")
-source_file="$repo/game/Game.Main/Screens/TitleScreen.cs"
-subtitle='Click the falling stars before they reach the ground.'
+main_file="$repo/game/Game.Main/Screens/TitleScreen.cs"
+main_text='Click the falling stars before they reach the ground.'
+core_file="$repo/game/Game.Core/RoundOptions.cs"
+core_text='The field must be at least 100 pixels wide.'
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 address="http://127.0.0.1:$port"
 pids=()
 
-cp "$source_file" "$work/TitleScreen.cs.orig"
+cp "$main_file" "$work/TitleScreen.cs.orig"
+cp "$core_file" "$work/RoundOptions.cs.orig"
 finish() {
     for pid in "${pids[@]}"; do kill -- "-$pid" 2>/dev/null || true; done
-    cp "$work/TitleScreen.cs.orig" "$source_file"
+    cp "$work/TitleScreen.cs.orig" "$main_file"
+    cp "$work/RoundOptions.cs.orig" "$core_file"
     echo "logs in $work"
 }
 trap finish EXIT
@@ -58,30 +66,58 @@ setsid dotnet "$repo/tools/Launchpad.Packer/bin/Release/net10.0/Launchpad.Packer
 pids+=($!)
 wait_line "$work/dev.log" "watching" 1 > /dev/null
 # The first round of dev publishes the repository's game over the shipped demo game; the host restarts once for it.
-if [ "$(count "$work/dev.log" "now current")" -gt 0 ]; then wait_line "$work/host.log" "[StarCatch] started" 2 > /dev/null; fi
-sleep 2
+if [ "$(count "$work/dev.log" "now current")" -gt 0 ]; then wait_line "$work/host.log" "[StarCatch] first frame" 2 > /dev/null; fi
+sleep 3
 
-printf '%-6s %10s %10s %10s %10s\n' round published noticed started "" 
-for round in $(seq 1 "$rounds"); do
-    started=$(count "$work/host.log" "[StarCatch] started")
+results="$work/results.txt"
+: > "$results"
+printf '%-8s %9s %9s %9s %9s %9s %13s\n' edit compiled published noticed onscreen total "dotnet build"
+edit() {
+    local project=$1 round=$2 file text
+    if [ "$project" = main ]; then file=$main_file; text=$main_text; else file=$core_file; text=$core_text; fi
+    local frames published noticed built
+    frames=$(count "$work/host.log" "[StarCatch] first frame")
     published=$(count "$work/dev.log" "now current")
     noticed=$(count "$work/host.log" "Another release is current")
-    python3 - "$source_file" "$subtitle" "$round" <<'EOF'
+    built=$(count "$work/dev.log" "built (warm)")
+    python3 "$work/edit.py" "$file" "$text" "$round"
+    local saved=$EPOCHREALTIME
+    local t_published t_noticed t_frame compiled
+    t_published=$(wait_line "$work/dev.log" "now current" $((published + 1)))
+    t_noticed=$(wait_line "$work/host.log" "Another release is current" $((noticed + 1)))
+    t_frame=$(wait_line "$work/host.log" "[StarCatch] first frame" $((frames + 1)))
+    wait_line "$work/dev.log" "built (warm)" $((built + 1)) > /dev/null
+    compiled=$(grep -F "built (warm)" "$work/dev.log" | sed -n "$((built + 1))p" | sed -E 's/.* in ([0-9.]+) s,.*/\1/')
+    # The same sources through dotnet build, after the screen is up so that it does not share the cores with the edit.
+    local flags=()
+    if [ "$project" = main ]; then flags=(--no-dependencies); fi
+    local b0=$EPOCHREALTIME
+    dotnet build "$repo/game/Game.Main" -c Release --nologo -v quiet -clp:NoSummary --no-restore "${flags[@]}" >> "$work/build.log"
+    local b1=$EPOCHREALTIME
+    python3 -c "import sys; c, s, p, n, t, b0, b1 = map(float, sys.argv[2:]); print(f'{sys.argv[1]:<8} {c:8.3f}s {p - s:8.3f}s {n - p:8.3f}s {t - n:8.3f}s {t - s:8.3f}s {b1 - b0:12.3f}s')" \
+        "$project-$round" "$compiled" "$saved" "$t_published" "$t_noticed" "$t_frame" "$b0" "$b1" | tee -a "$results"
+    # A pause of no fixed length, so the saves do not fall into step with anything.
+    sleep "$(python3 -c 'import random; print(round(1.5 + 1.5 * random.random(), 2))')"
+}
+cat > "$work/edit.py" <<'EOF'
 import re, sys
-path, subtitle, round_ = sys.argv[1], sys.argv[2], sys.argv[3]
-text = open(path, encoding="utf-8").read()
-changed = re.sub(re.escape(subtitle[:-1]) + r'[^"]*"', f'{subtitle[:-1]} (edit {round_})."', text, count=1)
-assert changed != text, "the subtitle is not in " + path
+path, text, round_ = sys.argv[1], sys.argv[2], sys.argv[3]
+source = open(path, encoding="utf-8").read()
+changed = re.sub(re.escape(text[:-1]) + r'[^"]*"', f'{text[:-1]} (edit {round_})."', source, count=1)
+assert changed != source, "the text is not in " + path
 with open(path, "w", encoding="utf-8") as f:
     f.write(changed)
 EOF
-    saved=$EPOCHREALTIME
-    t_published=$(wait_line "$work/dev.log" "now current" $((published + 1)))
-    t_noticed=$(wait_line "$work/host.log" "Another release is current" $((noticed + 1)))
-    t_started=$(wait_line "$work/host.log" "[StarCatch] started" $((started + 1)))
-    python3 -c "import sys; s, p, n, t = map(float, sys.argv[2:]); print(f'{sys.argv[1]:<6} {p - s:9.2f}s {n - p:9.2f}s {t - n:9.2f}s {t - s:9.2f}s')" \
-        "$round" "$saved" "$t_published" "$t_noticed" "$t_started"
-    # A pause of no fixed length, so the saves do not fall into step with the host's questions.
-    sleep "$(python3 -c 'import random; print(round(2 + 2 * random.random(), 2))')"
-done
-echo "published: save to the release (settle, build, pack, register); noticed: to the host's restart; started: to the new game; last: total"
+for round in $(seq 1 "$main_edits"); do edit main "$round"; done
+for round in $(seq 1 "$core_edits"); do edit core "$round"; done
+python3 - "$results" <<'EOF'
+import statistics, sys
+rows = [line.split() for line in open(sys.argv[1]) if line.strip()]
+for project in ("main", "core"):
+    picked = [r for r in rows if r[0].startswith(project + "-")]
+    for name, i in (("warm compile", 1), ("edit to screen", 5), ("dotnet build", 6)):
+        values = sorted(float(r[i].rstrip("s")) for r in picked)
+        if values:
+            print(f"Game.{project.capitalize()}: {name:15} median {statistics.median(values):.3f} s ({values[0]:.3f}-{values[-1]:.3f} s, {len(values)} edits)")
+EOF
+echo "compiled: dev's warm compile; published: save to the release (settle, compile, pack, register); noticed: to the host's restart; onscreen: to the new game's first frame; total: save to that frame; dotnet build: the same edit built by the SDK"

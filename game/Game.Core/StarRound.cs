@@ -29,8 +29,14 @@ public sealed class StarRound
     private int _nextId = 1;
 
     /// <summary>Starts a round from <paramref name="seed"/>; <paramref name="extraLives"/> are added to the starting lives.</summary>
-    public StarRound(ulong seed, RoundOptions? options = null, int extraLives = 0)
+    /// <param name="seed">The seed of the round's stars.</param>
+    /// <param name="options">The field and tuning.</param>
+    /// <param name="extraLives">Lives added to the starting ones.</param>
+    /// <param name="score">Points the round starts with: those of a round the game carries on after a restart of its code.</param>
+    public StarRound(ulong seed, RoundOptions? options = null, int extraLives = 0, int score = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
+        Score = score;
         Options = options ?? new RoundOptions();
         Options.Validate();
         ArgumentOutOfRangeException.ThrowIfNegative(extraLives);

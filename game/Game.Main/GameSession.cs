@@ -92,11 +92,12 @@ internal sealed class GameSession : Script
     }
 
     /// <summary>Starts a new round in the round scene.</summary>
-    public void StartRound()
+    /// <param name="score">The points it starts with: a round carried on across a restart of the game's code keeps its score (and has had its bought lives).</param>
+    public void StartRound(int score = 0)
     {
         var seed = NextSeed ?? (_seeds ??= new GameRandom((ulong)DateTime.UtcNow.Ticks)).NextBits();
         NextSeed = null;
-        Round = new StarRound(seed, new RoundOptions { FieldTop = Theme.BarHeight + 8, FieldBottom = Theme.Ground }, Shop.TakeExtraLives());
+        Round = new StarRound(seed, new RoundOptions { FieldTop = Theme.BarHeight + 8, FieldBottom = Theme.Ground }, score > 0 ? 0 : Shop.TakeExtraLives(), score);
         Panel = PanelKind.None;
         Engine.World.ChangeScene("starcatch-round");
         Engine.World.Create("StarCatch.Round").Attach(new RoundScreen(this, Round));
@@ -120,7 +121,16 @@ internal sealed class GameSession : Script
         Profile = new PlayerProfile(Store);
         Sdk = new SdkLink(this);
         Entity.Attach(new SkyBackdrop(this));
-        ShowTitle();
+        if (Carried.RoundScore(Engine.HandOver) is { } score)
+        {
+            StartRound(score);
+            Engine.Log.Info($"[StarCatch] carried on the round with {score} points");
+        }
+        else
+        {
+            ShowTitle();
+        }
+
         Sdk.Start();
     }
 
@@ -138,6 +148,7 @@ internal sealed class GameSession : Script
     protected override void OnUpdate()
     {
         _toasts.RemoveAll(t => Now - t.Shown > ToastSeconds);
+        Carried.Keep(Engine.HandOver, Round);
         Sdk.Update();
         if (!Engine.Input.PointerPressed)
         {

@@ -46,6 +46,7 @@ public sealed partial class Engine : IDisposable
         App = new AppInfo(options);
         Resources = new PackagedResources(options.ResourcesPath);
         Input = new InputState();
+        HandOver = options.HandOver ?? new HandOverStore();
 
         if (options.LogToConsole)
         {
@@ -108,6 +109,9 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>What the host saw of pointer and keyboard for this frame.</summary>
     public InputState Input { get; }
+
+    /// <summary>What the game keeps for the next run of its code in this process (<see cref="HandOverStore"/>); empty at a real start.</summary>
+    public HandOverStore HandOver { get; }
 
     /// <summary>Stored preferences, kept in the persistent data folder.</summary>
     public Preferences Preferences => _preferences ??= new Preferences(Path.Combine(Options.PersistentDataPath, EngineOptions.PreferencesFileName), Log);

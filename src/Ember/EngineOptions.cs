@@ -1,4 +1,5 @@
 using Ember.Platform;
+using Ember.Storage;
 
 namespace Ember;
 
@@ -25,6 +26,9 @@ public sealed record EngineOptions
 
     /// <summary>The platform the application runs as.</summary>
     public DevicePlatform Platform { get; init; } = DevicePlatforms.CurrentDesktop;
+
+    /// <summary>What the game kept for this run of its code: the store of the run before, for an in-process restart; null for a real start, which begins with an empty one.</summary>
+    public HandOverStore? HandOver { get; init; }
 
     /// <summary>Whether log lines go to the console.</summary>
     public bool LogToConsole { get; init; } = true;

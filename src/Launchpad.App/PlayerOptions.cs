@@ -22,4 +22,7 @@ public sealed record PlayerOptions
     /// <remarks>The development host gives the build's options with its data folder's root key (<see cref="LauncherOptions.RootKey"/>).</remarks>
     /// <remarks><see cref="PublisherKey"/>, when given, still takes the place of the key these options name.</remarks>
     public LauncherOptions? Launcher { get; init; }
+
+    /// <summary>The game's hand-over store, given to the engine of every session so a restart keeps what the game left in it; null for the shipped player, whose restarts are real starts.</summary>
+    public Ember.Storage.HandOverStore? HandOver { get; init; }
 }

@@ -106,7 +106,7 @@ public static class PlayerProgram
         {
             for (var number = 1; ; number++)
             {
-                using var engine = CreateEngine();
+                using var engine = CreateEngine(handOver: options?.HandOver);
                 // The device forgets once, at the first start; a restart keeps what it remembers, as a phone's SDK does.
                 var scene = ComposeScene(engine, number, options, device);
                 using (scene)
@@ -134,9 +134,9 @@ public static class PlayerProgram
     }
 
     /// <summary>An engine for the player, with its data in the user's local data folder.</summary>
-    internal static Engine CreateEngine(string? dataFolder = null)
+    internal static Engine CreateEngine(string? dataFolder = null, Ember.Storage.HandOverStore? handOver = null)
     {
-        var options = EngineOptions.ForApplication("Launchpad", "Player") with { AppVersion = PlayerBuild.AppVersion };
+        var options = EngineOptions.ForApplication("Launchpad", "Player") with { AppVersion = PlayerBuild.AppVersion, HandOver = handOver };
         var engine = new Engine(dataFolder is null ? options : options with { PersistentDataPath = dataFolder });
         engine.Log.SetStackTraceMode(LogLevel.Info, StackTraceMode.None);
         engine.Log.Info($"[App] Launchpad {PlayerBuild.AppVersion}; platform server {LauncherBuildSettings.PlatformServer}; data in {engine.App.PersistentDataPath}");

@@ -12,7 +12,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly TempSandbox? _sandbox;
 
-    public GameFixture(string? folder = null, ICanvas? canvas = null)
+    public GameFixture(string? folder = null, ICanvas? canvas = null, Ember.Storage.HandOverStore? handOver = null)
     {
         // The SDK bridges make their receiver objects in the first engine that uses them: that must be the shared one.
         SdkWorld.Ensure();
@@ -25,6 +25,7 @@ internal sealed class GameFixture : IDisposable
             StreamingAssetsPath = Path.Combine(Folder, "streaming"),
             LogToConsole = false,
             LogToFile = false,
+            HandOver = handOver,
         });
         Engine.Log.AddSink(Log);
         // Larger than the stage, so clicks go through the stage's centring like in a resized window.

@@ -45,6 +45,24 @@ public sealed class ReleaseWatchTests
     }
 
     [Fact]
+    public async Task A_publish_into_the_data_folder_is_asked_for_in_the_next_frame_without_waiting_for_the_interval()
+    {
+        await using var rig = await BackendWithDemo.StartAsync();
+        rig.StartHost();
+        using var engine = NewEngine(rig.Sandbox);
+        var host = new HeadlessHost(engine);
+        var restarts = 0;
+        var watch = engine.World.Create("watch").Attach(new ReleaseWatch(rig.Origin, 1, "1.0.0", () => restarts++) { Interval = 1000 });
+        using var signal = new ReleaseSignal(rig.Backend.Folder.ReleasesChanged) { Changed = watch.Nudge };
+        Assert.True(host.RunUntil(() => watch.Answers == 1, timeout: TimeSpan.FromSeconds(30)));
+
+        // The clock stands still: only the data folder's change mark can bring the question forward.
+        rig.Backend.Publish(BackendWithDemo.Demo.Request(1) with { Manifest = "pushed" });
+        Assert.True(host.RunUntil(() => restarts == 1, timeout: TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, watch.Answers);
+    }
+
+    [Fact]
     public async Task A_backend_that_is_away_is_asked_again_later()
     {
         await using var rig = await BackendWithDemo.StartAsync();

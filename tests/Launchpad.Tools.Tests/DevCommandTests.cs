@@ -122,7 +122,7 @@ public sealed class DevCommandTests : IDisposable
 
         public List<bool> MainOnly { get; } = [];
 
-        public Task<string?> BuildAsync(bool mainOnly, CancellationToken cancellationToken)
+        public Task<GameImages?> BuildAsync(bool mainOnly, IReadOnlyCollection<string> changed, CancellationToken cancellationToken)
         {
             MainOnly.Add(mainOnly);
             var core = GameCodeBuilder.Compile("Game.Core", File.ReadAllText(Path.Combine(game, "Game.Core", "CoreInfo.cs")));
@@ -130,7 +130,7 @@ public sealed class DevCommandTests : IDisposable
             var output = sandbox.Folder("out-" + ++_round);
             core.WriteTo(output);
             main.WriteTo(output);
-            return Task.FromResult<string?>(output);
+            return Task.FromResult<GameImages?>(GameImages.Read(output));
         }
     }
 }

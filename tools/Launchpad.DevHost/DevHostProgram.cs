@@ -1,6 +1,8 @@
 using Ember.Desktop;
 using Game.Launcher;
 using Launchpad.App;
+using Ember.Storage;
+using Launchpad.Publishing.Storage;
 using Zelk.SimulatedHost;
 
 namespace Launchpad.DevHost;
@@ -59,13 +61,16 @@ internal static class DevHostProgram
         }
 
         await using (backend)
+        using (var signal = new ReleaseSignal(ReleaseSignalPath(backend)))
         {
-            // Each session has an engine of its own; the bridges and the metadata registry start afresh with it.
+            // Each session has an engine of its own; the bridges and the metadata registry start afresh with it. The
+            // game's hand-over store is the one thing that goes from one session to the next.
             return PlayerProgram.Run(args, new PlayerOptions
             {
                 Launcher = LauncherOptions.Build with { RootKey = backend.RootKey },
                 DefaultDeviceMode = DeviceMode.Interactive,
-                Prepare = session => WatchReleases(session, address, buildType),
+                HandOver = new HandOverStore(),
+                Prepare = session => signal.Changed = WatchReleases(session, address, buildType).Nudge,
             });
         }
     }
@@ -74,6 +79,10 @@ internal static class DevHostProgram
     internal static ReleaseWatch WatchReleases(PlayerSession session, string platformServer, int buildType) =>
         session.Engine.World.Create("DevHost.ReleaseWatch", persistent: true)
             .Attach(new ReleaseWatch(platformServer, buildType, PlayerBuild.AppVersion, session.Restart));
+
+    /// <summary>The change mark of the data folder the backend serves: the host's own backend's, else the default folder's.</summary>
+    internal static string ReleaseSignalPath(HostedBackend backend) =>
+        (backend.Backend?.Folder ?? new BackendFolder(BackendFolder.DefaultPath)).ReleasesChanged;
 
     private static void Log(string line) => Console.WriteLine("[DevHost] " + line);
 }

@@ -5,6 +5,7 @@ using Launchpad.Publishing;
 using Launchpad.Publishing.Packing;
 using Launchpad.Publishing.Publish;
 using Launchpad.Contract;
+using Launchpad.WarmCompiler;
 
 namespace Launchpad.Packer.Commands;
 
@@ -52,9 +53,10 @@ internal static class DevCommand
         {
             var root = parsed.GetValue(repo)?.FullName ?? FindRepository(Directory.GetCurrentDirectory());
             var application = new ApplicationFolder(parsed.GetValue(app)?.FullName ?? DefaultApplication(root));
+            var config = parsed.GetValue(configuration) ?? "Release";
             var loop = new DevLoop(
                 context,
-                new DotnetGameBuilder(context, root, parsed.GetValue(configuration) ?? "Release"),
+                parsed.GetValue(watch) ? new WarmGameBuilder(context, root, config) : new DotnetGameBuilder(context, root, config),
                 application,
                 context.DataFolder(parsed.GetValue(data)),
                 parsed.GetValue(buildType) ?? application.ReadBuildType(),
@@ -128,13 +130,27 @@ internal sealed class DeferredProgress : IProgress<PackProgress>
     }
 }
 
-/// <summary>Builds the game and says where its two assemblies are.</summary>
+/// <summary>The game's two assemblies as one build gave them, and how it made them ("dotnet build", "warm").</summary>
+internal sealed record GameImages(CodeImage Core, CodeImage Main, string How = "dotnet build")
+{
+    /// <summary>Reads Game.Core.dll and Game.Main.dll, with their PDBs, from a build's output folder.</summary>
+    public static GameImages Read(string folder) => new(ReadImage(folder, Publisher.CoreName), ReadImage(folder, Publisher.MainName));
+
+    private static CodeImage ReadImage(string folder, string name)
+    {
+        var symbols = Path.Combine(folder, name + ".pdb");
+        return new CodeImage(File.ReadAllBytes(Path.Combine(folder, name + ".dll")), File.Exists(symbols) ? File.ReadAllBytes(symbols) : []);
+    }
+}
+
+/// <summary>Builds the game.</summary>
 internal interface IGameBuilder
 {
-    /// <summary>The folder holding the built Game.Core.dll and Game.Main.dll (with their PDBs), or null when the build failed (its errors written).</summary>
+    /// <summary>The built Game.Core and Game.Main (with their PDBs), or null when the build failed (its errors written).</summary>
     /// <param name="mainOnly">Whether Game.Main alone is built, against Game.Core as last built: nothing but Game.Main's files changed since.</param>
+    /// <param name="changed">The files saved since the last build that succeeded; empty for the first.</param>
     /// <param name="cancellationToken">Ends the build.</param>
-    Task<string?> BuildAsync(bool mainOnly, CancellationToken cancellationToken);
+    Task<GameImages?> BuildAsync(bool mainOnly, IReadOnlyCollection<string> changed, CancellationToken cancellationToken);
 }
 
 /// <summary>One build-and-publish, and the watch loop that repeats it.</summary>
@@ -153,18 +169,22 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
     public Action<PublishCommand.Published?>? Finished { get; init; }
 
     /// <summary>How long the sources must stay quiet before a build starts: an editor's save is several file events.</summary>
-    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(200);
+    /// <remarks>An editor's events of one save come within a few milliseconds; every one of these is part of each edit's way to the screen.</remarks>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(60);
 
-    public Task<bool> RunOnceAsync(CancellationToken cancellationToken) => RunOnceAsync(mainOnly: false, cancellationToken);
+    public Task<bool> RunOnceAsync(CancellationToken cancellationToken) => RunOnceAsync(mainOnly: false, [], cancellationToken);
 
     /// <summary>Builds (Game.Main alone when <paramref name="mainOnly"/>) and publishes what changed; false when the build failed.</summary>
-    public async Task<bool> RunOnceAsync(bool mainOnly, CancellationToken cancellationToken)
+    /// <param name="mainOnly">Whether nothing outside Game.Main changed since the last good build.</param>
+    /// <param name="changed">The files saved since the last good build.</param>
+    /// <param name="cancellationToken">Ends the round.</param>
+    public async Task<bool> RunOnceAsync(bool mainOnly, IReadOnlyCollection<string> changed, CancellationToken cancellationToken)
     {
         var started = Stopwatch.GetTimestamp();
         var bundle = application.CheckBundle(null);
         context.Info($"building {(mainOnly ? "Game.Main" : "the game")} for build type {buildType}, version {appVersion} ({application.Path})");
-        var output = await builder.BuildAsync(mainOnly, cancellationToken);
-        if (output is null)
+        var images = await builder.BuildAsync(mainOnly, changed, cancellationToken);
+        if (images is null)
         {
             return false;
         }
@@ -174,8 +194,10 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         {
             BuildType = buildType,
             AppVersion = appVersion,
-            CoreAssembly = Path.Combine(output, Publisher.CoreName + ".dll"),
-            MainAssembly = Path.Combine(output, Publisher.MainName + ".dll"),
+            // Labels only: the images are packed as built, from memory.
+            CoreAssembly = Publisher.CoreName + ".dll",
+            MainAssembly = Publisher.MainName + ".dll",
+            ServerVersion = AssemblyFacts.Read(images.Main.Image).Version.ToString(3),
             Metadata = application.ShippedBundle,
             Manifest = "dev",
             PatchBases = PatchBases,
@@ -183,7 +205,7 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         };
         // Packed once, quietly: a build that changed nothing shows no packing; one that did shows it when it publishes.
         var packing = new DeferredProgress();
-        var packed = Publisher.Pack(request, bundle, packing);
+        var packed = Publisher.Pack(request, bundle, images.Core, images.Main, packing);
         if (Unchanged(packed) is { } current)
         {
             context.Output.WriteLine($"no change: release {current.Id} stays current for build type {buildType}, version {appVersion}");
@@ -205,7 +227,7 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
 
         PublishCommand.WriteSummary(context, published);
-        context.Info($"built in {built.TotalSeconds:0.0} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.0} s; metadata {bundle.Hash[..12]}…");
+        context.Info($"built ({images.How}) in {built.TotalSeconds:0.000} s, published in {(Stopwatch.GetElapsedTime(started) - built).TotalSeconds:0.000} s; metadata {bundle.Hash[..12]}…");
         await CheckBackendAsync(published, cancellationToken);
         Finished?.Invoke(published);
         return true;
@@ -283,7 +305,9 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         watcher.EnableRaisingEvents = true;
 
         // Game.Core (or anything else outside Game.Main) changed since its last good build: the next build is a whole one.
-        var coreStale = !await RunOnceGuardedAsync(mainOnly: false, cancellationToken);
+        var coreStale = !await RunOnceGuardedAsync(mainOnly: false, [], cancellationToken);
+        // Every file saved since the last good build: a failed round's files are built again with the next save's.
+        var saved = new HashSet<string>(StringComparer.Ordinal);
         context.Info($"watching {sources} for saves; Ctrl+C ends");
         watching?.Invoke();
         var main = Path.Combine(sources, "Game.Main") + Path.DirectorySeparatorChar;
@@ -293,20 +317,23 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
             {
                 var first = await changes.Reader.ReadAsync(cancellationToken);
                 coreStale |= !first.StartsWith(main, StringComparison.Ordinal);
+                saved.Add(first);
                 // Let the burst of events of one save settle, then build once for all of them.
                 while (await WaitForMoreAsync(changes.Reader, cancellationToken))
                 {
                     while (changes.Reader.TryRead(out var next))
                     {
                         coreStale |= !next.StartsWith(main, StringComparison.Ordinal);
+                        saved.Add(next);
                     }
                 }
 
                 context.Info($"changed: {Path.GetRelativePath(sources, first)}");
                 var whole = coreStale;
-                if (await RunOnceGuardedAsync(mainOnly: !whole, cancellationToken) && whole)
+                if (await RunOnceGuardedAsync(mainOnly: !whole, [.. saved], cancellationToken))
                 {
                     coreStale = false;
+                    saved.Clear();
                 }
             }
         }
@@ -316,11 +343,11 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
         }
     }
 
-    private async Task<bool> RunOnceGuardedAsync(bool mainOnly, CancellationToken cancellationToken)
+    private async Task<bool> RunOnceGuardedAsync(bool mainOnly, IReadOnlyCollection<string> changed, CancellationToken cancellationToken)
     {
         try
         {
-            return await RunOnceAsync(mainOnly, cancellationToken);
+            return await RunOnceAsync(mainOnly, changed, cancellationToken);
         }
         catch (Exception ex) when (ex is PublishingException or IOException or UnauthorizedAccessException or FormatException)
         {
@@ -359,7 +386,11 @@ internal sealed class DevLoop(CommandContext context, IGameBuilder builder, Appl
 /// <summary>Builds game/Game.Main (and with it Game.Core, unless Game.Main alone is asked for) with the .NET SDK that runs this tool.</summary>
 internal sealed class DotnetGameBuilder(CommandContext context, string root, string configuration) : IGameBuilder
 {
-    public async Task<string?> BuildAsync(bool mainOnly, CancellationToken cancellationToken)
+    public async Task<GameImages?> BuildAsync(bool mainOnly, IReadOnlyCollection<string> changed, CancellationToken cancellationToken) =>
+        await BuildFolderAsync(mainOnly, cancellationToken) is { } folder ? GameImages.Read(folder) : null;
+
+    /// <summary>The output folder of Game.Main, or null when the build failed (its errors written).</summary>
+    public async Task<string?> BuildFolderAsync(bool mainOnly, CancellationToken cancellationToken)
     {
         var project = Path.Combine(root, "game", "Game.Main", "Game.Main.csproj");
         if (!File.Exists(project))
@@ -380,47 +411,34 @@ internal sealed class DotnetGameBuilder(CommandContext context, string root, str
             arguments.Add("--no-dependencies");
         }
 
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = root,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        context.Detail($"running {start.FileName} {string.Join(' ', arguments)}");
-        using var process = Process.Start(start) ?? throw new PublishingException($"Cannot start '{start.FileName}'.");
-        var output = process.StandardOutput.ReadToEndAsync(cancellationToken);
-        var errors = process.StandardError.ReadToEndAsync(cancellationToken);
+        context.Detail($"running {Dotnet.Host()} {string.Join(' ', arguments)}");
+        (int exit, string text) result;
         try
         {
-            await process.WaitForExitAsync(cancellationToken);
+            result = await Dotnet.RunAsync(arguments, root, cancellationToken);
         }
-        catch (OperationCanceledException)
+        catch (WarmCompilerException ex)
         {
-            process.Kill(entireProcessTree: true);
-            throw;
+            throw new PublishingException(ex.Message);
         }
 
-        var text = (await output) + (await errors);
-        if (process.ExitCode != 0)
+        if (result.exit != 0)
         {
-            context.Error.WriteLine($"error: the game does not build ({configuration}):");
-            foreach (var line in text.Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0).Distinct(StringComparer.Ordinal))
-            {
-                context.Error.WriteLine("  " + line);
-            }
-
+            WriteErrors(context, configuration, result.text.Split('\n'));
             return null;
         }
 
-        context.Detail(text.Trim());
+        context.Detail(result.text.Trim());
         return Path.Combine(root, "game", "Game.Main", "bin", configuration, "net10.0");
     }
 
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+    /// <summary>Says that the game does not build, with the build's messages, each once.</summary>
+    internal static void WriteErrors(CommandContext context, string configuration, IEnumerable<string> lines)
+    {
+        context.Error.WriteLine($"error: the game does not build ({configuration}):");
+        foreach (var line in lines.Select(l => l.TrimEnd()).Where(l => l.Length > 0).Distinct(StringComparer.Ordinal))
+        {
+            context.Error.WriteLine("  " + line);
+        }
+    }
 }

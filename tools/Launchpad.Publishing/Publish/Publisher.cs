@@ -55,6 +55,27 @@ public sealed class Publisher
     /// <param name="progress">Receives the step under way and, while packing, the payload bytes done.</param>
     public static PackedRelease Pack(PublishRequest request, PackedContainer? metadata, IProgress<PackProgress>? progress = null)
     {
+        metadata = Check(request, metadata, progress);
+        var core = Checked(CoreName, request.CoreAssembly, Packager.PackCode(request.CoreAssembly, request.CoreSymbols, request.Compression, progress));
+        var main = Checked(MainName, request.MainAssembly, Packager.PackCode(request.MainAssembly, request.MainSymbols, request.Compression, progress));
+        return new PackedRelease(metadata, core, main);
+    }
+
+    /// <summary>As <see cref="Pack(PublishRequest, PackedContainer?, IProgress{PackProgress}?)"/>, with the two assemblies given as built in memory instead of read from the request's paths.</summary>
+    /// <remarks>The request's assembly paths only label messages; set <see cref="PublishRequest.ServerVersion"/>, which is otherwise read from the Game.Main file.</remarks>
+    public static PackedRelease Pack(PublishRequest request, PackedContainer? metadata, CodeImage core, CodeImage main, IProgress<PackProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(core);
+        ArgumentNullException.ThrowIfNull(main);
+        metadata = Check(request, metadata, progress);
+        return new PackedRelease(
+            metadata,
+            Checked(CoreName, request.CoreAssembly, Packager.PackCode(core.Image, core.Symbols, request.CoreAssembly, request.CoreSymbols ?? "its PDB", request.Compression, progress)),
+            Checked(MainName, request.MainAssembly, Packager.PackCode(main.Image, main.Symbols, request.MainAssembly, request.MainSymbols ?? "its PDB", request.Compression, progress)));
+    }
+
+    private static PackedContainer Check(PublishRequest request, PackedContainer? metadata, IProgress<PackProgress>? progress)
+    {
         ArgumentNullException.ThrowIfNull(request);
         if (request.BuildType is < 0 or > 255)
         {
@@ -69,13 +90,10 @@ public sealed class Publisher
         PatchSettings.Check(request);
         metadata ??= MetadataBundle.Check(request.Metadata);
         progress?.Report(new PackProgress($"{ContentNames.MetadataFileName} checked", 1, 1));
-
-        var core = PackGameAssembly(CoreName, request.CoreAssembly, request.CoreSymbols, request, progress);
-        var main = PackGameAssembly(MainName, request.MainAssembly, request.MainSymbols, request, progress);
-        return new PackedRelease(metadata, core, main);
+        return metadata;
     }
 
-    /// <summary>Copies what <see cref="Pack"/> packed into the content folder and registers it as a release.</summary>
+    /// <summary>Copies what <see cref="Pack(PublishRequest, PackedContainer?, IProgress{PackProgress}?)"/> packed into the content folder and registers it as a release.</summary>
     /// <param name="request">What to publish: the request <paramref name="packed"/> was packed from.</param>
     /// <param name="packed">The packed release.</param>
     /// <param name="progress">Receives the step under way.</param>
@@ -131,19 +149,6 @@ public sealed class Publisher
         return new PublishResult(release, core, main, metadata.Hash, paths) { Patches = patches, PatchNotes = notes };
     }
 
-    private static PackedContainer PackGameAssembly(
-        string expectedName,
-        string assemblyPath,
-        string? symbolsPath,
-        PublishRequest request,
-        IProgress<PackProgress>? progress)
-    {
-        var packed = Packager.PackCode(assemblyPath, symbolsPath, request.Compression, progress);
-        if (packed.Name != expectedName)
-        {
-            throw new PublishingException($"'{assemblyPath}' is the assembly {packed.Name}, not {expectedName}.");
-        }
-
-        return packed;
-    }
+    private static PackedContainer Checked(string expectedName, string label, PackedContainer packed) =>
+        packed.Name == expectedName ? packed : throw new PublishingException($"'{label}' is the assembly {packed.Name}, not {expectedName}.");
 }

@@ -32,6 +32,12 @@ public sealed class BackendFolder
     /// <summary>The SQLite database of releases and error reports.</summary>
     public string DatabasePath => System.IO.Path.Combine(Path, DatabaseFileName);
 
+    /// <summary>The file beside a SQLite database that every change of its releases rewrites, in whichever process.</summary>
+    public static string ReleasesChangedPath(string databasePath) => databasePath + ".releases-changed";
+
+    /// <summary>That file of this folder's database.</summary>
+    public string ReleasesChanged => ReleasesChangedPath(DatabasePath);
+
     /// <summary>The default data folder: "Launchpad/DevServer" under the user's local application data.</summary>
     public static string DefaultPath
     {

@@ -121,7 +121,7 @@ internal sealed class SqliteBackendStore : SqlBackendStore
     public override string Description => $"SQLite {Path}";
 
     /// <summary>The file a release change touches after it commits, so every process on the file sees the change at its next query.</summary>
-    public string ChangeMarkPath => Path + ".releases-changed";
+    public string ChangeMarkPath => BackendFolder.ReleasesChangedPath(Path);
 
     // One stat call: far cheaper than a query, and the packer's publish shows in the backend's very next answer.
     public override long ReleasesChangeMark => File.GetLastWriteTimeUtc(ChangeMarkPath).Ticks;
