@@ -11,7 +11,7 @@ public sealed class PatchFailureTests(DemoGameVersions game) : IClassFixture<Dem
     private byte[] Patch => Patches.Create(game.MainBefore, game.MainAfter);
 
     [Fact]
-    public void A_patch_damaged_at_any_byte_fails_and_never_returns_bytes()
+    public void A_patch_damaged_at_any_byte_fails_or_still_makes_the_exact_target()
     {
         var patch = Patch;
         for (var position = 0; position < patch.Length; position++)
@@ -19,12 +19,23 @@ public sealed class PatchFailureTests(DemoGameVersions game) : IClassFixture<Dem
             byte[] damaged = [.. patch];
             damaged[position] ^= 0x5a;
 
-            var failure = Assert.Throws<PatchException>(() => Patches.Apply(game.MainBefore, damaged, game.MainAfter.Length)).Failure;
+            byte[] made;
+            try
+            {
+                made = Patches.Apply(game.MainBefore, damaged, game.MainAfter.Length);
+            }
+            catch (PatchException ex)
+            {
+                var failure = ex.Failure;
+                var expected = position < PatchHeader.Length
+                    ? [PatchFailure.NotAPatch, PatchFailure.WrongReference, PatchFailure.TooLarge, PatchFailure.WrongResult]
+                    : new[] { PatchFailure.Damaged, PatchFailure.WrongResult, PatchFailure.TooLarge, PatchFailure.Truncated, PatchFailure.TrailingData };
+                Assert.True(expected.Contains(failure), $"byte {position}: {failure}");
+                continue;
+            }
 
-            var expected = position < PatchHeader.Length
-                ? [PatchFailure.NotAPatch, PatchFailure.WrongReference, PatchFailure.TooLarge, PatchFailure.WrongResult]
-                : new[] { PatchFailure.Damaged, PatchFailure.WrongResult, PatchFailure.TooLarge, PatchFailure.Truncated, PatchFailure.TrailingData };
-            Assert.True(expected.Contains(failure), $"byte {position}: {failure}");
+            // Some bits of a zstd frame change nothing it makes; whatever comes back has passed the result's hash.
+            Assert.True(made.AsSpan().SequenceEqual(game.MainAfter), $"byte {position}: other bytes came back as a success");
         }
     }
 
