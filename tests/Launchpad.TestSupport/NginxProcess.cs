@@ -54,41 +54,38 @@ public sealed class NginxProcess : IDisposable
     /// <param name="contentFolder">The content folder it serves packages from.</param>
     /// <param name="backends">The backend instances of its upstream group.</param>
     /// <param name="reportLimit">False leaves the per-client report limit out, for a load whose devices all come from 127.0.0.1.</param>
-    public static async Task<NginxProcess> StartAsync(string binary, string folder, string contentFolder, IEnumerable<Uri> backends, bool reportLimit = true)
+    public static Task<NginxProcess> StartAsync(string binary, string folder, string contentFolder, IEnumerable<Uri> backends, bool reportLimit = true)
     {
-        Directory.CreateDirectory(Path.Combine(folder, "temp"));
-        var upstreams = string.Join("\n    ", backends.Select(b => $"server {b.Host}:{b.Port.ToString(CultureInfo.InvariantCulture)};"));
-        for (var attempt = 1; ; attempt++)
+        var upstreams = backends.ToArray();
+        return StartAsync(binary, folder, port =>
         {
-            var port = LoopbackPort.Free();
-            var template = File.ReadAllLines(Template).Where(line => reportLimit || !line.TrimStart().StartsWith("limit_req ", StringComparison.Ordinal));
-            var site = string.Join('\n', template)
-                .Replace("${LAUNCHPAD_LISTEN}", $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", StringComparison.Ordinal)
-                .Replace("${LAUNCHPAD_CONTENT}", contentFolder, StringComparison.Ordinal)
-                .Replace("${LAUNCHPAD_BACKENDS}", upstreams, StringComparison.Ordinal);
-            File.WriteAllText(Path.Combine(folder, "launchpad.conf"), site);
-            var temp = Path.Combine(folder, "temp");
-            File.WriteAllText(Path.Combine(folder, "nginx.conf"), $$"""
-                daemon off;
-                {{(Environment.UserName == "root" ? "user root;" : "")}}
+            File.WriteAllText(Path.Combine(folder, "launchpad.conf"), Site(port, contentFolder, upstreams, reportLimit));
+            var configuration = Path.Combine(folder, "nginx.conf");
+            File.WriteAllText(configuration, $$"""
+                {{MainDirectives(folder)}}
                 worker_processes 2;
-                pid {{folder}}/nginx.pid;
-                error_log {{folder}}/error.log warn;
                 events { worker_connections 4096; }
                 http {
                     access_log off;
-                    client_body_temp_path {{temp}}/body;
-                    proxy_temp_path {{temp}}/proxy;
-                    fastcgi_temp_path {{temp}}/fastcgi;
-                    uwsgi_temp_path {{temp}}/uwsgi;
-                    scgi_temp_path {{temp}}/scgi;
+                    {{HttpDirectives(folder)}}
                     include {{folder}}/launchpad.conf;
                 }
                 """);
+            return configuration;
+        });
+    }
 
+    /// <summary>Starts nginx with the configuration that <paramref name="configure"/> writes for a free port and whose main file it returns.</summary>
+    public static async Task<NginxProcess> StartAsync(string binary, string folder, Func<int, string> configure)
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = LoopbackPort.Free();
+            var configuration = configure(port);
             var process = Process.Start(new ProcessStartInfo(binary)
             {
-                ArgumentList = { "-p", folder, "-c", Path.Combine(folder, "nginx.conf"), "-e", Path.Combine(folder, "error.log") },
+                ArgumentList = { "-p", folder, "-c", configuration, "-e", Path.Combine(folder, "error.log") },
                 UseShellExecute = false,
             }) ?? throw new InvalidOperationException("nginx did not start");
             var address = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}");
@@ -104,6 +101,43 @@ public sealed class NginxProcess : IDisposable
                 throw new InvalidOperationException("nginx did not come up:\n" + log);
             }
         }
+    }
+
+    /// <summary>What `nginx -t` says of <paramref name="configuration"/>, as an operator runs it before a reload.</summary>
+    public static Task<ProcessResult> CheckAsync(string binary, string folder, string configuration) => ChildProcess.RunAsync(
+        ChildProcess.Program(binary, ["-t", "-p", folder, "-c", configuration, "-e", Path.Combine(folder, "error.log")]), TimeSpan.FromSeconds(30));
+
+    /// <summary>The template with its placeholders filled as envsubst fills them, listening on 127.0.0.1:<paramref name="port"/>.</summary>
+    public static string Site(int port, string contentFolder, IEnumerable<Uri> backends, bool reportLimit = true)
+    {
+        var upstreams = string.Join("\n    ", backends.Select(b => $"server {b.Host}:{b.Port.ToString(CultureInfo.InvariantCulture)};"));
+        var template = File.ReadAllLines(Template).Where(line => reportLimit || !line.TrimStart().StartsWith("limit_req ", StringComparison.Ordinal));
+        return string.Join('\n', template)
+            .Replace("${LAUNCHPAD_LISTEN}", $"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", StringComparison.Ordinal)
+            .Replace("${LAUNCHPAD_CONTENT}", contentFolder, StringComparison.Ordinal)
+            .Replace("${LAUNCHPAD_BACKENDS}", upstreams, StringComparison.Ordinal);
+    }
+
+    /// <summary>The main-context directives that keep an nginx in the foreground and its pid file in <paramref name="folder"/>.</summary>
+    public static string MainDirectives(string folder) => $"""
+        daemon off;
+        {(Environment.UserName == "root" ? "user root;" : "")}
+        pid {folder}/nginx.pid;
+        error_log {folder}/error.log warn;
+        """;
+
+    /// <summary>The http-context directives that keep an nginx's temporary files in <paramref name="folder"/>.</summary>
+    public static string HttpDirectives(string folder)
+    {
+        var temp = Path.Combine(folder, "temp");
+        Directory.CreateDirectory(temp);
+        return $"""
+            client_body_temp_path {temp}/body;
+            proxy_temp_path {temp}/proxy;
+            fastcgi_temp_path {temp}/fastcgi;
+            uwsgi_temp_path {temp}/uwsgi;
+            scgi_temp_path {temp}/scgi;
+            """;
     }
 
     /// <inheritdoc />
