@@ -1,4 +1,5 @@
 using System.Net;
+using Launchpad.DevServer;
 using Launchpad.DevServer.Reports;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;
@@ -73,6 +74,55 @@ public sealed class ReportIngestionTests
         Assert.True(await rig.Backend.Reports.FlushAsync(TimeSpan.FromSeconds(10)));
         rig.Backend.Reports.EnforceRetention();
         Assert.Equal(["four"], (await rig.Backend.Reports.LatestAsync()).Select(r => r.Message));
+    }
+
+    [Fact]
+    public async Task Two_instances_prune_by_the_retention_the_packer_set_in_the_database_not_by_their_own()
+    {
+        await using var first = await BackendRig.StartAsync(configure: o => o with { Reports = new ReportOptions { MaxRows = 100 } });
+        var data = first.Backend.Folder.Path;
+        await using var second = await DevBackend.StartAsync(new DevBackendOptions
+        {
+            Address = "http://127.0.0.1:0", DataFolder = data, Reports = new ReportOptions { MaxRows = 50 },
+        });
+        foreach (var message in new[] { "one", "two", "three" })
+        {
+            using var answer = await first.Client.GetAsync(Track(message));
+        }
+
+        Assert.True(await first.Backend.Reports.FlushAsync(TimeSpan.FromSeconds(10)));
+        async Task<IEnumerable<string>> Kept() => (await first.Backend.Reports.LatestAsync()).Select(r => r.Message);
+
+        var shown = Cli.Ok("retention", "--data", data);
+        Assert.Equal(("not set; each instance uses its own Reports:MaxAge", "not set; each instance uses its own Reports:MaxRows"), (shown.Line("max age"), shown.Line("max rows")));
+        second.Reports.EnforceRetention();
+        Assert.Equal(["three", "two", "one"], await Kept());
+
+        Assert.Equal("2", Cli.Ok("retention", "--max-rows", "2", "--data", data).Line("max rows"));
+        second.Reports.EnforceRetention();
+        Assert.Equal(["three", "two"], await Kept());
+
+        var set = Cli.Ok("retention", "--max-age", "7.00:00:00", "--data", data);
+        Assert.Equal(("7.00:00:00", "2"), (set.Line("max age"), set.Line("max rows")));
+        Assert.Equal(("retention", "max age 7.00:00:00, max rows 2"), (first.Backend.Releases.Store.ListAudit(1)[0].Action, first.Backend.Releases.Store.ListAudit(1)[0].Detail));
+        Cli.Ok("retention", "--max-rows", "1", "--data", data);
+        first.Backend.Reports.EnforceRetention();
+        Assert.Equal(["three"], await Kept());
+
+        Assert.StartsWith("not set", Cli.Ok("retention", "--clear", "--data", data).Line("max rows"), StringComparison.Ordinal);
+        Assert.Equal(default, second.Releases.Store.ReadRetention());
+    }
+
+    [Theory]
+    [InlineData("--max-age|00:00:00.5", "--max-age must be a positive time span in whole seconds such as 30.00:00:00, not '00:00:00.5'.")]
+    [InlineData("--max-age|-1.00:00:00", "--max-age must be a positive time span in whole seconds")]
+    [InlineData("--max-age|thirty days", "--max-age must be a positive time span in whole seconds")]
+    [InlineData("--max-rows|0", "--max-rows must be at least 1.")]
+    [InlineData("--clear|--max-rows|5", "--clear removes the setting; give it without --max-age and --max-rows.")]
+    public void A_retention_the_backend_cannot_apply_is_a_usage_error(string options, string message)
+    {
+        using var sandbox = new Launchpad.TestSupport.TempSandbox("retention-");
+        Cli.Run(["retention", .. options.Split('|'), "--data", sandbox.PathOf("data")]).AssertFails(2, message);
     }
 
     [Fact]

@@ -59,7 +59,12 @@ internal sealed partial class ConnectingStore : IBackendStore
 
     public ReportCounts CountReports() => Inner.CountReports();
 
-    public int PruneReports(DateTimeOffset receivedBefore, long maxRows) => Inner.PruneReports(receivedBefore, maxRows);
+    public int PruneReports(DateTimeOffset now, TimeSpan configuredMaxAge, long configuredMaxRows) =>
+        Inner.PruneReports(now, configuredMaxAge, configuredMaxRows);
+
+    public ReportRetention ReadRetention() => Inner.ReadRetention();
+
+    public void SetRetention(ReportRetention retention) => Inner.SetRetention(retention);
 
     public async Task WatchReleasesAsync(Action changed, CancellationToken cancellationToken)
     {

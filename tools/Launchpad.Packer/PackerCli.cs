@@ -55,6 +55,7 @@ internal static class PackerCli
             RolloutCommands.CreateResume(context),
             KeysCommand.Create(context),
             TrustCommand.Create(context),
+            RetentionCommand.Create(context),
         };
         root.Options.Add(verbose);
         root.Options.Add(quiet);

@@ -324,10 +324,57 @@ public abstract partial class StoreContract : IDisposable
         Assert.Empty(store.LatestReports(null, "_ailure", 10));
         Assert.Single(store.LatestReports(null, null, 1));
 
-        Assert.Equal(1, store.PruneReports(now - TimeSpan.FromDays(30), maxRows: 100));
-        Assert.Equal(1, store.PruneReports(now - TimeSpan.FromDays(30), maxRows: 2));
+        Assert.Equal(1, store.PruneReports(now, TimeSpan.FromDays(30), configuredMaxRows: 100));
+        Assert.Equal(1, store.PruneReports(now, TimeSpan.FromDays(30), configuredMaxRows: 2));
         Assert.Equal(["newest: 100% broken_thing", "Recent FAILURE"], store.LatestReports(null, null, 10).Select(r => r.Message));
-        Assert.Equal(0, store.PruneReports(now - TimeSpan.FromDays(30), maxRows: 2));
+        Assert.Equal(0, store.PruneReports(now, TimeSpan.FromDays(30), configuredMaxRows: 2));
+    }
+
+    [SkippableFact]
+    public async Task Pruning_follows_the_retention_that_another_store_set_in_the_database_and_its_own_where_none_is_set()
+    {
+        var instance = Open();
+        var packer = Open();
+        var now = DateTimeOffset.UtcNow;
+        Report At(TimeSpan age) => new(0, now - age, "203.0.113.7", "0.6.0", 1, "1.2.0", "code", "uid-1", $"{age}", 4, Truncated: false);
+        await instance.AddReportsAsync([At(TimeSpan.FromDays(10)), At(TimeSpan.FromDays(5)), At(TimeSpan.FromDays(1)), At(TimeSpan.FromHours(1))], dropped: 0);
+        var month = TimeSpan.FromDays(30);
+
+        Assert.Equal(default, instance.ReadRetention());
+        Assert.Equal(0, instance.PruneReports(now, month, configuredMaxRows: 100));
+
+        packer.SetRetention(new ReportRetention(TimeSpan.FromDays(7), null));
+        Assert.Equal(new ReportRetention(TimeSpan.FromDays(7), null), instance.ReadRetention());
+        Assert.Equal(1, instance.PruneReports(now, month, configuredMaxRows: 100));
+        Assert.Equal(1, instance.PruneReports(now, month, configuredMaxRows: 2));
+
+        packer.SetRetention(new ReportRetention(null, 3));
+        Assert.Equal(0, instance.PruneReports(now, TimeSpan.FromDays(2), configuredMaxRows: 1));
+        Assert.Equal(1, instance.PruneReports(now, TimeSpan.FromHours(12), configuredMaxRows: 1));
+
+        packer.SetRetention(default);
+        Assert.Equal(default, instance.ReadRetention());
+        Assert.Equal([$"{TimeSpan.FromHours(1)}"], instance.LatestReports(null, null, 10).Select(r => r.Message));
+        Assert.Equal(0, instance.PruneReports(now, month, configuredMaxRows: 1));
+    }
+
+    public static TheoryData<ReportRetention> RetentionsRefused => new()
+    {
+        new ReportRetention(TimeSpan.Zero, null),
+        new ReportRetention(TimeSpan.FromMilliseconds(1500), null),
+        new ReportRetention(TimeSpan.FromSeconds(-60), null),
+        new ReportRetention(null, 0),
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RetentionsRefused))]
+    public void A_retention_that_cannot_be_applied_is_refused_and_the_one_stored_kept(ReportRetention refused)
+    {
+        var store = Open();
+        var kept = new ReportRetention(TimeSpan.FromDays(14), 5000);
+        store.SetRetention(kept);
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetRetention(refused));
+        Assert.Equal(kept, Open().ReadRetention());
     }
 
     [SkippableFact]

@@ -11,10 +11,10 @@ public sealed record ReportOptions
     /// <summary>The most reports written in one transaction.</summary>
     public int BatchSize { get; init; } = 500;
 
-    /// <summary>Reports older than this are deleted.</summary>
+    /// <summary>Reports older than this are deleted, unless the database holds the fleet's own age (set with the packer's retention command).</summary>
     public TimeSpan MaxAge { get; init; } = TimeSpan.FromDays(30);
 
-    /// <summary>The most reports kept; the oldest beyond it are deleted.</summary>
+    /// <summary>The most reports kept, unless the database holds the fleet's own count; the oldest beyond it are deleted.</summary>
     public long MaxRows { get; init; } = 1_000_000;
 
     /// <summary>How often the retention runs (it also runs at start).</summary>

@@ -113,9 +113,9 @@ public sealed partial class ReportStore : IAsyncDisposable
         return counts with { Dropped = counts.Dropped + Interlocked.Read(ref _droppedUnsaved) };
     }
 
-    /// <summary>Deletes reports older than the retention age, then the oldest beyond the most kept.</summary>
+    /// <summary>Deletes reports older than the retention age, then the oldest beyond the most kept: the database's setting, else this instance's.</summary>
     /// <returns>How many were deleted.</returns>
-    public int EnforceRetention() => _store.PruneReports(_time.GetUtcNow() - _options.MaxAge, _options.MaxRows);
+    public int EnforceRetention() => _store.PruneReports(_time.GetUtcNow(), _options.MaxAge, _options.MaxRows);
 
     /// <summary>Writes what is queued (for a few seconds at most), then stops the writer.</summary>
     public async ValueTask DisposeAsync()

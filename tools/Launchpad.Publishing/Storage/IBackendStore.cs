@@ -66,9 +66,20 @@ public partial interface IBackendStore : IDisposable
     /// <summary>How many reports are stored, and how many were lost before storage over the database's life.</summary>
     ReportCounts CountReports();
 
-    /// <summary>Deletes reports received before <paramref name="receivedBefore"/>, then the oldest beyond the newest <paramref name="maxRows"/>.</summary>
-    /// <returns>How many reports were deleted.</returns>
-    int PruneReports(DateTimeOffset receivedBefore, long maxRows);
+    /// <summary>
+    /// Deletes reports older than the retention's age at <paramref name="now"/>, then the oldest beyond its row count. The
+    /// retention is the database's (<see cref="ReadRetention"/>), read in the same transaction; a figure it does not set is
+    /// the one given here, from the instance's own configuration.
+    /// </summary>
+    /// <returns>How many reports were deleted; 0 also while another instance prunes.</returns>
+    int PruneReports(DateTimeOffset now, TimeSpan configuredMaxAge, long configuredMaxRows);
+
+    /// <summary>The fleet's retention of reports as the database holds it; both figures null where none is set.</summary>
+    ReportRetention ReadRetention();
+
+    /// <summary>Stores the fleet's retention of reports, which every instance's next pruning follows; a null figure is cleared, so instances use their own for it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The age is not a positive whole number of seconds, or the row count is not positive.</exception>
+    void SetRetention(ReportRetention retention);
 
     /// <summary>Calls <paramref name="changed"/> whenever a release is published or rolled back, by any process, until cancelled.</summary>
     /// <remarks>

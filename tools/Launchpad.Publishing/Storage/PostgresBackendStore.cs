@@ -88,6 +88,14 @@ internal sealed class PostgresBackendStore : SqlBackendStore
             release_certificate text NOT NULL
         );
         """,
+        // One row at most: the fleet's retention of reports, so every instance that prunes follows the same figures.
+        """
+        CREATE TABLE report_retention (
+            only_row boolean PRIMARY KEY CHECK (only_row),
+            max_age_seconds bigint NULL CHECK (max_age_seconds > 0),
+            max_rows bigint NULL CHECK (max_rows > 0)
+        );
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

@@ -26,3 +26,12 @@ public sealed record Report(
     string Message,
     int MessageBytes,
     bool Truncated);
+
+/// <summary>How long reports are kept and how many, as the database holds it for the whole fleet; a null figure is not set there.</summary>
+/// <param name="MaxAge">Reports older than this are deleted; whole seconds.</param>
+/// <param name="MaxRows">The most reports kept; the oldest beyond it are deleted.</param>
+public readonly record struct ReportRetention(TimeSpan? MaxAge, long? MaxRows)
+{
+    /// <summary>This setting's figures where it has them, <paramref name="fallback"/>'s where it has none.</summary>
+    public ReportRetention Or(ReportRetention fallback) => new(MaxAge ?? fallback.MaxAge, MaxRows ?? fallback.MaxRows);
+}

@@ -323,9 +323,10 @@ internal abstract partial class SqlBackendStore : IBackendStore
         return new ReportCounts(reader.GetInt64(reader.GetOrdinal("stored")), reader.GetInt64(reader.GetOrdinal("dropped")));
     }
 
-    public int PruneReports(DateTimeOffset receivedBefore, long maxRows)
+    public int PruneReports(DateTimeOffset now, TimeSpan configuredMaxAge, long configuredMaxRows)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(maxRows);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(configuredMaxAge, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(configuredMaxRows, 1);
         return RequireSchema().Write(
             (connection, transaction) =>
             {
@@ -334,18 +335,71 @@ internal abstract partial class SqlBackendStore : IBackendStore
                     return 0;
                 }
 
+                // Read at each pruning, so a change reaches the fleet without restarts.
+                var retention = ReadRetention(connection, transaction).Or(new ReportRetention(configuredMaxAge, configuredMaxRows));
                 using var byAge = Command(connection, transaction, "DELETE FROM reports WHERE received_at < @before");
-                Add(byAge, "@before", TimeValue(receivedBefore));
+                Add(byAge, "@before", TimeValue(now - retention.MaxAge!.Value));
                 var deleted = byAge.ExecuteNonQuery();
 
                 // The newest rows beyond the limit mark the cut; ids only grow, so everything at or below it is older.
                 using var byCount = Command(connection, transaction, """
                     DELETE FROM reports WHERE id <= (SELECT id FROM reports ORDER BY id DESC LIMIT 1 OFFSET @keep)
                     """);
-                Add(byCount, "@keep", maxRows);
+                Add(byCount, "@keep", retention.MaxRows!.Value);
                 return deleted + byCount.ExecuteNonQuery();
             },
             slot: null);
+    }
+
+    public ReportRetention ReadRetention()
+    {
+        if (!_hasSchema)
+        {
+            return default;
+        }
+
+        using var connection = OpenConnection();
+        return ReadRetention(connection, null);
+    }
+
+    public void SetRetention(ReportRetention retention)
+    {
+        if (retention.MaxAge is { } age && (age < TimeSpan.FromSeconds(1) || age.Ticks % TimeSpan.TicksPerSecond != 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(retention), age, "The age reports are kept must be a positive whole number of seconds.");
+        }
+
+        if (retention.MaxRows is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(retention), retention.MaxRows, "The count of reports kept must be at least 1.");
+        }
+
+        RequireSchema().Write(
+            (connection, transaction) =>
+            {
+                using var command = Command(connection, transaction, """
+                    INSERT INTO report_retention (only_row, max_age_seconds, max_rows) VALUES (TRUE, @maxAge, @maxRows)
+                    ON CONFLICT (only_row) DO UPDATE SET max_age_seconds = excluded.max_age_seconds, max_rows = excluded.max_rows
+                    """);
+                Add(command, "@maxAge", retention.MaxAge is { } seconds ? (long)seconds.TotalSeconds : DBNull.Value);
+                Add(command, "@maxRows", retention.MaxRows is { } rows ? rows : DBNull.Value);
+                return command.ExecuteNonQuery();
+            },
+            slot: null);
+    }
+
+    private static ReportRetention ReadRetention(DbConnection connection, DbTransaction? transaction)
+    {
+        using var command = Command(connection, transaction, "SELECT max_age_seconds, max_rows FROM report_retention");
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return default;
+        }
+
+        return new ReportRetention(
+            reader.IsDBNull(0) ? null : TimeSpan.FromSeconds(reader.GetInt64(0)),
+            reader.IsDBNull(1) ? null : reader.GetInt64(1));
     }
 
     /// <summary>Whether this store may apply retention now; false while another does, so the instances of a fleet take turns.</summary>

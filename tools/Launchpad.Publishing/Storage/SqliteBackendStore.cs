@@ -76,6 +76,14 @@ internal sealed class SqliteBackendStore : SqlBackendStore
             release_certificate TEXT NOT NULL
         );
         """,
+        // One row at most: the fleet's retention of reports, so every instance that prunes follows the same figures.
+        """
+        CREATE TABLE report_retention (
+            only_row INTEGER PRIMARY KEY CHECK (only_row = 1),
+            max_age_seconds INTEGER NULL CHECK (max_age_seconds > 0),
+            max_rows INTEGER NULL CHECK (max_rows > 0)
+        );
+        """,
     ];
 
     private readonly string _connectionString;
