@@ -25,9 +25,9 @@ internal interface ICacheHost
 
 /// <summary>The packages' copies in the sandbox directory: taken when sound, fetched when missing or damaged, written so that a cut-off start never leaves half a file.</summary>
 /// <remarks>
-/// Main thread only, except the hash of a copy read with <c>checkLater</c>, which runs on a spare core. A fresh copy is
-/// written only once the caller has found that it unpacks (<see cref="Keep"/>); a copy whose content failed is deleted
-/// (<see cref="Discard"/>), so the next start fetches it again.
+/// Main thread only, except the hash of a copy read with <c>checkLater</c> and of a fetched one, and a fresh copy written
+/// ahead, which run on spare cores. A fresh copy takes its cache name only once the caller has found that it unpacks
+/// (<see cref="Keep"/>); a copy whose content failed is deleted (<see cref="Discard"/>), so the next start fetches it again.
 /// </remarks>
 internal sealed partial class SandboxCache
 {
@@ -238,12 +238,16 @@ internal sealed partial class SandboxCache
             throw new InvalidDataException($"download of {package.Source} failed" + (error is { } why ? ": " + why : ""));
         }
 
-        if (_verify && Sha256Of(fresh) is var actual && !SameHash(actual, package.Hash))
+        // Hashing and copying a bundle take a few milliseconds each; a spare core does them while the launch screen draws.
+        await Task.Run(() =>
         {
-            throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
-        }
+            if (_verify && Sha256Of(fresh) is var actual && !SameHash(actual, package.Hash))
+            {
+                throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
+            }
 
-        input.Write(fresh);
+            input.Write(fresh);
+        });
         return new CacheFill(package.CachePath, fresh, damaged, null);
     }
 
@@ -251,22 +255,61 @@ internal sealed partial class SandboxCache
     /// <remarks>A crash or a power cut leaves either the old state or the whole new file, never a cache name without its bytes.</remarks>
     private void WriteFile(string path, byte[] bytes)
     {
-        var temp = _folder + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = TempPathOf(path);
         try
         {
-            // Not shared while it is written, so a second copy of the application starting now leaves it alone.
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-
+            WriteTemp(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }
         finally
         {
             File.Delete(temp);
         }
+    }
+
+    /// <summary>Writes the fresh copy of <paramref name="fill"/> under a temporary name on a spare core, flushed to the disk, for <see cref="Keep"/> to rename into place.</summary>
+    /// <remarks>What comes back is the same copy, now written; one that is not kept must be <see cref="DropWrittenAsync"/>.</remarks>
+    public async Task<CacheFill> WriteAheadAsync(CacheFill fill)
+    {
+        var fresh = fill.Fresh!;
+        var temp = TempPathOf(fill.Path);
+        try
+        {
+            await Task.Run(() => WriteTemp(temp, fresh));
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+
+        return fill with { Fresh = null, Streamed = temp };
+    }
+
+    /// <summary>Deletes the temporary file of a copy written ahead that is not kept; a write that failed has nothing to delete.</summary>
+    public static async Task DropWrittenAsync(Task<CacheFill> writing)
+    {
+        try
+        {
+            if ((await writing).Streamed is { } temp)
+            {
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The step fails for its own reason; a file left behind here goes with the next start's sweep.
+        }
+    }
+
+    private string TempPathOf(string path) => _folder + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+
+    private static void WriteTemp(string temp, byte[] bytes)
+    {
+        // Not shared while it is written, so a second copy of the application starting now leaves it alone.
+        using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        file.Write(bytes);
+        file.Flush(flushToDisk: true);
     }
 
     /// <summary>Deletes the cached versions matching <paramref name="pattern"/> except the files named <paramref name="keep"/>.</summary>

@@ -234,6 +234,28 @@ public sealed class MetadataTests
         Assert.Empty(world.Server.PackageRequests);
     }
 
+    [Fact]
+    public async Task A_fresh_bundle_is_written_aside_while_it_unpacks_and_takes_its_cache_name_only_if_it_does()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        string[] Metas() => TempSandbox.FileNames(world.Data).Where(n => n.Contains("metas_", StringComparison.Ordinal)).ToArray();
+        world.WriteBundle([1, 2, 3, 4, 5, 6]);
+        world.Announce();
+        using (var run = world.NewRun().Boot())
+        {
+            Assert.StartsWith("[LoadAssemblyAsync] Exception: ", run.RunUntilLoadFailed());
+            Assert.Empty(Metas());
+        }
+
+        world.WriteBundle(LauncherWorld.StandardBundle);
+        world.Announce();
+        using (var run = world.NewRun().Boot())
+        {
+            run.RunUntilStarted();
+            Assert.Equal([$"metas_{world.MetasHash}.bytes"], Metas());
+        }
+    }
+
     private static byte[] Bundle(params int[] numbers)
     {
         using var payload = new MemoryStream();
