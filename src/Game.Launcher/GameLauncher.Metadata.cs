@@ -66,8 +66,9 @@ public sealed partial class GameLauncher
             {
                 await unpacking;
             }
-            catch (Exception ex) when (copy is { Fresh: null })
+            catch (Exception ex)
             {
+                // What a copy made counts only once its hash is known: a wrong hash is the failure to tell.
                 unpackFailure = ex;
             }
 
@@ -80,7 +81,11 @@ public sealed partial class GameLauncher
 
             if (unpackFailure is not null)
             {
-                _cache!.Discard(bundle!, "cannot be unpacked");
+                if (copy is { IsFresh: false })
+                {
+                    _cache!.Discard(bundle!, "cannot be unpacked");
+                }
+
                 ExceptionDispatchInfo.Throw(unpackFailure);
             }
 

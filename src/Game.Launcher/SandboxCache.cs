@@ -25,8 +25,8 @@ internal interface ICacheHost
 
 /// <summary>The packages' copies in the sandbox directory: taken when sound, fetched when missing or damaged, written so that a cut-off start never leaves half a file.</summary>
 /// <remarks>
-/// Main thread only, except the hash of a copy read with <c>checkLater</c> and of a fetched one, and a fresh copy written
-/// ahead, which run on spare cores. A fresh copy takes its cache name only once the caller has found that it unpacks
+/// Main thread only, except the hash of a copy, a fetched one copied in, and a fresh copy written ahead, which run on
+/// spare cores. A fresh copy takes its cache name only once the caller has found that it unpacks
 /// (<see cref="Keep"/>); a copy whose content failed is deleted (<see cref="Discard"/>), so the next start fetches it again.
 /// </remarks>
 internal sealed partial class SandboxCache
@@ -52,8 +52,8 @@ internal sealed partial class SandboxCache
     /// <param name="package">The package.</param>
     /// <param name="input">Where its container goes, appended.</param>
     /// <param name="checkLater">
-    /// A sandbox copy is hashed on a spare core while the caller goes on (unpacking it, say); the caller must then
-    /// <see cref="ConfirmAsync"/> it before using what it made of it.
+    /// The copy, from the sandbox or fetched, is hashed on a spare core while the caller goes on (unpacking it, say);
+    /// the caller must then <see cref="ConfirmAsync"/> it before using what it made of it.
     /// </param>
     /// <remarks>
     /// With verification on, a sandbox copy that does not have the expected hash is deleted and fetched again, and a
@@ -63,7 +63,7 @@ internal sealed partial class SandboxCache
     {
         if (!File.Exists(package.CachePath))
         {
-            return await FetchIntoAsync(package, input, null);
+            return await FetchIntoAsync(package, input, null, checkLater);
         }
 
         TellCached(package);
@@ -94,8 +94,9 @@ internal sealed partial class SandboxCache
         }
     }
 
-    /// <summary>Waits for the hash of a sandbox copy read with <c>checkLater</c>.</summary>
-    /// <returns>Null when the copy is sound; else the fresh copy now in <paramref name="input"/>, which replaces it.</returns>
+    /// <summary>Waits for the hash of a copy read or fetched with <c>checkLater</c>.</summary>
+    /// <returns>Null when the copy is sound; else, for a sandbox copy, the fresh copy now in <paramref name="input"/>, which replaces it.</returns>
+    /// <exception cref="InvalidDataException">A fetched copy does not have its hash; it is not cached.</exception>
     /// <remarks>Whatever was made of the damaged copy must be thrown away: <paramref name="output"/> is emptied.</remarks>
     public async Task<CacheFill?> ConfirmAsync(PackageSpec package, CacheFill fill, MemoryStream input, MemoryStream output)
     {
@@ -111,6 +112,11 @@ internal sealed partial class SandboxCache
         }
 
         output.SetLength(0);
+        if (fill.Fresh is not null)
+        {
+            throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
+        }
+
         return await ReplaceDamagedAsync(package, input, actual);
     }
 
@@ -224,7 +230,7 @@ internal sealed partial class SandboxCache
         return await FetchIntoAsync(package, input, damaged);
     }
 
-    private async Task<CacheFill> FetchIntoAsync(PackageSpec package, MemoryStream input, string? damaged)
+    private async Task<CacheFill> FetchIntoAsync(PackageSpec package, MemoryStream input, string? damaged, bool checkLater = false)
     {
         _log.Info(package.FetchLine);
         if (package.FetchProgress is { } progress)
@@ -238,7 +244,14 @@ internal sealed partial class SandboxCache
             throw new InvalidDataException($"download of {package.Source} failed" + (error is { } why ? ": " + why : ""));
         }
 
-        // Hashing and copying a bundle take a few milliseconds each; a spare core does them while the launch screen draws.
+        // Hashing and copying a bundle take a few milliseconds each; spare cores do them while the launch screen draws.
+        if (checkLater && _verify)
+        {
+            var checking = Task.Run(() => Sha256Of(fresh));
+            await Task.Run(() => input.Write(fresh));
+            return new CacheFill(package.CachePath, fresh, damaged, checking);
+        }
+
         await Task.Run(() =>
         {
             if (_verify && Sha256Of(fresh) is var actual && !SameHash(actual, package.Hash))

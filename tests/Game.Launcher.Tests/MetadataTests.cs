@@ -240,10 +240,13 @@ public sealed class MetadataTests
         await using var world = await LauncherWorld.CreateAsync();
         string[] Metas() => TempSandbox.FileNames(world.Data).Where(n => n.Contains("metas_", StringComparison.Ordinal)).ToArray();
         world.WriteBundle([1, 2, 3, 4, 5, 6]);
-        world.Announce();
-        using (var run = world.NewRun().Boot())
+
+        // It unpacks while it is hashed: a wrong hash is still what a bundle that does not unpack either fails with.
+        foreach (var (hash, wrong) in new[] { (new string('b', 64), true), (world.MetasHash, false) })
         {
-            Assert.StartsWith("[LoadAssemblyAsync] Exception: ", run.RunUntilLoadFailed());
+            world.Announce(a => a["asmMetas"] = hash);
+            using var run = world.NewRun().Boot();
+            Assert.Equal(wrong, run.RunUntilLoadFailed().Contains("does not match its hash", StringComparison.Ordinal));
             Assert.Empty(Metas());
         }
 
