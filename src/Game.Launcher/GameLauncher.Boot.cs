@@ -38,7 +38,7 @@ public sealed partial class GameLauncher
         _sandboxPath = Engine.App.PersistentDataPath;
         Directory.CreateDirectory(_sandboxPath);
         _cache = new SandboxCache(_sandboxPath, Options.VerifyPackages, Engine.Log, this);
-        _cache.SweepLeftovers();
+        _sweeping = Task.Run(_cache.SweepLeftovers);
         ReadMetadataAhead();
         _pipeline = new PackagePipeline(Engine.Web, Options.VerifyPackages, Options.Unpacking, Engine.Log, this, _meter);
     }

@@ -25,6 +25,11 @@ public sealed partial class GameLauncher
         try
         {
             BeginReleaseSet();
+            if (_sweeping is { } sweeping)
+            {
+                await sweeping;
+            }
+
             _cache!.SweepPartials(NamedPackages());
             await LoadMetadataForAOTAssembly();
 

@@ -49,42 +49,68 @@ public sealed partial class GameLauncher
 
         // Reading and checking the bundle and unpacking and registering it each take a good part of a frame; the
         // launch screen draws in between. The bundle is unpacked on a spare core while that frame draws, a sandbox
-        // copy hashed on another, and what came of a copy counts only once its hash is right. Nothing else touches the
-        // streams meanwhile.
-        var unpacking = Task.Run(async () =>
-        {
-            await preparing;
-            Decompress();
-        });
-        await Engine.Tasks.NextFrame();
-        Exception? unpackFailure = null;
+        // copy hashed on another, and what came of a copy counts only once its hash is right; a fresh copy is written
+        // under a temporary name on a third, and takes its cache name only once it has unpacked. Nothing else touches
+        // the streams meanwhile.
+        var writing = copy is { Fresh: not null } ? _cache!.WriteAheadAsync(copy) : null;
         try
         {
-            await unpacking;
-        }
-        catch (Exception ex) when (copy is { Fresh: null })
-        {
-            unpackFailure = ex;
-        }
-
-        if (bundle is not null && await _cache!.ConfirmAsync(bundle, copy!, _inputStream!, _outputStream!) is { } replaced)
-        {
-            copy = replaced;
-            unpackFailure = null;
-            Decompress();
-        }
-
-        if (unpackFailure is not null)
-        {
-            _cache!.Discard(bundle!, "cannot be unpacked");
-            ExceptionDispatchInfo.Throw(unpackFailure);
-        }
-
-        if (copy is { Fresh: not null })
-        {
-            // Unpacking a fresh copy and writing it take a good part of a frame each.
+            var unpacking = Task.Run(async () =>
+            {
+                await preparing;
+                Decompress();
+            });
             await Engine.Tasks.NextFrame();
-            _cache!.Keep(bundle!, copy);
+            Exception? unpackFailure = null;
+            try
+            {
+                await unpacking;
+            }
+            catch (Exception ex)
+            {
+                // What a copy made counts only once its hash is known: a wrong hash is the failure to tell.
+                unpackFailure = ex;
+            }
+
+            if (bundle is not null && await _cache!.ConfirmAsync(bundle, copy!, _inputStream!, _outputStream!) is { } replaced)
+            {
+                copy = replaced;
+                unpackFailure = null;
+                Decompress();
+            }
+
+            if (unpackFailure is not null)
+            {
+                if (copy is { IsFresh: false })
+                {
+                    _cache!.Discard(bundle!, "cannot be unpacked");
+                }
+
+                ExceptionDispatchInfo.Throw(unpackFailure);
+            }
+
+            if (writing is not null)
+            {
+                copy = await writing;
+                writing = null;
+            }
+            else if (copy is { Fresh: not null })
+            {
+                // Unpacking a fresh copy and writing it take a good part of a frame each.
+                await Engine.Tasks.NextFrame();
+            }
+
+            if (copy is { IsFresh: true })
+            {
+                _cache!.Keep(bundle!, copy);
+            }
+        }
+        finally
+        {
+            if (writing is not null)
+            {
+                await SandboxCache.DropWrittenAsync(writing);
+            }
         }
 
         RegisterBundle(bundle, copy);

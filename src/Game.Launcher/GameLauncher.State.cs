@@ -21,6 +21,9 @@ public sealed partial class GameLauncher : Script
     private MemoryStream? _outputStream;
     private string? _sandboxPath;
     private SandboxCache? _cache;
+
+    // The sweep of leftover cache writes, on a spare core while the window opens; done before the first cache write.
+    private Task? _sweeping;
     private PackagePipeline? _pipeline;
     private readonly UpdateMeter _meter = new();
     private string? _asmCore;

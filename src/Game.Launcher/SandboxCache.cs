@@ -25,9 +25,9 @@ internal interface ICacheHost
 
 /// <summary>The packages' copies in the sandbox directory: taken when sound, fetched when missing or damaged, written so that a cut-off start never leaves half a file.</summary>
 /// <remarks>
-/// Main thread only, except the hash of a copy read with <c>checkLater</c>, which runs on a spare core. A fresh copy is
-/// written only once the caller has found that it unpacks (<see cref="Keep"/>); a copy whose content failed is deleted
-/// (<see cref="Discard"/>), so the next start fetches it again.
+/// Main thread only, except the hash of a copy, a fetched one copied in, and a fresh copy written ahead, which run on
+/// spare cores. A fresh copy takes its cache name only once the caller has found that it unpacks
+/// (<see cref="Keep"/>); a copy whose content failed is deleted (<see cref="Discard"/>), so the next start fetches it again.
 /// </remarks>
 internal sealed partial class SandboxCache
 {
@@ -52,8 +52,8 @@ internal sealed partial class SandboxCache
     /// <param name="package">The package.</param>
     /// <param name="input">Where its container goes, appended.</param>
     /// <param name="checkLater">
-    /// A sandbox copy is hashed on a spare core while the caller goes on (unpacking it, say); the caller must then
-    /// <see cref="ConfirmAsync"/> it before using what it made of it.
+    /// The copy, from the sandbox or fetched, is hashed on a spare core while the caller goes on (unpacking it, say);
+    /// the caller must then <see cref="ConfirmAsync"/> it before using what it made of it.
     /// </param>
     /// <remarks>
     /// With verification on, a sandbox copy that does not have the expected hash is deleted and fetched again, and a
@@ -63,7 +63,7 @@ internal sealed partial class SandboxCache
     {
         if (!File.Exists(package.CachePath))
         {
-            return await FetchIntoAsync(package, input, null);
+            return await FetchIntoAsync(package, input, null, checkLater);
         }
 
         TellCached(package);
@@ -94,8 +94,9 @@ internal sealed partial class SandboxCache
         }
     }
 
-    /// <summary>Waits for the hash of a sandbox copy read with <c>checkLater</c>.</summary>
-    /// <returns>Null when the copy is sound; else the fresh copy now in <paramref name="input"/>, which replaces it.</returns>
+    /// <summary>Waits for the hash of a copy read or fetched with <c>checkLater</c>.</summary>
+    /// <returns>Null when the copy is sound; else, for a sandbox copy, the fresh copy now in <paramref name="input"/>, which replaces it.</returns>
+    /// <exception cref="InvalidDataException">A fetched copy does not have its hash; it is not cached.</exception>
     /// <remarks>Whatever was made of the damaged copy must be thrown away: <paramref name="output"/> is emptied.</remarks>
     public async Task<CacheFill?> ConfirmAsync(PackageSpec package, CacheFill fill, MemoryStream input, MemoryStream output)
     {
@@ -111,6 +112,11 @@ internal sealed partial class SandboxCache
         }
 
         output.SetLength(0);
+        if (fill.Fresh is not null)
+        {
+            throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
+        }
+
         return await ReplaceDamagedAsync(package, input, actual);
     }
 
@@ -224,7 +230,7 @@ internal sealed partial class SandboxCache
         return await FetchIntoAsync(package, input, damaged);
     }
 
-    private async Task<CacheFill> FetchIntoAsync(PackageSpec package, MemoryStream input, string? damaged)
+    private async Task<CacheFill> FetchIntoAsync(PackageSpec package, MemoryStream input, string? damaged, bool checkLater = false)
     {
         _log.Info(package.FetchLine);
         if (package.FetchProgress is { } progress)
@@ -238,12 +244,23 @@ internal sealed partial class SandboxCache
             throw new InvalidDataException($"download of {package.Source} failed" + (error is { } why ? ": " + why : ""));
         }
 
-        if (_verify && Sha256Of(fresh) is var actual && !SameHash(actual, package.Hash))
+        // Hashing and copying a bundle take a few milliseconds each; spare cores do them while the launch screen draws.
+        if (checkLater && _verify)
         {
-            throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
+            var checking = Task.Run(() => Sha256Of(fresh));
+            await Task.Run(() => input.Write(fresh));
+            return new CacheFill(package.CachePath, fresh, damaged, checking);
         }
 
-        input.Write(fresh);
+        await Task.Run(() =>
+        {
+            if (_verify && Sha256Of(fresh) is var actual && !SameHash(actual, package.Hash))
+            {
+                throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {actual}); it is not cached.");
+            }
+
+            input.Write(fresh);
+        });
         return new CacheFill(package.CachePath, fresh, damaged, null);
     }
 
@@ -251,22 +268,61 @@ internal sealed partial class SandboxCache
     /// <remarks>A crash or a power cut leaves either the old state or the whole new file, never a cache name without its bytes.</remarks>
     private void WriteFile(string path, byte[] bytes)
     {
-        var temp = _folder + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = TempPathOf(path);
         try
         {
-            // Not shared while it is written, so a second copy of the application starting now leaves it alone.
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-
+            WriteTemp(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }
         finally
         {
             File.Delete(temp);
         }
+    }
+
+    /// <summary>Writes the fresh copy of <paramref name="fill"/> under a temporary name on a spare core, flushed to the disk, for <see cref="Keep"/> to rename into place.</summary>
+    /// <remarks>What comes back is the same copy, now written; one that is not kept must be <see cref="DropWrittenAsync"/>.</remarks>
+    public async Task<CacheFill> WriteAheadAsync(CacheFill fill)
+    {
+        var fresh = fill.Fresh!;
+        var temp = TempPathOf(fill.Path);
+        try
+        {
+            await Task.Run(() => WriteTemp(temp, fresh));
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+
+        return fill with { Fresh = null, Streamed = temp };
+    }
+
+    /// <summary>Deletes the temporary file of a copy written ahead that is not kept; a write that failed has nothing to delete.</summary>
+    public static async Task DropWrittenAsync(Task<CacheFill> writing)
+    {
+        try
+        {
+            if ((await writing).Streamed is { } temp)
+            {
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The step fails for its own reason; a file left behind here goes with the next start's sweep.
+        }
+    }
+
+    private string TempPathOf(string path) => _folder + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
+
+    private static void WriteTemp(string temp, byte[] bytes)
+    {
+        // Not shared while it is written, so a second copy of the application starting now leaves it alone.
+        using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        file.Write(bytes);
+        file.Flush(flushToDisk: true);
     }
 
     /// <summary>Deletes the cached versions matching <paramref name="pattern"/> except the files named <paramref name="keep"/>.</summary>

@@ -234,6 +234,31 @@ public sealed class MetadataTests
         Assert.Empty(world.Server.PackageRequests);
     }
 
+    [Fact]
+    public async Task A_fresh_bundle_is_written_aside_while_it_unpacks_and_takes_its_cache_name_only_if_it_does()
+    {
+        await using var world = await LauncherWorld.CreateAsync();
+        string[] Metas() => TempSandbox.FileNames(world.Data).Where(n => n.Contains("metas_", StringComparison.Ordinal)).ToArray();
+        world.WriteBundle([1, 2, 3, 4, 5, 6]);
+
+        // It unpacks while it is hashed: a wrong hash is still what a bundle that does not unpack either fails with.
+        foreach (var (hash, wrong) in new[] { (new string('b', 64), true), (world.MetasHash, false) })
+        {
+            world.Announce(a => a["asmMetas"] = hash);
+            using var run = world.NewRun().Boot();
+            Assert.Equal(wrong, run.RunUntilLoadFailed().Contains("does not match its hash", StringComparison.Ordinal));
+            Assert.Empty(Metas());
+        }
+
+        world.WriteBundle(LauncherWorld.StandardBundle);
+        world.Announce();
+        using (var run = world.NewRun().Boot())
+        {
+            run.RunUntilStarted();
+            Assert.Equal([$"metas_{world.MetasHash}.bytes"], Metas());
+        }
+    }
+
     private static byte[] Bundle(params int[] numbers)
     {
         using var payload = new MemoryStream();
