@@ -39,6 +39,9 @@ public class PreferencesTests
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"b\": \"c\"}}")]
+    [InlineData("{\"a\": \"b\"} {}")]
+    [InlineData("{\"a\": \"b\"")]
     [InlineData("")]
     public void A_damaged_store_is_read_as_empty_with_a_warning_and_kept_aside(string content)
     {

@@ -74,7 +74,7 @@ public sealed class Preferences
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(_values));
+            File.WriteAllBytes(temp, Serialize(_values));
             File.Move(temp, Path, overwrite: true);
             _dirty = false;
             _warned = false;
@@ -115,14 +115,9 @@ public sealed class Preferences
 
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(Path));
-            foreach (var (key, value) in stored ?? [])
+            foreach (var (key, value) in Deserialize(File.ReadAllBytes(Path)))
             {
-                // A null value is damage too; skip it rather than hand it out as text.
-                if (value is not null)
-                {
-                    _values[key] = value;
-                }
+                _values[key] = value;
             }
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
@@ -132,4 +127,68 @@ public sealed class Preferences
             _log.Warning($"Stored preferences in '{Path}' are damaged ({ex.Message}); starting empty, the damaged file is kept as '{aside}'.");
         }
     }
+
+    // The reader and writer by hand, not the serializer: its first use costs a start some 10 ms that the launcher's
+    // first preference read would pay on the main thread.
+    private static byte[] Serialize(Dictionary<string, string> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                writer.WriteString(key, value);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <exception cref="JsonException">The text is not one JSON object of texts.</exception>
+    private static Dictionary<string, string> Deserialize(byte[] json)
+    {
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read())
+        {
+            throw new JsonException("The file holds no JSON value.");
+        }
+
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return read;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"The file holds a JSON {reader.TokenType}, not an object.");
+        }
+
+        while (Next(ref reader) is not JsonTokenType.EndObject)
+        {
+            var key = reader.GetString()!;
+            switch (Next(ref reader))
+            {
+                case JsonTokenType.String:
+                    read[key] = reader.GetString()!;
+                    break;
+
+                // A null value is damage too; skip it rather than hand it out as text.
+                case JsonTokenType.Null:
+                    break;
+                default:
+                    throw new JsonException($"The preference '{key}' is a JSON {reader.TokenType}, not a text.");
+            }
+        }
+
+        // Anything after the object is damage; the reader throws for it.
+        reader.Read();
+        return read;
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new JsonException("The file ends inside its object.");
 }
