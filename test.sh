@@ -40,8 +40,14 @@ log=$(mktemp)
 status=0
 # -noreset: a virtual display resets when its last client leaves and refuses connections meanwhile, so a player
 # that reopens its window right after closing it would find no display.
-xvfb-run -a --server-args="-screen 0 1280x800x24 -noreset" \
-  dotnet test Launchpad.slnx -c Release --no-build --nologo 2>&1 | tee "$log" || status=$?
+display=(xvfb-run -a --server-args="-screen 0 1280x800x24 -noreset")
+# Two tests press keys through the display itself, and a key goes to whichever window has the focus: they run after
+# the others, one at a time, so no other test's window takes their keys.
+keys='FullyQualifiedName~EscapeKeyTests|FullyQualifiedName~SheetWindowTests'
+"${display[@]}" dotnet test Launchpad.slnx -c Release --no-build --nologo --filter "FullyQualifiedName!~EscapeKeyTests&FullyQualifiedName!~SheetWindowTests" 2>&1 | tee "$log" || status=$?
+for project in tests/Ember.Desktop.Tests tests/Zelk.SimulatedHost.Tests; do
+  "${display[@]}" dotnet test "$project" -c Release --no-build --nologo --filter "$keys" 2>&1 | tee -a "$log" || status=$?
+done
 
 # One closing line for the whole run, summed over the test assemblies.
 awk '/(Passed|Failed)! +- +Failed:/ {
