@@ -18,8 +18,10 @@ public sealed class ReportIngestionTests
     {
         await using var rig = await BackendRig.StartAsync(configure: o => o with { Reports = new ReportOptions { QueueCapacity = 2, BatchSize = 1 } });
 
-        // Another writer holds the database, as a long publish or a slow disk would.
-        var holder = new SqliteConnection($"Data Source={rig.Backend.Folder.DatabasePath}");
+        // Another writer holds the database, as a long publish or a slow disk would. Unpooled, so that closing it
+        // lets go of the lock: a pooled connection keeps its open transaction, and the test passed only when another
+        // test happened to clear the pools.
+        var holder = new SqliteConnection($"Data Source={rig.Backend.Folder.DatabasePath};Pooling=False");
         holder.Open();
         using (var hold = holder.CreateCommand())
         {
