@@ -18,7 +18,8 @@ internal static partial class DevServerProgram
         Usage: {Command} [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token-file FILE]
                    [--certificate FILE] [--certificate-key FILE] [--certificate-password-file FILE]
                    [--trusted-proxies IP[,IP]] [--signing-key FILE]
-                   [--freshness-key FILE --freshness-cert FILE] [--revocations FILE] [--Section:Key=value ...] [--version] [--help]
+                   [--freshness-key FILE --freshness-cert FILE] [--revocations FILE] [--root-key FILE.pub]
+                   [--Section:Key=value ...] [--version] [--help]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
@@ -44,6 +45,9 @@ internal static partial class DevServerProgram
                                DevServer:FreshnessLifetime (default 00:05:00) bounds each answer
           --revocations FILE   the root's newest revocation list (dotnet launchpad-pack trust revoke), served with each
                                fresh answer
+          --root-key FILE.pub  the root's public key: statements the packer signs and sends through the release
+                               console's API (rollout, activate, rollback --backend) must be certified under it.
+                               Default: the data folder's root-key.pem.pub, when the development host has made it
           --version            print the backend's version
           --help               print this text
 
@@ -67,6 +71,7 @@ internal static partial class DevServerProgram
         ["--freshness-key"] = $"{Section}:{nameof(DevBackendOptions.FreshnessKeyFile)}",
         ["--freshness-cert"] = $"{Section}:{nameof(DevBackendOptions.FreshnessCertificateFile)}",
         ["--revocations"] = $"{Section}:{nameof(DevBackendOptions.RevocationListFile)}",
+        ["--root-key"] = $"{Section}:{nameof(DevBackendOptions.RootKeyFile)}",
     };
 
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
@@ -240,6 +245,7 @@ internal static partial class DevServerProgram
             FreshnessKeyFile = NullIfEmpty(options.FreshnessKeyFile),
             FreshnessCertificateFile = NullIfEmpty(options.FreshnessCertificateFile),
             RevocationListFile = NullIfEmpty(options.RevocationListFile),
+            RootKeyFile = NullIfEmpty(options.RootKeyFile),
         };
     }
 
