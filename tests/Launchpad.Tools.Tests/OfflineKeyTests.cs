@@ -220,7 +220,8 @@ public sealed class OfflineKeyTests
         var data = rig.Backend.Folder.Path;
         device.UseInstall(bucket => bucket < 1000);
         Cli.Ok(game.PublishArgs(data, more: keys.ReleaseArgs));
-        Cli.Ok(new GameFiles(rig.Sandbox, "staged", Samples.MainLogging("[game] staged")).PublishArgs(data, more: [.. keys.ReleaseArgs, "--rollout", "10"]));
+        var staged = Cli.Ok(new GameFiles(rig.Sandbox, "staged", Samples.MainLogging("[game] staged")).PublishArgs(data, more: [.. keys.ReleaseArgs, "--rollout", "10"]));
+        Assert.Contains("for 10 % of installs; a rollback statement of release 1 for the other installs and a halt beside it", staged.Output, StringComparison.Ordinal);
         device.Start(rig.Backend.Address, "[game] staged: core ready", rootKey: keys.RootKey);
 
         // Release 1's own statement is no rollback; the halt serves the one its publisher signed beside release 2.
