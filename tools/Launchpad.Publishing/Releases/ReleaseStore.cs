@@ -21,6 +21,7 @@ public sealed partial class ReleaseStore
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _time = time ?? TimeProvider.System;
+        Uploads = new UploadedStatements(null, null, _time);
     }
 
     /// <summary>Opens the release store of a data folder's SQLite database, creating it if needed.</summary>
@@ -37,7 +38,7 @@ public sealed partial class ReleaseStore
     public ReleaseSigner? Signer { get; set; }
 
     /// <summary>Checks the statements that come signed with a change (through the console's API); by default as far as a backend without a root key can.</summary>
-    public UploadedStatements Uploads { get; set; } = new(null, null, TimeProvider.System);
+    public UploadedStatements Uploads { get; set; }
 
     /// <summary>Raised after this process published or rolled back a release.</summary>
     public event Action? Changed;
