@@ -257,6 +257,11 @@ public abstract partial class StoreContract : IDisposable
         releases.Resume(staged.Id, "test");
         var inside = Enumerable.Range(0, 1000).Select(i => $"install-{i}").First(id => Launchpad.Trust.InstallBucket.Of(1, "1.2.0", id) < 2500);
         Assert.Equal((staged.Id, (int?)2500, false), Served(inside));
+
+        // Beside a release that came without statements, the rest get the stable release's own.
+        releases.Signer = null;
+        releases.Add(1, "1.2.0", Info('d'), new Launchpad.Publishing.Rollouts.RolloutPlan(1000, ""));
+        Assert.Equal((stable.Id, (int?)null, false), Served(outside));
     }
 
     [SkippableFact]
