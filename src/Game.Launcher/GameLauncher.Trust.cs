@@ -47,7 +47,8 @@ public sealed partial class GameLauncher
         }
 
         var slot = SlotKey(asked);
-        var device = new DeviceTrust(ReadNumber(StartedReleasePrefix + slot), ReadNumber(RevocationSerialKey));
+        // The install id the query sent, so a staged statement's share holds the backend to what the publisher signed.
+        var device = new DeviceTrust(ReadNumber(StartedReleasePrefix + slot), ReadNumber(RevocationSerialKey), Engine.App.IsEditor ? null : InstallId());
         var verified = AnswerVerifier.Verify(Options.RootKey, asked, request.Bytes, request.Header, Time.GetUtcNow(), device);
         if (verified.RevocationSerial > device.RevocationSerial)
         {

@@ -10,8 +10,8 @@ public static class AnswerVerifier
     /// <summary>
     /// Takes a version answer only when the release statement is signed by a release key the root certified and has
     /// not revoked, the freshness signature of a certified freshness key holds for this request and nonce and has not
-    /// expired, the body names the statement's hashes, and the statement goes back below the device's started
-    /// releases only as a rollback.
+    /// expired, the body names the statement's hashes, a staged statement's share takes in the device's install, and
+    /// the statement goes back below the device's started releases only as a rollback.
     /// </summary>
     /// <param name="rootPublicKey">The application's root public key, base64 SubjectPublicKeyInfo.</param>
     /// <param name="request">The request as sent, with its nonce.</param>
@@ -96,6 +96,14 @@ public static class AnswerVerifier
         if (AnswerBody.Differs(body, statement) is { } difference)
         {
             Fail($"The answer's body names other packages than its release statement: {difference}; it is refused.");
+        }
+
+        // The backend picks the side of a rollout; the publisher's share bounds it, computed here as the backend must.
+        if (device.InstallId is { } installId && !statement.Reaches(installId))
+        {
+            Fail($"The release statement of release {statement.ReleaseId} is for {(statement.RolloutShare!.Value / 100m).ToString("0.##", CultureInfo.InvariantCulture)} % of installs, and this install "
+                + $"(bucket {InstallBucket.Of(statement.BuildType, statement.AppVersion, installId)} of {InstallBucket.Count}) is not among them: "
+                + "the backend served it beyond the share its publisher signed; it is refused.");
         }
 
         if (statement.ReleaseId < device.HighestStartedReleaseId && !statement.Rollback)

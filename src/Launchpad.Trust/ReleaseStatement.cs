@@ -52,6 +52,9 @@ public sealed record ReleaseStatement
         init => _issued = DateTimeOffset.FromUnixTimeSeconds(value.ToUnixTimeSeconds());
     }
 
+    /// <summary>Whether the statement's share takes in the install <paramref name="installId"/> (<see cref="InstallBucket"/>); a release for all takes in every install.</summary>
+    public bool Reaches(string installId) => RolloutShare is not { } share || InstallBucket.Of(BuildType, AppVersion, installId) < share;
+
     /// <summary>Whether the statement is for the slot that <paramref name="request"/> asks about.</summary>
     public bool IsFor(VersionRequest request)
     {
@@ -88,6 +91,10 @@ public sealed record ReleaseStatement
 
         return Read(document.Content);
     }
+
+    /// <summary>Reads a statement without checking who signed it: for a backend that must know what it serves. Only <see cref="Open"/> says it may be trusted.</summary>
+    /// <exception cref="InvalidDataException">It is too long or damaged.</exception>
+    public static ReleaseStatement ReadUnverified(string text) => Read(SignedDocument.Parse(text, TrustHeaders.MaxStatementLength, "release statement").Content);
 
     /// <summary>The SHA-256 of a statement's signed content, which a freshness signature covers.</summary>
     /// <exception cref="InvalidDataException">The text is not a signed document.</exception>

@@ -10,7 +10,8 @@ public sealed record VersionRequest(string BuildType, string GameVersion, string
 /// <summary>What a device remembers between starts to judge an answer: the newest release it has started for the slot and the newest revocation list it has seen.</summary>
 /// <param name="HighestStartedReleaseId">The highest release id the device has started for this slot; 0 before the first.</param>
 /// <param name="RevocationSerial">The serial of the newest revocation list the device has taken; 0 before the first.</param>
-public readonly record struct DeviceTrust(long HighestStartedReleaseId, long RevocationSerial);
+/// <param name="InstallId">The install id the query sent ("installId"), which a staged statement's share must take in; null when it sent none.</param>
+public readonly record struct DeviceTrust(long HighestStartedReleaseId, long RevocationSerial, string? InstallId = null);
 
 /// <summary>An answer that passed every check: the statement to run, and what the device keeps from it.</summary>
 /// <param name="Statement">The release statement; its hashes are the ones to load.</param>

@@ -21,6 +21,9 @@ public sealed class BackendProgramTests : IDisposable
     [InlineData("--admin-token|s3cret", "The admin token is not taken on the command line")]
     [InlineData("--DevServer:AdminToken=s3cret", "The admin token is not taken on the command line")]
     [InlineData("--admin-token-file|{missing}", "Cannot read the admin token file")]
+    [InlineData("--certificate-password|s3cret", "The certificate password is not taken on the command line, where other processes can read it: give --certificate-password-file FILE, or set DevServer__CertificatePassword in the environment.")]
+    [InlineData("--DevServer:CertificatePassword=s3cret", "The certificate password is not taken on the command line")]
+    [InlineData("--certificate-password-file|{missing}", "Cannot read the certificate password file")]
     public async Task A_wrong_command_line_is_one_line_and_exits_with_2(string commandLine, string message)
     {
         var result = await Processes.RunToolAsync("Launchpad.DevServer", commandLine.Replace("{missing}", _sandbox.PathOf("missing"), StringComparison.Ordinal).Split('|'));
@@ -32,13 +35,22 @@ public sealed class BackendProgramTests : IDisposable
     }
 
     [Fact]
-    public void The_admin_token_is_read_from_its_file()
+    public void The_admin_token_and_the_certificate_password_are_read_from_their_files()
     {
-        var file = _sandbox.PathOf("admin-token");
-        File.WriteAllText(file, "t0ken-from-file\n");
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["DevServer:AdminTokenFile"] = file }).Build();
+        var token = _sandbox.PathOf("admin-token");
+        File.WriteAllText(token, "t0ken-from-file\n");
+        var password = _sandbox.PathOf("certificate-password");
+        File.WriteAllText(password, " pass word \n");
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["DevServer:AdminTokenFile"] = token,
+            ["DevServer:CertificatePasswordFile"] = password,
+        }).Build();
 
-        Assert.Equal("t0ken-from-file", DevServerProgram.BindOptions(configuration).AdminToken);
+        var options = DevServerProgram.BindOptions(configuration);
+
+        Assert.Equal("t0ken-from-file", options.AdminToken);
+        Assert.Equal(" pass word ", options.CertificatePassword);
     }
 
     [Fact]

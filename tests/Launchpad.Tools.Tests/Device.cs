@@ -23,6 +23,17 @@ internal sealed class Device(TempSandbox sandbox)
 
     public string Resources { get; } = WriteBuildMark(sandbox.Folder("device-resources"));
 
+    /// <summary>Gives the device an install id whose rollout bucket in build type 1, version 1.2.0 passes <paramref name="bucket"/>, before its first start.</summary>
+    public string UseInstall(Func<int, bool> bucket)
+    {
+        var id = Enumerable.Range(0, 100_000).Select(i => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)))[..32])
+            .First(id => bucket(Launchpad.Trust.InstallBucket.Of(1, "1.2.0", id)));
+        var preferences = new Ember.Storage.Preferences(Path.Combine(Data, EngineOptions.PreferencesFileName), new EngineLog());
+        preferences.SetText(GameLauncher.InstallIdKey, id);
+        preferences.Save();
+        return id;
+    }
+
     public string[] CacheFiles() => TempSandbox.FileNames(Data).Where(n => n.EndsWith(".bytes", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Starts the application until the game logs <paramref name="startedLine"/>; returns the packages it fetched from the content server.</summary>

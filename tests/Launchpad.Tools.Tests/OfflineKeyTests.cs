@@ -187,6 +187,96 @@ public sealed class OfflineKeyTests
         device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine, rootKey: keys.RootKey);
     }
 
+    [Fact]
+    public async Task A_staged_release_served_past_its_signed_share_is_refused_until_the_publisher_signs_the_wider_one()
+    {
+        await using var keys = new Ceremony();
+        await using var rig = await keys.StartBackendAsync();
+        var (device, game) = keys.Prepare(rig);
+        var data = rig.Backend.Folder.Path;
+        device.UseInstall(bucket => bucket >= 1000);
+        Cli.Ok(game.PublishArgs(data, more: keys.ReleaseArgs));
+        var staged = Cli.Ok(new GameFiles(rig.Sandbox, "staged", Samples.MainLogging("[game] staged")).PublishArgs(data, more: [.. keys.ReleaseArgs, "--rollout", "10"]));
+        Assert.Contains("release 2: build type 1, version 1.2.0, rolling out to 10 %", staged.Output, StringComparison.Ordinal);
+        device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine, rootKey: keys.RootKey);
+
+        // A taken backend widens the rollout in its database: the device is outside the share its publisher signed.
+        Sql(rig, "UPDATE release_rollouts SET share = 10000 WHERE release_id = 2");
+        Assert.Contains("is for 10 % of installs, and this install (bucket ", device.Refused(rig.Backend.Address, keys.RootKey), StringComparison.Ordinal);
+
+        // The backend's own widening cannot sign either; the publisher's, with the release key, can.
+        Sql(rig, "UPDATE release_rollouts SET share = 1000 WHERE release_id = 2");
+        Cli.Run("rollout", "2", "50", "--data", data).AssertFails(1, "Release 2's statement, signed by its publisher, reaches 10 % of installs; 50 % needs it signed again");
+        Cli.Ok(["rollout", "2", "100", "--data", data, .. keys.ReleaseArgs]);
+        device.Start(rig.Backend.Address, "[game] staged: core ready", rootKey: keys.RootKey);
+    }
+
+    [Fact]
+    public async Task A_device_that_started_a_staged_release_takes_the_stable_one_again_after_a_halt()
+    {
+        await using var keys = new Ceremony();
+        await using var rig = await keys.StartBackendAsync();
+        var (device, game) = keys.Prepare(rig);
+        var data = rig.Backend.Folder.Path;
+        device.UseInstall(bucket => bucket < 1000);
+        Cli.Ok(game.PublishArgs(data, more: keys.ReleaseArgs));
+        var staged = Cli.Ok(new GameFiles(rig.Sandbox, "staged", Samples.MainLogging("[game] staged")).PublishArgs(data, more: [.. keys.ReleaseArgs, "--rollout", "10"]));
+        Assert.Contains("for 10 % of installs; a rollback statement of release 1 for the other installs and a halt beside it", staged.Output, StringComparison.Ordinal);
+        device.Start(rig.Backend.Address, "[game] staged: core ready", rootKey: keys.RootKey);
+
+        // Release 1's own statement is no rollback; the halt serves the one its publisher signed beside release 2.
+        Cli.Ok("halt", "2", "--data", data);
+        device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine, rootKey: keys.RootKey);
+
+        // Without that statement the halt would leave the device with nothing it takes.
+        Sql(rig, "UPDATE release_statements SET fallback_release_id = NULL, fallback_statement = NULL WHERE release_id = 2");
+        Assert.Contains("lower than release 2 this device has started, and its statement is not a rollback", device.Refused(rig.Backend.Address, keys.RootKey), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Changes_through_the_console_carry_statements_the_packer_signed_and_the_backend_checks_them_against_its_root()
+    {
+        await using var keys = new Ceremony();
+        await using var rig = await keys.StartBackendAsync(options => options with { RootKeyFile = keys.RootFile + ".pub" });
+        var (device, game) = keys.Prepare(rig);
+        var data = rig.Backend.Folder.Path;
+        Cli.Ok(game.PublishArgs(data, more: keys.ReleaseArgs));
+        Cli.Ok(new GameFiles(rig.Sandbox, "release-b", Samples.MainLogging("[game] release B")).PublishArgs(data, more: keys.ReleaseArgs));
+        device.Start(rig.Backend.Address, "[game] release B: core ready", rootKey: keys.RootKey);
+        var keyFile = rig.Sandbox.PathOf("ci.key");
+        File.WriteAllText(keyFile, Cli.Ok("keys", "create", "ci", "--data", data).Line("key ci") + "\n");
+        string[] console = ["--backend", rig.Backend.Address.ToString(), "--key-file", keyFile];
+
+        // The backend holds no release key, so an unsigned change of a signed slot is refused, not served unsigned.
+        Cli.Run(["rollback", "--build-type", "1", "--app-version", "1.2.0", .. console])
+            .AssertFails(1, "carry their publisher's statements, and the backend holds no release key to sign one");
+
+        // A release key another root certified is refused by the backend before anything is stored.
+        var other = Cli.Ok("keygen", "--root", "-o", keys.Sandbox.PathOf("other", "root.pem")).Line("private key");
+        var stranger = Cli.Ok("trust", "certify", "--root", other, "--role", "release", "--key", "new", "--days", "30", "-o", keys.Sandbox.PathOf("other", "release.cert"));
+        Cli.Run(["rollback", "--build-type", "1", "--app-version", "1.2.0", .. console, "--release-key", stranger.Line("private key"), "--release-cert", stranger.Line("certificate")])
+            .AssertFails(1, "The uploaded release statement is refused: The key certificate is not certified by this application's root key");
+        Assert.Equal(2, rig.Backend.Releases.FindCurrent(1, "1.2.0")!.Id);
+
+        // The publisher's key signs the rollback here and sends it along; the device goes back, and forward again.
+        Cli.Ok(["rollback", "--build-type", "1", "--app-version", "1.2.0", .. console, .. keys.ReleaseArgs]);
+        device.Start(rig.Backend.Address, GameCodeBuilder.StartedLine, rootKey: keys.RootKey);
+        Cli.Ok(["activate", "2", .. console, .. keys.ReleaseArgs]);
+        Cli.Ok(["rollout", "2", "50", .. console, .. keys.ReleaseArgs]);
+        var statement = ReleaseStatement.ReadUnverified(rig.Backend.Releases.FindCurrent(1, "1.2.0")!.Signed!.Statement);
+        Assert.Equal((2L, (int?)5000, false), (statement.ReleaseId, statement.RolloutShare, statement.Rollback));
+        Assert.Contains(rig.Backend.Releases.Store.ListAudit(10), e => e.Action == "rollback" && e.KeyName == "ci" && e.Detail.EndsWith("statement signed", StringComparison.Ordinal));
+    }
+
+    private static void Sql(BackendRig rig, string change)
+    {
+        using var database = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.Backend.Folder.DatabasePath}");
+        database.Open();
+        using var command = database.CreateCommand();
+        command.CommandText = change;
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     [Theory]
     [InlineData("short")]
     [InlineData("not a nonce, it has spaces and is long enough")]

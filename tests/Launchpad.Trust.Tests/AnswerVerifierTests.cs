@@ -55,6 +55,16 @@ public sealed class AnswerVerifierTests
         ["a body that is not JSON"] = (new(Made: s => s.Body = "asmCore"u8.ToArray()), "not JSON"),
         ["a statement for another slot"] = (new(Made: s => s.Statement = s.Statement with { BuildType = 2 }), "not for this request"),
         ["a lower release id without rollback"] = (new(Made: s => s.Device = new DeviceTrust(8, 0)), "lower than release 8"),
+        ["a staged release served to an install outside its share"] = (new(Made: s =>
+        {
+            s.Statement = s.Statement with { RolloutShare = 500 };
+            s.Device = new DeviceTrust(0, 0, InstallWhere(bucket => bucket >= 500));
+        }), "is for 5 % of installs, and this install (bucket "),
+        ["a staged release for any version, its install outside the share of the \"*\" slot"] = (new(Made: s =>
+        {
+            s.Statement = s.Statement with { RolloutShare = 500, AppVersion = ReleaseStatement.AnyVersion };
+            s.Device = new DeviceTrust(0, 0, InstallWhere(bucket => bucket >= 500, inside: ("1.2.0", 500)));
+        }), "the backend served it beyond the share its publisher signed"),
         ["an older revocation list after a newer one"] = (new(Made: s =>
         {
             s.Revocations = s.Revoke(1);
@@ -108,7 +118,13 @@ public sealed class AnswerVerifierTests
             s.Device = new DeviceTrust(9, 0);
         },
         ["a release for any version"] = s => s.Statement = s.Statement with { AppVersion = ReleaseStatement.AnyVersion },
-        ["a staged release"] = s => s.Statement = s.Statement with { RolloutShare = 500 },
+        ["a staged release, to a query that sent no install id"] = s => s.Statement = s.Statement with { RolloutShare = 500 },
+        ["a staged release to an install inside its share"] = s =>
+        {
+            s.Statement = s.Statement with { RolloutShare = 500 };
+            s.Device = new DeviceTrust(0, 0, InstallWhere(bucket => bucket < 500));
+        },
+        ["a release for all to any install"] = s => s.Device = new DeviceTrust(0, 0, InstallWhere(bucket => bucket >= 9000)),
         ["the revocation list the device has seen, naming other keys"] = s =>
         {
             s.Revocations = s.Revoke(2, s.NewKey());
@@ -119,6 +135,12 @@ public sealed class AnswerVerifierTests
     };
 
     public static TheoryData<string> Taken => [.. s_taken.Keys];
+
+    /// <summary>An install id whose bucket in the statement's slot (build type 1, "*" or "1.2.0") passes <paramref name="where"/>; with <paramref name="inside"/>, one that is inside that share of that version's slot too.</summary>
+    private static string InstallWhere(Func<int, bool> where, (string Version, int Share)? inside = null) =>
+        Enumerable.Range(0, 100_000).Select(i => $"install-{i}")
+            .First(id => where(InstallBucket.Of(1, inside is null ? "1.2.0" : ReleaseStatement.AnyVersion, id))
+                && (inside is not { } slot || InstallBucket.Of(1, slot.Version, id) < slot.Share));
 
     [Theory]
     [MemberData(nameof(Taken))]

@@ -13,7 +13,8 @@ internal sealed partial class ConnectingStore
 
     public IReadOnlyDictionary<long, ReleaseRollout> ListRollouts() => Inner.ListRollouts();
 
-    public ReleaseRollout ChangeRollout(Release release, RolloutChange change, DateTimeOffset at) => Inner.ChangeRollout(release, change, at);
+    public ReleaseRollout ChangeRollout(Release release, RolloutChange change, DateTimeOffset at, Func<Release, SignedRelease>? sign = null) =>
+        Inner.ChangeRollout(release, change, at, sign);
 
     public Task<IReadOnlyCollection<long>> AddSightingsAsync(IReadOnlyList<Sighting> sightings, int capPerRelease, CancellationToken cancellationToken = default) =>
         Inner.AddSightingsAsync(sightings, capPerRelease, cancellationToken);

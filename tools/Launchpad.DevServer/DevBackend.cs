@@ -142,6 +142,7 @@ public sealed class DevBackend : IAsyncDisposable
         {
             // Opened now, so a database that cannot be reached or upgraded stops the start; the container disposes it.
             store = app.Services.GetRequiredService<StoreParts>();
+            store.Releases.Uploads = signing.Uploads;
             app.UseTrustedProxies(options.TrustedProxies, options.ForwardedHops);
             app.UseRequestLogging(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), options.Time ?? TimeProvider.System);
             InstanceState.UseDraining(app, instance);

@@ -19,6 +19,14 @@ public sealed partial record DevBackendOptions
     /// <summary>The root's newest revocation list (from "launchpad-pack trust revoke"), served with every fresh answer; none by default.</summary>
     public string? RevocationListFile { get; init; }
 
+    /// <summary>The root's public key (the ".pub" file of "launchpad-pack keygen --root"), which statements uploaded through the console's API must be certified under.</summary>
+    /// <remarks>
+    /// Never the root's private key, which is refused. Without one, the data folder's own root ("root-key.pem.pub", made by
+    /// the development host) when it exists; else an uploaded statement's certificate is checked only against the root
+    /// that certified the freshness key, by its id.
+    /// </remarks>
+    public string? RootKeyFile { get; init; }
+
     /// <summary>How long a fresh answer holds: short, since a taken backend can replay an answer within it.</summary>
     public TimeSpan FreshnessLifetime { get; init; } = DefaultFreshnessLifetime;
 }

@@ -16,9 +16,10 @@ internal static partial class DevServerProgram
         Launchpad development backend: platform server, content server and log service.
 
         Usage: {Command} [--urls URL] [--data FOLDER] [--database CONNECTION] [--admin-token-file FILE]
-                   [--certificate FILE] [--certificate-key FILE] [--certificate-password PASSWORD]
+                   [--certificate FILE] [--certificate-key FILE] [--certificate-password-file FILE]
                    [--trusted-proxies IP[,IP]] [--signing-key FILE]
-                   [--freshness-key FILE --freshness-cert FILE] [--revocations FILE] [--Section:Key=value ...] [--version] [--help]
+                   [--freshness-key FILE --freshness-cert FILE] [--revocations FILE] [--root-key FILE.pub]
+                   [--Section:Key=value ...] [--version] [--help]
 
           --urls URL           where to listen (default http://127.0.0.1:5080; port 0 picks a free port); also
                                ASPNETCORE_URLS, or DevServer:Address in appsettings.json. --address is the same.
@@ -31,6 +32,8 @@ internal static partial class DevServerProgram
           --admin-token-file FILE  require the token in FILE for /reports; or DevServer__AdminToken in the
                                environment, or DevServer:AdminToken in an appsettings.json that is not committed
           --certificate FILE   the HTTPS certificate: a .pfx file, or a PEM file with --certificate-key
+          --certificate-password-file FILE  the password of the certificate or its key, read from FILE; or
+                               DevServer__CertificatePassword in the environment
           --trusted-proxies IPs  reverse proxies (nginx) whose X-Forwarded-For names the real client
           --signing-key FILE   sign version answers with the private key in FILE (launchpad-pack keygen); or
                                DevServer__SigningKeyFile in the environment. Default: the data folder's own key,
@@ -42,6 +45,9 @@ internal static partial class DevServerProgram
                                DevServer:FreshnessLifetime (default 00:05:00) bounds each answer
           --revocations FILE   the root's newest revocation list (dotnet launchpad-pack trust revoke), served with each
                                fresh answer
+          --root-key FILE.pub  the root's public key: statements the packer signs and sends through the release
+                               console's API (rollout, activate, rollback --backend) must be certified under it.
+                               Default: the data folder's root-key.pem.pub, when the development host has made it
           --version            print the backend's version
           --help               print this text
 
@@ -58,13 +64,14 @@ internal static partial class DevServerProgram
         ["--admin-token-file"] = AdminTokenFileKey,
         ["--certificate"] = $"{Section}:{nameof(DevBackendOptions.CertificatePath)}",
         ["--certificate-key"] = $"{Section}:{nameof(DevBackendOptions.CertificateKeyPath)}",
-        ["--certificate-password"] = $"{Section}:{nameof(DevBackendOptions.CertificatePassword)}",
+        ["--certificate-password-file"] = CertificatePasswordFileKey,
         ["--database"] = $"{Section}:{nameof(DevBackendOptions.Database)}",
         ["--trusted-proxies"] = $"{Section}:{nameof(DevBackendOptions.TrustedProxies)}",
         ["--signing-key"] = $"{Section}:{nameof(DevBackendOptions.SigningKeyFile)}",
         ["--freshness-key"] = $"{Section}:{nameof(DevBackendOptions.FreshnessKeyFile)}",
         ["--freshness-cert"] = $"{Section}:{nameof(DevBackendOptions.FreshnessCertificateFile)}",
         ["--revocations"] = $"{Section}:{nameof(DevBackendOptions.RevocationListFile)}",
+        ["--root-key"] = $"{Section}:{nameof(DevBackendOptions.RootKeyFile)}",
     };
 
     /// <summary>The setting every ASP.NET Core program reads its listening addresses from (--urls, ASPNETCORE_URLS).</summary>
@@ -72,6 +79,9 @@ internal static partial class DevServerProgram
 
     /// <summary>Where the admin token is read from; the token itself never comes from the command line, where other processes can read it.</summary>
     private const string AdminTokenFileKey = $"{Section}:AdminTokenFile";
+
+    /// <summary>Where the certificate's password is read from, for the same reason.</summary>
+    private const string CertificatePasswordFileKey = $"{Section}:CertificatePasswordFile";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -203,7 +213,12 @@ internal static partial class DevServerProgram
         options = options.WithStorageSettings(section);
         if (NullIfEmpty(configuration[AdminTokenFileKey]) is { } tokenFile)
         {
-            options = options with { AdminToken = ReadAdminToken(tokenFile) };
+            options = options with { AdminToken = ReadSecret(tokenFile, "admin token", trimSpaces: true) };
+        }
+
+        if (NullIfEmpty(configuration[CertificatePasswordFileKey]) is { } passwordFile)
+        {
+            options = options with { CertificatePassword = ReadSecret(passwordFile, "certificate password", trimSpaces: false) };
         }
 
         var urls = configuration[UrlsKey];
@@ -230,6 +245,7 @@ internal static partial class DevServerProgram
             FreshnessKeyFile = NullIfEmpty(options.FreshnessKeyFile),
             FreshnessCertificateFile = NullIfEmpty(options.FreshnessCertificateFile),
             RevocationListFile = NullIfEmpty(options.RevocationListFile),
+            RootKeyFile = NullIfEmpty(options.RootKeyFile),
         };
     }
 
@@ -245,6 +261,12 @@ internal static partial class DevServerProgram
                 || name.Equals($"--{Section}:{nameof(DevBackendOptions.AdminToken)}", StringComparison.OrdinalIgnoreCase))
             {
                 return $"The admin token is not taken on the command line, where other processes can read it: give --admin-token-file FILE, or set {Section}__{nameof(DevBackendOptions.AdminToken)} in the environment.";
+            }
+
+            if (name.Equals("--certificate-password", StringComparison.OrdinalIgnoreCase)
+                || name.Equals($"--{Section}:{nameof(DevBackendOptions.CertificatePassword)}", StringComparison.OrdinalIgnoreCase))
+            {
+                return $"The certificate password is not taken on the command line, where other processes can read it: give --certificate-password-file FILE, or set {Section}__{nameof(DevBackendOptions.CertificatePassword)} in the environment.";
             }
 
             if (s_switches.ContainsKey(name))
@@ -269,19 +291,21 @@ internal static partial class DevServerProgram
         return null;
     }
 
-    private static string ReadAdminToken(string path)
+    private static string ReadSecret(string path, string what, bool trimSpaces)
     {
-        string token;
+        string secret;
         try
         {
-            token = File.ReadAllText(path).Trim();
+            // A password may start or end with a space; only the line break an editor adds goes from it.
+            var text = File.ReadAllText(path);
+            secret = trimSpaces ? text.Trim() : text.TrimEnd('\r', '\n');
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new PublishingException($"Cannot read the admin token file '{path}': {ex.Message}");
+            throw new PublishingException($"Cannot read the {what} file '{path}': {ex.Message}");
         }
 
-        return token.Length > 0 ? token : throw new PublishingException($"The admin token file '{path}' is empty.");
+        return secret.Length > 0 ? secret : throw new PublishingException($"The {what} file '{path}' is empty.");
     }
 
     private static string? NullIfEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -121,13 +121,34 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
     /// <exception cref="PublishingException">Only one of key and certificate is named, or they do not serve.</exception>
     public ReleaseSigner? SignWith(ReleaseStore releases, FileInfo? key, FileInfo? certificate, string? database, DirectoryInfo? data)
     {
+        var signer = OpenSigner(key, certificate, database, data, developmentFolder: true);
+        releases.Signer = signer;
+        return signer;
+    }
+
+    /// <summary>Sets the signer on <paramref name="changes"/>: on the database as <see cref="SignWith(ReleaseStore, FileInfo?, FileInfo?, string?, DirectoryInfo?)"/>; through the console only a named release key, whose statements go along with each change.</summary>
+    /// <returns>The signer, for the caller to dispose; null without a release key.</returns>
+    public ReleaseSigner? SignWith(ReleaseChanges changes, FileInfo? key, FileInfo? certificate, string? database, DirectoryInfo? data)
+    {
+        if (changes.Store is { } store)
+        {
+            return SignWith(store, key, certificate, database, data);
+        }
+
+        var signer = OpenSigner(key, certificate, database, data, developmentFolder: false);
+        changes.Signer = signer;
+        return signer;
+    }
+
+    private ReleaseSigner? OpenSigner(FileInfo? key, FileInfo? certificate, string? database, DirectoryInfo? data, bool developmentFolder)
+    {
         var keyPath = key?.FullName ?? Environment(ReleaseKeyVariable);
         var certificatePath = certificate?.FullName ?? Environment(ReleaseCertificateVariable);
         if (keyPath is null && certificatePath is null)
         {
             // The development host's player takes only what its folder's release key signed; a real release key never lies there.
             var folder = DataFolder(data).Path;
-            if (!string.IsNullOrWhiteSpace(Database(database)) || !DevelopmentKeys.HasReleaseKey(folder))
+            if (!developmentFolder || !string.IsNullOrWhiteSpace(Database(database)) || !DevelopmentKeys.HasReleaseKey(folder))
             {
                 return null;
             }
@@ -143,7 +164,6 @@ internal sealed class CommandContext(TextWriter output, TextWriter error, bool e
 
         var signer = ReleaseSigner.FromFiles(keyPath, certificatePath, DateTimeOffset.UtcNow);
         Detail($"release statements signed with release key {signer.KeyId} (certified until {signer.NotAfter.UtcDateTime:u})");
-        releases.Signer = signer;
         return signer;
     }
 

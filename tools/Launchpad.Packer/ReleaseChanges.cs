@@ -4,7 +4,9 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Launchpad.Publishing;
 using Launchpad.Publishing.Releases;
+using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Storage;
+using Launchpad.Trust;
 
 namespace Launchpad.Packer;
 
@@ -91,6 +93,9 @@ internal abstract class ReleaseChanges : IDisposable
     /// <summary>The database's releases when the changes go straight to it, so a release key can sign them; null through the console.</summary>
     public virtual ReleaseStore? Store => null;
 
+    /// <summary>Through the console: the release key that signs here what each change needs, sent along with it; the caller owns it. On the database the store's signer does that.</summary>
+    public ReleaseSigner? Signer { get; set; }
+
     private sealed class OnDatabase(ReleaseStore store) : ReleaseChanges
     {
         public override ReleaseStore? Store => store;
@@ -135,16 +140,54 @@ internal abstract class ReleaseChanges : IDisposable
         public override IReadOnlyList<ReleaseOverview> Overview(int? buildType) =>
             Send<List<ReleaseOverview>>(HttpMethod.Get, "/console/api/releases" + (buildType is { } b ? $"?buildType={b}" : ""), null);
 
-        public override ReleaseOverview SetShare(long id, int share) => Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/rollout", new { share });
+        public override ReleaseOverview SetShare(long id, int share) =>
+            Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/rollout", Signed(new Dictionary<string, object?> { ["share"] = share }, all =>
+            {
+                var head = Find(all, id).Release;
+                var slot = all.Where(o => o.Release.BuildType == head.BuildType).ToList();
+                var stable = ReleaseStatements.StableBefore(head, slot.Select(o => o.Release), r => slot.FirstOrDefault(o => o.Release.Id == r)?.Rollout);
+                return ReleaseStatements.ForShare(head, share, ReleaseStatements.GoesBack(head, slot.Select(o => o.Release)), stable, withFallback: true, DateTimeOffset.UtcNow);
+            }));
 
         public override ReleaseOverview Halt(long id, string reason) => Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/halt", new { reason });
 
         public override ReleaseOverview Resume(long id) => Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/resume", new { });
 
-        public override ReleaseOverview Activate(long id) => Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/activate", new { });
+        public override ReleaseOverview Activate(long id) =>
+            Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/activate", Signed([], all =>
+            {
+                var target = Find(all, id).Release;
+                return (ReleaseStatements.ForCurrent(target, all.Select(o => o.Release), DateTimeOffset.UtcNow), null);
+            }));
 
         public override ReleaseOverview Rollback(int buildType, string appVersion) =>
-            Send<ReleaseOverview>(HttpMethod.Post, "/console/api/rollback", new { buildType, appVersion });
+            Send<ReleaseOverview>(HttpMethod.Post, "/console/api/rollback", Signed(new Dictionary<string, object?> { ["buildType"] = buildType, ["appVersion"] = appVersion }, all =>
+            {
+                // The release a rollback makes current, as the store picks it; the backend checks the statement against the one it does.
+                var slot = all.Select(o => o.Release).Where(r => r.BuildType == buildType && r.AppVersion == appVersion && r.Status != ReleaseStatus.RolledBack)
+                    .OrderByDescending(r => r.Id).Take(2).ToArray();
+                return slot is [{ Status: ReleaseStatus.Current }, var before]
+                    ? (ReleaseStatements.ForCurrent(before, all.Select(o => o.Release), DateTimeOffset.UtcNow), null)
+                    : ((ReleaseStatement, ReleaseStatement?)?)null;
+            }));
+
+        // The body with the statements signed here for the change, when a release key is at hand; the releases are read first, to know what they must say.
+        private Dictionary<string, object?> Signed(Dictionary<string, object?> body, Func<List<ReleaseOverview>, (ReleaseStatement Head, ReleaseStatement? Fallback)?> statements)
+        {
+            if (Signer is not { } signer || statements(Overview(null).ToList()) is not { } needed)
+            {
+                return body;
+            }
+
+            var signed = ReleaseStatements.Sign(signer, needed.Head, needed.Fallback);
+            body["statement"] = signed.Statement;
+            body["releaseCertificate"] = signed.ReleaseCertificate;
+            body["fallback"] = signed.Fallback is { } fallback ? new { releaseId = fallback.ReleaseId, statement = fallback.Statement } : null;
+            return body;
+        }
+
+        private static ReleaseOverview Find(List<ReleaseOverview> all, long id) =>
+            all.FirstOrDefault(o => o.Release.Id == id) ?? throw new PublishingException($"There is no release {id}. Nothing changed.");
 
         public override void Dispose() => _client.Dispose();
 

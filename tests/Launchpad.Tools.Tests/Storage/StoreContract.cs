@@ -226,6 +226,45 @@ public abstract partial class StoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void A_staged_release_keeps_the_rollback_statement_of_the_release_the_rest_keeps_and_serves_it_to_them()
+    {
+        using var keys = new Launchpad.TestSupport.TempSandbox("store-keys-");
+        var root = keys.PathOf("root.pem");
+        Launchpad.Publishing.Signing.KeyCeremony.MakeRoot(root);
+        Launchpad.Publishing.Signing.KeyCeremony.Certify(root, Launchpad.Trust.KeyRole.Release, null, keys.PathOf("release.pem"), 9, keys.PathOf("release.cert"), DateTimeOffset.UtcNow);
+        using var signer = Launchpad.Publishing.Signing.ReleaseSigner.FromFiles(keys.PathOf("release.pem"), keys.PathOf("release.cert"), DateTimeOffset.UtcNow);
+        var releases = new ReleaseStore(Open()) { Signer = signer };
+        var stable = releases.Add(1, "1.2.0", Info('a'));
+        var staged = releases.Add(1, "1.2.0", Info('c'), new Launchpad.Publishing.Rollouts.RolloutPlan(1000, ""));
+        var outside = Enumerable.Range(0, 1000).Select(i => $"install-{i}").First(id => Launchpad.Trust.InstallBucket.Of(1, "1.2.0", id) >= 1000);
+
+        (long Release, int? Share, bool Rollback) Served(string? install)
+        {
+            var release = new ReleaseStore(Open()).FindServing(1, "1.2.0")!.For(install)!;
+            var statement = Launchpad.Trust.ReleaseStatement.ReadUnverified(release.Signed!.Statement);
+            Assert.Equal((release.Id, signer.Certificate), (statement.ReleaseId, release.Signed.ReleaseCertificate));
+            return (release.Id, statement.RolloutShare, statement.Rollback);
+        }
+
+        Assert.Equal((stable.Id, (int?)null, true), Served(outside));
+        Assert.Equal((stable.Id, (int?)null, true), Served(null));
+        releases.SetShare(staged.Id, 10_000, "test");
+        Assert.Equal((staged.Id, (int?)null, false), Served(outside));
+        releases.SetShare(staged.Id, 2500, "test");
+        Assert.Equal((stable.Id, (int?)null, true), Served(outside));
+        releases.Halt(staged.Id, "crash", "test");
+        Assert.Equal((stable.Id, (int?)null, true), Served(outside));
+        releases.Resume(staged.Id, "test");
+        var inside = Enumerable.Range(0, 1000).Select(i => $"install-{i}").First(id => Launchpad.Trust.InstallBucket.Of(1, "1.2.0", id) < 2500);
+        Assert.Equal((staged.Id, (int?)2500, false), Served(inside));
+
+        // Beside a release that came without statements, the rest get the stable release's own.
+        releases.Signer = null;
+        releases.Add(1, "1.2.0", Info('d'), new Launchpad.Publishing.Rollouts.RolloutPlan(1000, ""));
+        Assert.Equal((stable.Id, (int?)null, false), Served(outside));
+    }
+
+    [SkippableFact]
     public void An_older_schema_is_upgraded_in_place_and_a_newer_one_is_refused()
     {
         WriteFirstSchema();

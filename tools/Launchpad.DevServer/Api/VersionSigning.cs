@@ -21,8 +21,9 @@ internal sealed class VersionSigning : IDisposable
     private readonly TimeSpan _lifetime;
     private readonly TimeSpan _freshnessLifetime;
 
-    private VersionSigning(VersionSigner? signer, FreshnessSigner? freshness, TimeProvider time, TimeSpan lifetime, TimeSpan freshnessLifetime)
+    private VersionSigning(VersionSigner? signer, FreshnessSigner? freshness, TimeProvider time, TimeSpan lifetime, TimeSpan freshnessLifetime, string? rootPublicKey)
     {
+        Uploads = new UploadedStatements(rootPublicKey, freshness?.IssuerKeyId, time);
         _signer = signer;
         _freshness = freshness;
         _time = time;
@@ -32,6 +33,9 @@ internal sealed class VersionSigning : IDisposable
 
     /// <summary>The public key of the signing key, or null when answers are not signed.</summary>
     public string? PublicKey => _signer?.PublicKey;
+
+    /// <summary>What checks the statements the packer uploads through the console's API.</summary>
+    public UploadedStatements Uploads { get; }
 
     /// <summary>The freshness key's id, or null when the backend has none.</summary>
     public string? FreshnessKeyId => _freshness?.KeyId;
@@ -50,13 +54,30 @@ internal sealed class VersionSigning : IDisposable
         var signer = options.SigningKeyFile is { Length: > 0 } || File.Exists(path) ? VersionSigner.FromPemFile(path) : null;
         try
         {
-            return new VersionSigning(signer, Freshness(options, dataFolder, time.GetUtcNow()), time, options.SignatureLifetime, options.FreshnessLifetime);
+            return new VersionSigning(signer, Freshness(options, dataFolder, time.GetUtcNow()), time, options.SignatureLifetime, options.FreshnessLifetime, RootKey(options, dataFolder));
         }
         catch
         {
             signer?.Dispose();
             throw;
         }
+    }
+
+    private static string? RootKey(DevBackendOptions options, string dataFolder)
+    {
+        var path = options.RootKeyFile is { Length: > 0 } configured ? configured : Path.Combine(dataFolder, DevelopmentKeys.RootFileName + ".pub");
+        if (options.RootKeyFile is not { Length: > 0 } && !File.Exists(path))
+        {
+            return null;
+        }
+
+        // The root belongs offline; a backend that could read its private half could certify any key.
+        if (KeyFiles.ReadText(path, "root key").Contains("PRIVATE KEY", StringComparison.Ordinal))
+        {
+            throw new PublishingException($"'{path}' holds a private key; the backend takes only the root's public key (the .pub file 'launchpad-pack keygen --root' writes beside it).");
+        }
+
+        return KeyFiles.ReadPublicKey(path);
     }
 
     private static FreshnessSigner? Freshness(DevBackendOptions options, string dataFolder, DateTimeOffset now)

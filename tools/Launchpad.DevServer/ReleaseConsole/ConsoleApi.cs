@@ -99,7 +99,7 @@ internal static class ConsoleApi
             }
 
             var form = await context.Request.ReadFormAsync();
-            var outcome = Change(releases, key, id, action, form["percent"].ToString(), form["reason"].ToString());
+            var outcome = Change(releases, key, id, action, form["percent"].ToString(), form["reason"].ToString(), uploaded: null);
             return TypedResults.Redirect(Path + (outcome.Error is null ? "?done=" + Uri.EscapeDataString(outcome.Done!) : "?error=" + Uri.EscapeDataString(outcome.Error)) + "#release-" + id, permanent: false);
         }
     }
@@ -112,7 +112,12 @@ internal static class ConsoleApi
         // The API takes the share in hundredths of a percent, as the store keeps it; the form takes a percent.
         var percent = body.TryGetProperty("share", out var s) && s.TryGetInt32(out var value) ? (value / 100m).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
         var reason = body.TryGetProperty("reason", out var r) ? r.GetString() : null;
-        var outcome = Change(releases, (string)context.Items[KeyItem]!, id, action, percent, reason);
+        if (!TryUploaded(body, out var uploaded, out var wrong))
+        {
+            return Problems.BadRequest(wrong);
+        }
+
+        var outcome = Change(releases, (string)context.Items[KeyItem]!, id, action, percent, reason, uploaded);
         return outcome.Error is null ? TypedResults.Ok(releases.Describe(outcome.Release)) : Problems.Status(outcome.Status, outcome.Error);
     }
 
@@ -124,9 +129,14 @@ internal static class ConsoleApi
             return Problems.BadRequest("A rollback names \"buildType\" and \"appVersion\".");
         }
 
+        if (!TryUploaded(body, out var uploaded, out var wrong))
+        {
+            return Problems.BadRequest(wrong);
+        }
+
         try
         {
-            var current = releases.Rollback(type, appVersion, (string)context.Items[KeyItem]!);
+            var current = releases.Rollback(type, appVersion, (string)context.Items[KeyItem]!, uploaded, unsignedRefused: true);
             return TypedResults.Ok(releases.Describe(current.Id));
         }
         catch (PublishingException ex)
@@ -138,7 +148,47 @@ internal static class ConsoleApi
     /// <summary>What a change did: a line for the page, or the error that refused it.</summary>
     private readonly record struct Outcome(long Release, string? Done, string? Error, int Status = StatusCodes.Status200OK);
 
-    private static Outcome Change(ReleaseStore releases, string key, long id, string action, string? percent, string? reason)
+    /// <summary>
+    /// The statements the packer signed for the change and sent along: "statement" and "releaseCertificate", and for a
+    /// rollout "fallback" ({"releaseId", "statement"}); none at all is no upload. The store checks them before it keeps them.
+    /// </summary>
+    private static bool TryUploaded(JsonElement body, out SignedRelease? uploaded, out string error)
+    {
+        uploaded = null;
+        error = "";
+        var statement = Text(body, "statement");
+        var certificate = Text(body, "releaseCertificate");
+        if (statement is null && certificate is null && !body.TryGetProperty("fallback", out _))
+        {
+            return true;
+        }
+
+        SignedFallback? fallback = null;
+        if (body.TryGetProperty("fallback", out var f) && f.ValueKind != JsonValueKind.Null)
+        {
+            if (f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("releaseId", out var fid) || !fid.TryGetInt64(out var fallbackId) || Text(f, "statement") is not { } fallbackStatement)
+            {
+                error = "\"fallback\" names a \"releaseId\" and its \"statement\".";
+                return false;
+            }
+
+            fallback = new SignedFallback(fallbackId, fallbackStatement);
+        }
+
+        if (statement is null || certificate is null)
+        {
+            error = "A signed change sends its \"statement\" and the \"releaseCertificate\" of the key that signed it, both as texts.";
+            return false;
+        }
+
+        uploaded = new SignedRelease(statement, certificate) { Fallback = fallback };
+        return true;
+
+        static string? Text(JsonElement element, string name) =>
+            element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    }
+
+    private static Outcome Change(ReleaseStore releases, string key, long id, string action, string? percent, string? reason, SignedRelease? uploaded)
     {
         try
         {
@@ -150,7 +200,7 @@ internal static class ConsoleApi
                         return new Outcome(id, null, $"The rollout must be a percent more than 0 and at most 100 (such as 10 or 0.5), not '{percent}'.", StatusCodes.Status400BadRequest);
                     }
 
-                    releases.SetShare(id, share, key);
+                    releases.SetShare(id, share, key, uploaded);
                     return new Outcome(id, $"Release {id} now reaches {RolloutBucket.FormatShare(share)} of installs.", null);
                 case "halt":
                     releases.Halt(id, string.IsNullOrWhiteSpace(reason) ? $"halted by {key}" : reason.Trim(), key);
@@ -159,11 +209,11 @@ internal static class ConsoleApi
                     releases.Resume(id, key);
                     return new Outcome(id, $"Release {id} is resumed.", null);
                 case "activate":
-                    releases.Activate(id, key);
+                    releases.Activate(id, key, uploaded, unsignedRefused: true);
                     return new Outcome(id, $"Release {id} is current for every install.", null);
                 case "rollback":
                     var release = releases.Describe(id).Release;
-                    var now = releases.Rollback(release.BuildType, release.AppVersion, key);
+                    var now = releases.Rollback(release.BuildType, release.AppVersion, key, uploaded, unsignedRefused: true);
                     return new Outcome(now.Id, $"Release {id} is rolled back; release {now.Id} is current again.", null);
                 default:
                     return new Outcome(id, null, $"There is no change '{action}': rollout, halt, resume, activate or rollback.", StatusCodes.Status404NotFound);

@@ -127,7 +127,10 @@ internal static class ReleasesCommand
         }
 
         var statement = Launchpad.Trust.KeyCertificate.ReadUnverified(signed.ReleaseCertificate);
-        return $"  release statement: signed with release key {statement.KeyId}";
+        var share = Launchpad.Trust.ReleaseStatement.ReadUnverified(signed.Statement).RolloutShare;
+        return $"  release statement: signed with release key {statement.KeyId}"
+            + (share is { } staged ? $", for {Launchpad.Publishing.Rollouts.RolloutBucket.FormatShare(staged)} of installs" : "")
+            + (signed.Fallback is { } fallback ? $"; a rollback statement of release {fallback.ReleaseId} for the other installs and a halt beside it" : "");
     }
 
     public static void WriteKeys(TextWriter output, ReleaseInfo info)

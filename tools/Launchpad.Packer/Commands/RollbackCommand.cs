@@ -27,7 +27,7 @@ internal static class RollbackCommand
         command.SetAction(parsed =>
         {
             using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
-            using var signer = changes.Store is { } store ? context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data)) : null;
+            using var signer = context.SignWith(changes, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data));
             var current = changes.Rollback(parsed.GetValue(buildType)!.Value, parsed.GetRequiredValue(appVersion)).Release;
             WriteCurrent(context, changes, current, parsed.GetValue(json));
             return ExitCodes.Done;
@@ -61,7 +61,7 @@ internal static class RollbackCommand
         command.SetAction(parsed =>
         {
             using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
-            using var signer = changes.Store is { } store ? context.SignWith(store, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data)) : null;
+            using var signer = context.SignWith(changes, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data));
             WriteCurrent(context, changes, changes.Activate(parsed.GetValue(release)).Release, parsed.GetValue(json));
             return ExitCodes.Done;
         });

@@ -21,13 +21,15 @@ internal static class RolloutCommands
         return Create(
             context,
             "rollout",
-            "Set the share of installs that get a slot's current release: widen it (10, then 50, then 100) or narrow it. An install that has it keeps it as the share grows.",
+            "Set the share of installs that get a slot's current release: widen it (10, then 50, then 100) or narrow it. An install that has it keeps it as the share grows. "
+            + "With a release key the release's statement is signed anew for the share (through --backend too).",
             [share],
             (changes, id, parsed) =>
             {
                 RolloutBucket.TryParseShare(parsed.GetRequiredValue(share), out var value);
                 return changes.SetShare(id, value);
-            });
+            },
+            signs: true);
     }
 
     public static Command CreateHalt(CommandContext context)
@@ -48,7 +50,7 @@ internal static class RolloutCommands
         [],
         (changes, id, _) => changes.Resume(id));
 
-    private static Command Create(CommandContext context, string name, string description, Symbol[] extra, Func<ReleaseChanges, long, ParseResult, ReleaseOverview> change)
+    private static Command Create(CommandContext context, string name, string description, Symbol[] extra, Func<ReleaseChanges, long, ParseResult, ReleaseOverview> change, bool signs = false)
     {
         var data = Options.DataFolder();
         var database = Options.Database();
@@ -56,6 +58,13 @@ internal static class RolloutCommands
         var keyFile = ReleaseChanges.KeyFileOption();
         var release = ReleaseArgument();
         var command = new Command(name, description) { release, data, database, backend, keyFile };
+        var (releaseKey, releaseCertificate) = Options.ReleaseKey();
+        if (signs)
+        {
+            command.Options.Add(releaseKey);
+            command.Options.Add(releaseCertificate);
+        }
+
         foreach (var symbol in extra)
         {
             switch (symbol)
@@ -72,6 +81,7 @@ internal static class RolloutCommands
         command.SetAction(parsed =>
         {
             using var changes = ReleaseChanges.Open(context, parsed.GetValue(backend), parsed.GetValue(keyFile), parsed.GetValue(database), parsed.GetValue(data));
+            using var signer = signs ? context.SignWith(changes, parsed.GetValue(releaseKey), parsed.GetValue(releaseCertificate), parsed.GetValue(database), parsed.GetValue(data)) : null;
             WriteOverview(context.Output, change(changes, parsed.GetValue(release), parsed));
             return ExitCodes.Done;
         });

@@ -32,4 +32,17 @@ public sealed record Release(long Id, int BuildType, string AppVersion, DateTime
 /// <summary>A release statement as the packer signed it, with the certificate of the release key that signed it: what the backend serves beside the answer.</summary>
 /// <param name="Statement">The signed statement, in its travelling form.</param>
 /// <param name="ReleaseCertificate">The root's certificate of the release key, in its travelling form.</param>
-public sealed record SignedRelease(string Statement, string ReleaseCertificate);
+public sealed record SignedRelease(string Statement, string ReleaseCertificate)
+{
+    /// <summary>
+    /// Beside a staged release: the publisher's rollback statement of the release the installs outside its share keep
+    /// (signed by the same release key), which the backend serves with that release, so a halt can send back the
+    /// installs that started the staged one; null when there is none.
+    /// </summary>
+    public SignedFallback? Fallback { get; init; }
+}
+
+/// <summary>A rollback statement signed ahead for the release that serves the rest of a staged release's slot.</summary>
+/// <param name="ReleaseId">The release it is for.</param>
+/// <param name="Statement">The signed statement, in its travelling form; its release key's certificate is the staged release's.</param>
+public sealed record SignedFallback(long ReleaseId, string Statement);

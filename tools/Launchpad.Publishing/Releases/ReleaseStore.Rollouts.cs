@@ -1,3 +1,4 @@
+using Launchpad.Publishing.Signing;
 using Launchpad.Publishing.Rollouts;
 
 namespace Launchpad.Publishing.Releases;
@@ -62,7 +63,12 @@ public sealed partial class ReleaseStore
     /// <param name="id">The release.</param>
     /// <param name="share">Hundredths of a percent, 1 to 10000.</param>
     /// <param name="who">Who asks, for the audit log.</param>
-    public ReleaseOverview SetShare(long id, int share, string who)
+    /// <param name="uploaded">The statements the packer signed for this change (through the console's API), checked before they are stored; null to sign with <see cref="ReleaseStore.Signer"/>, if any.</param>
+    /// <remarks>
+    /// With a release key the statement is signed anew for the share. Without one, a release whose statement allows
+    /// less than <paramref name="share"/> is refused: devices with a root key would refuse it beyond what its publisher signed.
+    /// </remarks>
+    public ReleaseOverview SetShare(long id, int share, string who, SignedRelease? uploaded = null)
     {
         if (share is < 1 or > ReleaseRollout.Everyone)
         {
@@ -70,9 +76,27 @@ public sealed partial class ReleaseStore
         }
 
         var release = CurrentOfSlot(id, "roll out");
-        var rollout = _store.ChangeRollout(release, new RolloutChange(Share: share), _time.GetUtcNow());
+        Func<Release, SignedRelease>? sign = null;
+        if (uploaded is not null || Signer is not null)
+        {
+            var releases = _store.ListReleases(release.BuildType);
+            var rollouts = _store.ListRollouts();
+            var stable = ReleaseStatements.StableBefore(release, releases, r => rollouts.GetValueOrDefault(r));
+            var (head, fallback) = ReleaseStatements.ForShare(
+                release, share, ReleaseStatements.GoesBack(release, releases), stable, withFallback: true, _time.GetUtcNow());
+            var signed = uploaded is not null ? Uploads.Check(uploaded, head, fallback) : ReleaseStatements.Sign(Signer!, head, fallback);
+            sign = _ => signed;
+        }
+        else if (StoredStatement(release) is { } stored && ReleaseStatements.SignedShare(stored) is var allowed && share > allowed)
+        {
+            throw new PublishingException(
+                $"Release {id}'s statement, signed by its publisher, reaches {RolloutBucket.FormatShare(allowed)} of installs; {RolloutBucket.FormatShare(share)} needs it signed again, "
+                + $"which the backend cannot do: 'launchpad-pack rollout {id} {(share / 100m).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} --release-key FILE --release-cert FILE' signs it (with --backend too). Nothing changed.");
+        }
+
+        var rollout = _store.ChangeRollout(release, new RolloutChange(Share: share), _time.GetUtcNow(), sign);
         Changed?.Invoke();
-        Audit(who, "rollout", id, RolloutBucket.FormatShare(share) + (rollout.IsHalted ? " (still halted)" : ""));
+        Audit(who, "rollout", id, RolloutBucket.FormatShare(share) + (rollout.IsHalted ? " (still halted)" : "") + (sign is null ? "" : ", statement signed"));
         return Describe(id);
     }
 
@@ -108,27 +132,63 @@ public sealed partial class ReleaseStore
     }
 
     /// <summary>Makes a release current for every install (see <see cref="Activate(long)"/>), and audits it.</summary>
-    public Release Activate(long id, string who)
+    /// <param name="id">The release.</param>
+    /// <param name="who">Who asks, for the audit log.</param>
+    /// <param name="uploaded">The statement the packer signed for this change, checked before it is stored; null to sign with <see cref="ReleaseStore.Signer"/>, if any.</param>
+    /// <param name="unsignedRefused">Refuse the change without a statement when the slot's releases carry statements (a change through the console, which holds no release key).</param>
+    public Release Activate(long id, string who, SignedRelease? uploaded = null, bool unsignedRefused = false)
     {
-        var release = Activate(id);
+        var target = _store.ListReleases(null).FirstOrDefault(r => r.Id == id) ?? throw NoSuchRelease(id);
+        var release = WithStatement(target, uploaded, unsignedRefused, "activate", sign => Activate(id, sign));
         if (_store.ListRollouts().GetValueOrDefault(id) is { } rollout && (rollout.IsHalted || rollout.Share < ReleaseRollout.Everyone))
         {
             _store.ChangeRollout(release, new RolloutChange(Share: ReleaseRollout.Everyone, Halt: false), _time.GetUtcNow());
             Changed?.Invoke();
         }
 
-        Audit(who, "activate", id, "current for every install");
+        Audit(who, "activate", id, "current for every install" + (release.Signed is null ? "" : ", statement signed"));
         return release;
     }
 
     /// <summary>Rolls a slot back (see <see cref="Rollback(int, string)"/>), and audits it.</summary>
-    public Release Rollback(int buildType, string appVersion, string who)
+    /// <param name="buildType">The slot's build type.</param>
+    /// <param name="appVersion">The slot's version.</param>
+    /// <param name="who">Who asks, for the audit log.</param>
+    /// <param name="uploaded">The rollback statement the packer signed for the release made current, checked before it is stored.</param>
+    /// <param name="unsignedRefused">Refuse the change without a statement when the slot's releases carry statements.</param>
+    public Release Rollback(int buildType, string appVersion, string who, SignedRelease? uploaded = null, bool unsignedRefused = false)
     {
-        var head = FindServing(buildType, appVersion) is { Head: var h } && h.AppVersion == appVersion ? h.Id : (long?)null;
-        var current = Rollback(buildType, appVersion);
-        Audit(who, "rollback", head, $"release {current.Id} is current again");
+        var serving = FindServing(buildType, appVersion);
+        var head = serving is { Head: var h } && h.AppVersion == appVersion ? h : null;
+        var current = head is null ? Rollback(buildType, appVersion) : WithStatement(head, uploaded, unsignedRefused, "roll back", sign => Rollback(buildType, appVersion, sign));
+        Audit(who, "rollback", head?.Id, $"release {current.Id} is current again" + (current.Signed is null ? "" : ", statement signed"));
         return current;
     }
+
+    // Runs a change that makes a release current with the statement it needs: the uploaded one, checked inside the
+    // change's transaction against the release it makes current, or the signer's; refused unsigned where the slot signs.
+    private Release WithStatement(Release slotRelease, SignedRelease? uploaded, bool unsignedRefused, string verb, Func<Func<Release, SignedRelease>?, Release> change)
+    {
+        if (uploaded is null)
+        {
+            if (unsignedRefused && Signer is null && _store.FindCurrent(slotRelease.BuildType, slotRelease.AppVersion) is { Signed: not null } signedCurrent
+                && signedCurrent.AppVersion == slotRelease.AppVersion)
+            {
+                throw new PublishingException(
+                    $"The releases of build type {slotRelease.BuildType}, version {slotRelease.AppVersion} carry their publisher's statements, and the backend holds no release key to sign one; "
+                    + $"devices with a root key would refuse the release made current. Run 'launchpad-pack {(verb == "activate" ? "activate RELEASE" : "rollback")} --backend URL --release-key FILE --release-cert FILE', "
+                    + "which signs it and sends it along. Nothing changed.");
+            }
+
+            return change(null);
+        }
+
+        var releases = _store.ListReleases(slotRelease.BuildType);
+        return change(made => Uploads.Check(uploaded, ReleaseStatements.ForCurrent(made, releases, _time.GetUtcNow()), null));
+    }
+
+    private SignedRelease? StoredStatement(Release release) =>
+        _store.FindCurrent(release.BuildType, release.AppVersion) is { } current && current.Id == release.Id ? current.Signed : null;
 
     /// <summary>Writes an entry to the audit log.</summary>
     public void Audit(string who, string action, long? releaseId, string detail) =>

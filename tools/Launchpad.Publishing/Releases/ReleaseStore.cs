@@ -21,6 +21,7 @@ public sealed partial class ReleaseStore
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _time = time ?? TimeProvider.System;
+        Uploads = new UploadedStatements(null, null, _time);
     }
 
     /// <summary>Opens the release store of a data folder's SQLite database, creating it if needed.</summary>
@@ -35,6 +36,9 @@ public sealed partial class ReleaseStore
     /// <summary>The release key that signs the statement of each release this store makes current; null to store none.</summary>
     /// <remarks>The caller owns it. A publish signs a plain statement, a rollback or an activate of an older release a rollback.</remarks>
     public ReleaseSigner? Signer { get; set; }
+
+    /// <summary>Checks the statements that come signed with a change (through the console's API); by default as far as a backend without a root key can.</summary>
+    public UploadedStatements Uploads { get; set; }
 
     /// <summary>Raised after this process published or rolled back a release.</summary>
     public event Action? Changed;
@@ -58,7 +62,7 @@ public sealed partial class ReleaseStore
 
         var release = plan is null || plan == Rollouts.RolloutPlan.Everyone
             ? _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), Signing(rollback: false))
-            : _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), CheckPlan(plan), Signing(rollback: false));
+            : _store.AddRelease(buildType, appVersion, info, _time.GetUtcNow(), CheckPlan(plan), StagedSigning(buildType, appVersion, plan.Share));
         Changed?.Invoke();
         return release;
     }
@@ -89,10 +93,15 @@ public sealed partial class ReleaseStore
     /// <summary>Rolls the current release of a slot back, so that the release before it is current again.</summary>
     /// <returns>The release that is current now.</returns>
     /// <exception cref="PublishingException">The slot has no current release, or none before it; nothing is changed.</exception>
-    public Release Rollback(int buildType, string appVersion)
+    public Release Rollback(int buildType, string appVersion) => Rollback(buildType, appVersion, sign: null);
+
+    /// <param name="buildType">The slot's build type.</param>
+    /// <param name="appVersion">The slot's version.</param>
+    /// <param name="sign">Makes the statement of the release made current, in place of the signer's.</param>
+    private Release Rollback(int buildType, string appVersion, Func<Release, SignedRelease>? sign)
     {
         CheckSlot(buildType, appVersion);
-        var current = _store.Rollback(buildType, appVersion, _time.GetUtcNow(), Signing(rollback: true));
+        var current = _store.Rollback(buildType, appVersion, _time.GetUtcNow(), sign ?? Signing(rollback: true));
         Changed?.Invoke();
         return current;
     }
@@ -101,7 +110,11 @@ public sealed partial class ReleaseStore
     /// <remarks>The releases of the slot published after it are marked rolled back; any of them can be made current again the same way.</remarks>
     /// <returns>The release, now current.</returns>
     /// <exception cref="PublishingException">No release has that number; nothing is changed.</exception>
-    public Release Activate(long id)
+    public Release Activate(long id) => Activate(id, sign: null);
+
+    /// <param name="id">The release.</param>
+    /// <param name="sign">Makes its statement, in place of the signer's.</param>
+    private Release Activate(long id, Func<Release, SignedRelease>? sign)
     {
         var releases = _store.ListReleases(null);
         var target = releases.FirstOrDefault(r => r.Id == id)
@@ -109,7 +122,7 @@ public sealed partial class ReleaseStore
 
         // Any newer release of the build type may be the floor of a device that asks this slot (a version's own or "*").
         var older = releases.Any(r => r.BuildType == target.BuildType && r.Id > target.Id);
-        var current = _store.Activate(target, _time.GetUtcNow(), Signing(rollback: older));
+        var current = _store.Activate(target, _time.GetUtcNow(), sign ?? Signing(rollback: older));
         Changed?.Invoke();
         return current;
     }
@@ -119,6 +132,24 @@ public sealed partial class ReleaseStore
         var signer = Signer;
         return signer is null ? null
             : release => new SignedRelease(signer.Sign(KeyCeremony.StatementOf(release, rollback, rolloutShare: null, _time.GetUtcNow())), signer.Certificate);
+    }
+
+    // A staged release's statement carries its share, and the release the rest keeps gets its rollback statement beside it.
+    private Func<Release, SignedRelease>? StagedSigning(int buildType, string appVersion, int share)
+    {
+        if (Signer is not { } signer || share >= Rollouts.ReleaseRollout.Everyone)
+        {
+            return Signing(rollback: false);
+        }
+
+        var rollouts = _store.ListRollouts();
+        var before = _store.ListReleases(buildType);
+        return release =>
+        {
+            var stable = ReleaseStatements.StableBefore(release, before, id => rollouts.GetValueOrDefault(id));
+            var (head, fallback) = ReleaseStatements.ForShare(release, share, rollback: false, stable, withFallback: true, _time.GetUtcNow());
+            return ReleaseStatements.Sign(signer, head, fallback);
+        };
     }
 
     private static void CheckSlot(int buildType, string appVersion)

@@ -57,7 +57,7 @@ public sealed record ServingReleases(Release Head, ReleaseRollout Rollout, Relea
 
         if (Rollout.IsHalted)
         {
-            return Stable;
+            return Rest;
         }
 
         if (Rollout.Share >= ReleaseRollout.Everyone)
@@ -65,8 +65,14 @@ public sealed record ServingReleases(Release Head, ReleaseRollout Rollout, Relea
             return Head;
         }
 
-        return installId is not null && RolloutBucket.Of(Head.BuildType, Head.AppVersion, installId) < Rollout.Share ? Head : Stable;
+        return installId is not null && RolloutBucket.Of(Head.BuildType, Head.AppVersion, installId) < Rollout.Share ? Head : Rest;
     }
+
+    // The stable release with the rollback statement its publisher signed beside the head, when there is one for it:
+    // an install that started the head before a halt or a narrowing goes back to it, which its own statement would not allow.
+    private Release Rest => Head.Signed?.Fallback is { } fallback && fallback.ReleaseId == Stable!.Id
+        ? Stable with { Signed = new SignedRelease(fallback.Statement, Head.Signed.ReleaseCertificate) }
+        : Stable!;
 
     /// <summary>Whether every install gets the same release, so the answer does not depend on the install.</summary>
     public bool IsUniform => Stable is null || Rollout.IsHalted || Rollout.Share >= ReleaseRollout.Everyone;

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -16,13 +15,8 @@ public static class RolloutBucket
     public const int MaxInstallIdLength = 128;
 
     /// <summary>The bucket of <paramref name="installId"/> in the slot of <paramref name="buildType"/> and <paramref name="appVersion"/>.</summary>
-    public static int Of(int buildType, string appVersion, string installId)
-    {
-        var text = string.Create(CultureInfo.InvariantCulture, $"{buildType}/{appVersion}\n{installId}");
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), hash);
-        return (int)(BinaryPrimitives.ReadUInt32BigEndian(hash) % Count);
-    }
+    /// <remarks>The device computes the same (<see cref="Launchpad.Trust.InstallBucket"/>) to hold the backend to a release statement's share.</remarks>
+    public static int Of(int buildType, string appVersion, string installId) => Launchpad.Trust.InstallBucket.Of(buildType, appVersion, installId);
 
     /// <summary>Whether an install id from a device may be used: 1 to 128 visible ASCII characters.</summary>
     public static bool IsValidInstallId(string? installId) =>

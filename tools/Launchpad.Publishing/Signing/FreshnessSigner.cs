@@ -15,6 +15,7 @@ public sealed class FreshnessSigner : IDisposable
         _key = key;
         Certificate = certificate;
         KeyId = read.KeyId;
+        IssuerKeyId = read.IssuerKeyId;
         NotAfter = read.NotAfter;
         Revocations = revocations;
     }
@@ -24,6 +25,9 @@ public sealed class FreshnessSigner : IDisposable
 
     /// <summary>The freshness key's id.</summary>
     public string KeyId { get; }
+
+    /// <summary>The id of the root that the certificate names as its issuer.</summary>
+    public string IssuerKeyId { get; }
 
     /// <summary>When the certificate stops holding; answers signed after it are refused.</summary>
     public DateTimeOffset NotAfter { get; }

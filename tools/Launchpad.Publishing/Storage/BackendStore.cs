@@ -22,7 +22,7 @@ public static class BackendStore
     public const string EnvironmentVariable = "LAUNCHPAD_DATABASE";
 
     /// <summary>The schema version this code writes; an older database is upgraded to it when opened, a newer one refused.</summary>
-    public const int SchemaVersion = 6;
+    public const int SchemaVersion = 7;
 
     /// <summary>Whether a connection setting names a PostgreSQL database (it has a "Host" or "Server" key) rather than an SQLite file.</summary>
     public static bool IsPostgres(string? connectionString)

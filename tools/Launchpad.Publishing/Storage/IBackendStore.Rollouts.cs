@@ -17,7 +17,8 @@ public partial interface IBackendStore
 
     /// <summary>Changes a release's rollout and announces it like any release change.</summary>
     /// <returns>The rollout as it is now.</returns>
-    ReleaseRollout ChangeRollout(Release release, RolloutChange change, DateTimeOffset at);
+    /// <remarks><paramref name="sign"/>, when given, signs the release anew for its new share; stored in the same transaction.</remarks>
+    ReleaseRollout ChangeRollout(Release release, RolloutChange change, DateTimeOffset at, Func<Release, SignedRelease>? sign = null);
 
     /// <summary>Counts each install once per release and kind, up to <paramref name="capPerRelease"/> installs per release and kind.</summary>
     /// <returns>The releases whose counts grew.</returns>

@@ -96,6 +96,11 @@ internal sealed class PostgresBackendStore : SqlBackendStore
             max_rows bigint NULL CHECK (max_rows > 0)
         );
         """,
+        // Beside a staged release's statement, the publisher's rollback statement of the release the other installs keep, served on a halt.
+        """
+        ALTER TABLE release_statements ADD COLUMN fallback_release_id bigint NULL;
+        ALTER TABLE release_statements ADD COLUMN fallback_statement text NULL;
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource;

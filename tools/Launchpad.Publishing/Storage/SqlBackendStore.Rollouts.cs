@@ -131,7 +131,7 @@ internal abstract partial class SqlBackendStore
         using var connection = OpenConnection();
         var rollout = ReadRollout(connection, null, head.Id) ?? ReleaseRollout.Full(head);
         using var command = Command(connection, null, $"""
-            SELECT {ReleaseColumns} FROM releases LEFT JOIN release_rollouts ON release_rollouts.release_id = releases.id
+            SELECT {ReleaseColumns}, {StatementColumns} FROM releases LEFT JOIN release_rollouts ON release_rollouts.release_id = releases.id
             WHERE build_type = @buildType AND app_version = @appVersion AND id < @id AND rolled_back_at IS NULL
               AND (release_rollouts.release_id IS NULL OR (release_rollouts.share >= {ReleaseRollout.Everyone} AND release_rollouts.halted_at IS NULL))
             ORDER BY id DESC
@@ -141,7 +141,7 @@ internal abstract partial class SqlBackendStore
         Add(command, "@appVersion", head.AppVersion);
         Add(command, "@id", head.Id);
         using var reader = command.ExecuteReader();
-        return new ServingReleases(head, rollout, reader.Read() ? ReadRelease(reader) : null);
+        return new ServingReleases(head, rollout, reader.Read() ? ReadRelease(reader) with { Signed = ReadSigned(reader) } : null);
     }
 
     public IReadOnlyDictionary<long, ReleaseRollout> ListRollouts()
@@ -164,10 +164,11 @@ internal abstract partial class SqlBackendStore
         return rollouts;
     }
 
-    public ReleaseRollout ChangeRollout(Release release, RolloutChange change, DateTimeOffset at) =>
+    public ReleaseRollout ChangeRollout(Release release, RolloutChange change, DateTimeOffset at, Func<Release, SignedRelease>? sign = null) =>
         RequireSchema().Write(
             (connection, transaction) =>
             {
+                Signed(connection, transaction, release, sign);
                 var was = ReadRollout(connection, transaction, release.Id) ?? ReleaseRollout.Full(release);
                 var share = change.Share ?? was.Share;
                 DateTimeOffset? fullAt = share < ReleaseRollout.Everyone ? null : was.Share >= ReleaseRollout.Everyone ? was.FullAt ?? at : at;

@@ -20,7 +20,9 @@ internal abstract partial class SqlBackendStore : IBackendStore
     // Read beside a release where an answer needs them; a release published without a release key has none.
     private const string StatementColumns = """
         (SELECT statement FROM release_statements WHERE release_id = releases.id) AS statement,
-        (SELECT release_certificate FROM release_statements WHERE release_id = releases.id) AS release_certificate
+        (SELECT release_certificate FROM release_statements WHERE release_id = releases.id) AS release_certificate,
+        (SELECT fallback_release_id FROM release_statements WHERE release_id = releases.id) AS fallback_release_id,
+        (SELECT fallback_statement FROM release_statements WHERE release_id = releases.id) AS fallback_statement
         """;
 
     protected const string ReportColumns = """
@@ -514,12 +516,16 @@ internal abstract partial class SqlBackendStore : IBackendStore
 
         var signed = sign(release);
         using var command = Command(connection, transaction, """
-            INSERT INTO release_statements (release_id, statement, release_certificate) VALUES (@id, @statement, @certificate)
-            ON CONFLICT (release_id) DO UPDATE SET statement = excluded.statement, release_certificate = excluded.release_certificate
+            INSERT INTO release_statements (release_id, statement, release_certificate, fallback_release_id, fallback_statement)
+            VALUES (@id, @statement, @certificate, @fallbackId, @fallback)
+            ON CONFLICT (release_id) DO UPDATE SET statement = excluded.statement, release_certificate = excluded.release_certificate,
+                fallback_release_id = excluded.fallback_release_id, fallback_statement = excluded.fallback_statement
             """);
         Add(command, "@id", release.Id);
         Add(command, "@statement", signed.Statement);
         Add(command, "@certificate", signed.ReleaseCertificate);
+        Add(command, "@fallbackId", signed.Fallback is { } fallback ? fallback.ReleaseId : DBNull.Value);
+        Add(command, "@fallback", signed.Fallback is { } text ? text.Statement : DBNull.Value);
         command.ExecuteNonQuery();
         return release with { Signed = signed };
     }
@@ -527,8 +533,17 @@ internal abstract partial class SqlBackendStore : IBackendStore
     private static SignedRelease? ReadSigned(DbDataReader reader)
     {
         var statement = reader.GetOrdinal("statement");
-        return reader.IsDBNull(statement) ? null
-            : new SignedRelease(reader.GetString(statement), reader.GetString(reader.GetOrdinal("release_certificate")));
+        if (reader.IsDBNull(statement))
+        {
+            return null;
+        }
+
+        var fallbackId = reader.GetOrdinal("fallback_release_id");
+        return new SignedRelease(reader.GetString(statement), reader.GetString(reader.GetOrdinal("release_certificate")))
+        {
+            Fallback = reader.IsDBNull(fallbackId) ? null
+                : new SignedFallback(Convert.ToInt64(reader.GetValue(fallbackId), CultureInfo.InvariantCulture), reader.GetString(reader.GetOrdinal("fallback_statement"))),
+        };
     }
 
     private Release Single(DbCommand command)

@@ -84,6 +84,11 @@ internal sealed class SqliteBackendStore : SqlBackendStore
             max_rows INTEGER NULL CHECK (max_rows > 0)
         );
         """,
+        // Beside a staged release's statement, the publisher's rollback statement of the release the other installs keep, served on a halt.
+        """
+        ALTER TABLE release_statements ADD COLUMN fallback_release_id INTEGER NULL;
+        ALTER TABLE release_statements ADD COLUMN fallback_statement TEXT NULL;
+        """,
     ];
 
     private readonly string _connectionString;
