@@ -26,7 +26,6 @@ public class UpdateSeries
     private byte[] _patch = [];
     private readonly MemoryStream _input = new();
     private readonly MemoryStream _output = new();
-    private MemoryStream _target = new();
 
     [Params("demo game", "large game")]
     public string Game { get; set; } = "";
@@ -86,7 +85,6 @@ public class UpdateSeries
         _before = changed.Item2.Bytes;
         var patch = last.Patches.Single(p => p.Package == changed.Item1.Name && p.FromHash == changed.Item2.Hash);
         _patch = File.ReadAllBytes(Path.Combine(folder.AssembliesFolder, patch.ContentFileName));
-        _target = new MemoryStream(_after.Length);
         if (PatchPath() != FullPath())
         {
             throw new InvalidOperationException("The two paths do not make the same payload.");
@@ -108,15 +106,15 @@ public class UpdateSeries
     public long PatchPath()
     {
         var baseHash = Convert.ToHexStringLower(SHA256.HashData(_before));
-        _target.SetLength(0);
-        using (var applier = new PatchApplier(_before, _target, _after.Length, baseHash))
+        byte[] container;
+        using (var applier = new PatchApplier(_before, _after.Length, baseHash))
         {
             applier.Write(_patch);
             applier.Complete();
+            container = applier.TakeTarget();
         }
 
-        // Sized for the result, as the launcher's is: the buffer is the container, no copy.
-        return Unpack(_target.GetBuffer().Length == _target.Length ? _target.GetBuffer() : _target.ToArray());
+        return Unpack(container);
     }
 
     private long Unpack(byte[] container)

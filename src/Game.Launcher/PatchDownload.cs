@@ -145,8 +145,8 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
     private readonly byte[] _reference;
     private readonly string _referenceHash;
     private readonly long _maxLength;
-    private readonly MemoryStream _target;
     private PatchApplier? _applier;
+    private byte[]? _made;
 
     public PatchSink(PackageSink download, byte[] held, byte[] reference, string referenceHash, long maxLength)
     {
@@ -155,7 +155,6 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
         _reference = reference;
         _referenceHash = referenceHash;
         _maxLength = maxLength;
-        _target = new MemoryStream(reference.Length);
     }
 
     /// <summary>The length and SHA-256 of what the patch made, once it is whole.</summary>
@@ -179,7 +178,7 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
     public void Close()
     {
         _download.Close();
-        Result = _applier!.Complete();
+        Finish();
     }
 
     /// <summary>Applies the partial, which holds the whole patch already, without a request.</summary>
@@ -187,19 +186,25 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
     {
         _download.TakeWhole();
         Begin(resumed: true);
-        Result = _applier!.Complete();
+        Finish();
     }
 
     /// <summary>Hands over what the patch made.</summary>
-    public byte[] TakeTarget() => _target.GetBuffer().Length == _target.Length ? _target.GetBuffer() : _target.ToArray();
+    public byte[] TakeTarget() => _made ?? throw new InvalidOperationException("The patch has not made its result.");
 
     public void Dispose() => _applier?.Dispose();
+
+    private void Finish()
+    {
+        Result = _applier!.Complete();
+        _made = _applier.TakeTarget();
+    }
 
     private void Begin(bool resumed)
     {
         _applier?.Dispose();
-        _target.SetLength(0);
-        _applier = new PatchApplier(_reference, _target, _maxLength, _referenceHash);
+        _made = null;
+        _applier = new PatchApplier(_reference, _maxLength, _referenceHash);
         if (resumed)
         {
             if (_download.ResumeFrom > _held.Length)
