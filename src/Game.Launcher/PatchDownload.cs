@@ -48,7 +48,7 @@ internal sealed partial class PackagePipeline
         byte[] reference;
         try
         {
-            reference = await Task.Run(() => ReadBase(basePath, package.MaxBytes, from));
+            reference = await Task.Run(() => ReadBase(basePath, package.MaxBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -98,8 +98,9 @@ internal sealed partial class PackagePipeline
         }
     }
 
-    // A cached version is used only while it still has the hash its name gives it.
-    private static byte[] ReadBase(string path, long maxBytes, string hash)
+    // Not hashed here: the header names the base's length, which is checked before a byte is made, and a base damaged
+    // within that length makes a result without the package's hash, which falls back as any failed patch does.
+    private static byte[] ReadBase(string path, long maxBytes)
     {
         var length = new FileInfo(path).Length;
         if (length > Math.Min(maxBytes, Array.MaxLength))
@@ -107,13 +108,7 @@ internal sealed partial class PackagePipeline
             throw new InvalidDataException($"the cached {Path.GetFileName(path)} holds {length} bytes, more than a package can have");
         }
 
-        var bytes = File.ReadAllBytes(path);
-        if (!SandboxCache.SameHash(SandboxCache.Sha256Of(bytes), hash))
-        {
-            throw new InvalidDataException($"the cached {Path.GetFileName(path)} does not match its hash");
-        }
-
-        return bytes;
+        return File.ReadAllBytes(path);
     }
 
     private static async Task<Exception?> TakeWholeAsync(PatchSink tap)
