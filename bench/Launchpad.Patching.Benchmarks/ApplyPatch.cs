@@ -50,6 +50,12 @@ public class ApplyPatch
         _output.SetLength(0);
     }
 
+    // Nothing to reset, but with an iteration setup the rows run as the baseline does (one call per iteration), in its job.
+    [IterationSetup(Targets = [nameof(ApplyToCheckedReference), nameof(ApplyHashingReference)])]
+    public void SameJobAsTheBaseline()
+    {
+    }
+
     [Benchmark(Baseline = true, Description = "unpack the full package")]
     public long UnpackFullPackage()
     {
