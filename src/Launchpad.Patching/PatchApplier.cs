@@ -107,6 +107,8 @@ public sealed class PatchApplier : IDisposable
             PatchErrors.ThrowTruncated(BytesWritten, header.TargetLength);
         }
 
+        // Nothing more is decoded: the result leaves unpinned, whatever the caller does about disposing.
+        Release();
         var hash = Convert.ToHexStringLower(_hash.GetHashAndReset());
         if (BytesWritten != header.TargetLength || hash != header.TargetSha256)
         {
@@ -140,10 +142,15 @@ public sealed class PatchApplier : IDisposable
         }
 
         _disposed = true;
+        Release();
+        _hash.Dispose();
+    }
+
+    private void Release()
+    {
         _decoder?.Dispose();
         _referencePin.Dispose();
         _targetPin.Dispose();
-        _hash.Dispose();
     }
 
     private unsafe void Start(PatchHeader header)
