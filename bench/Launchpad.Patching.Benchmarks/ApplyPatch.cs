@@ -5,7 +5,7 @@ namespace Launchpad.Patching.Benchmarks;
 
 /// <summary>What a changed package costs a device as a patch against as the whole package: bytes to download, and time to apply against time to unpack.</summary>
 /// <remarks>
-/// The full package's unpack is the reference. Applying writes the whole new container to a stream and hashes it (the
+/// The full package's unpack is the reference. Applying makes the whole new container in memory and hashes it (the
 /// check that a downloaded package gets anyway); "hashing the reference" also hashes the older container, which a caller
 /// that checked its cached copy already can skip.
 /// </remarks>
@@ -17,7 +17,6 @@ public class ApplyPatch
     private string _referenceHash = "";
     private readonly MemoryStream _input = new();
     private readonly MemoryStream _output = new();
-    private MemoryStream _target = new();
 
     [Params("demo Game.Main", "large Game.Core")]
     public string Package { get; set; } = "";
@@ -30,7 +29,6 @@ public class ApplyPatch
         _patch = Patches.Create(_pair.Before, _pair.After);
         var made = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         _referenceHash = Patches.ReadHeader(_patch).ReferenceSha256;
-        _target = new MemoryStream(_pair.After.Length);
         if (!Patches.Apply(_pair.Before, _patch, _pair.After.Length).AsSpan().SequenceEqual(_pair.After))
         {
             throw new InvalidOperationException("The patch does not make the new container.");
@@ -52,8 +50,11 @@ public class ApplyPatch
         _output.SetLength(0);
     }
 
+    // Nothing to reset, but with an iteration setup the rows run as the baseline does (one call per iteration), in its job.
     [IterationSetup(Targets = [nameof(ApplyToCheckedReference), nameof(ApplyHashingReference)])]
-    public void EmptyTarget() => _target.SetLength(0);
+    public void SameJobAsTheBaseline()
+    {
+    }
 
     [Benchmark(Baseline = true, Description = "unpack the full package")]
     public long UnpackFullPackage()
@@ -70,7 +71,7 @@ public class ApplyPatch
 
     private long Apply(string? referenceHash)
     {
-        using var applier = new PatchApplier(_pair.Before, _target, _pair.After.Length, referenceHash);
+        using var applier = new PatchApplier(_pair.Before, _pair.After.Length, referenceHash);
         applier.Write(_patch);
         return applier.Complete().Length;
     }

@@ -12,8 +12,8 @@ namespace Launchpad.Patching.Benchmarks;
 /// The setup publishes the series into a fresh data folder (patches from up to three earlier versions, kept below half of
 /// the package) and prints, per update, the bytes a device on the release before downloads as whole packages and as
 /// patches, and those of a device that skipped one release. The timed rows are the device's work on the last update of
-/// the series, on each path as the launcher does it: the whole package is hashed and unpacked; a patch has its cached base
-/// hashed, is applied (which hashes what it makes) and then unpacked.
+/// the series, on each path as the launcher does it: the whole package is hashed and unpacked; a patch is applied to the
+/// cached base (which hashes what it makes; the base itself is not hashed) and the result unpacked.
 /// </remarks>
 [MemoryDiagnoser]
 public class UpdateSeries
@@ -22,11 +22,11 @@ public class UpdateSeries
     private const string RoundOptions = "Game.Core/RoundOptions.cs";
 
     private byte[] _before = [];
+    private string _beforeHash = "";
     private byte[] _after = [];
     private byte[] _patch = [];
     private readonly MemoryStream _input = new();
     private readonly MemoryStream _output = new();
-    private MemoryStream _target = new();
 
     [Params("demo game", "large game")]
     public string Game { get; set; } = "";
@@ -84,9 +84,9 @@ public class UpdateSeries
         var changed = large ? (last.Core, previous.Core) : (last.Main, previous.Main);
         _after = changed.Item1.Bytes;
         _before = changed.Item2.Bytes;
+        _beforeHash = changed.Item2.Hash;
         var patch = last.Patches.Single(p => p.Package == changed.Item1.Name && p.FromHash == changed.Item2.Hash);
         _patch = File.ReadAllBytes(Path.Combine(folder.AssembliesFolder, patch.ContentFileName));
-        _target = new MemoryStream(_after.Length);
         if (PatchPath() != FullPath())
         {
             throw new InvalidOperationException("The two paths do not make the same payload.");
@@ -104,19 +104,19 @@ public class UpdateSeries
         return Unpack(_after);
     }
 
-    [Benchmark(Description = "patch: hash the cached base, apply (hashes the result), unpack")]
+    [Benchmark(Description = "patch: apply to the cached base (hashes the result), unpack")]
     public long PatchPath()
     {
-        var baseHash = Convert.ToHexStringLower(SHA256.HashData(_before));
-        _target.SetLength(0);
-        using (var applier = new PatchApplier(_before, _target, _after.Length, baseHash))
+        // The base is named by the hash of its cache file, as the launcher names it: a damaged one fails the result's hash.
+        byte[] container;
+        using (var applier = new PatchApplier(_before, _after.Length, _beforeHash))
         {
             applier.Write(_patch);
             applier.Complete();
+            container = applier.TakeTarget();
         }
 
-        // Sized for the result, as the launcher's is: the buffer is the container, no copy.
-        return Unpack(_target.GetBuffer().Length == _target.Length ? _target.GetBuffer() : _target.ToArray());
+        return Unpack(container);
     }
 
     private long Unpack(byte[] container)

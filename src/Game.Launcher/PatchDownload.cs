@@ -48,7 +48,7 @@ internal sealed partial class PackagePipeline
         byte[] reference;
         try
         {
-            reference = await Task.Run(() => ReadBase(basePath, package.MaxBytes, from));
+            reference = await Task.Run(() => ReadBase(basePath, package.MaxBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -98,8 +98,9 @@ internal sealed partial class PackagePipeline
         }
     }
 
-    // A cached version is used only while it still has the hash its name gives it.
-    private static byte[] ReadBase(string path, long maxBytes, string hash)
+    // Not hashed here: the header names the base's length, which is checked before a byte is made, and a base damaged
+    // within that length makes a result without the package's hash, which falls back as any failed patch does.
+    private static byte[] ReadBase(string path, long maxBytes)
     {
         var length = new FileInfo(path).Length;
         if (length > Math.Min(maxBytes, Array.MaxLength))
@@ -107,13 +108,7 @@ internal sealed partial class PackagePipeline
             throw new InvalidDataException($"the cached {Path.GetFileName(path)} holds {length} bytes, more than a package can have");
         }
 
-        var bytes = File.ReadAllBytes(path);
-        if (!SandboxCache.SameHash(SandboxCache.Sha256Of(bytes), hash))
-        {
-            throw new InvalidDataException($"the cached {Path.GetFileName(path)} does not match its hash");
-        }
-
-        return bytes;
+        return File.ReadAllBytes(path);
     }
 
     private static async Task<Exception?> TakeWholeAsync(PatchSink tap)
@@ -145,8 +140,8 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
     private readonly byte[] _reference;
     private readonly string _referenceHash;
     private readonly long _maxLength;
-    private readonly MemoryStream _target;
     private PatchApplier? _applier;
+    private byte[]? _made;
 
     public PatchSink(PackageSink download, byte[] held, byte[] reference, string referenceHash, long maxLength)
     {
@@ -155,7 +150,6 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
         _reference = reference;
         _referenceHash = referenceHash;
         _maxLength = maxLength;
-        _target = new MemoryStream(reference.Length);
     }
 
     /// <summary>The length and SHA-256 of what the patch made, once it is whole.</summary>
@@ -179,7 +173,7 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
     public void Close()
     {
         _download.Close();
-        Result = _applier!.Complete();
+        Finish();
     }
 
     /// <summary>Applies the partial, which holds the whole patch already, without a request.</summary>
@@ -187,19 +181,25 @@ internal sealed class PatchSink : IWebBodySink, IDisposable
     {
         _download.TakeWhole();
         Begin(resumed: true);
-        Result = _applier!.Complete();
+        Finish();
     }
 
     /// <summary>Hands over what the patch made.</summary>
-    public byte[] TakeTarget() => _target.GetBuffer().Length == _target.Length ? _target.GetBuffer() : _target.ToArray();
+    public byte[] TakeTarget() => _made ?? throw new InvalidOperationException("The patch has not made its result.");
 
     public void Dispose() => _applier?.Dispose();
+
+    private void Finish()
+    {
+        Result = _applier!.Complete();
+        _made = _applier.TakeTarget();
+    }
 
     private void Begin(bool resumed)
     {
         _applier?.Dispose();
-        _target.SetLength(0);
-        _applier = new PatchApplier(_reference, _target, _maxLength, _referenceHash);
+        _made = null;
+        _applier = new PatchApplier(_reference, _maxLength, _referenceHash);
         if (resumed)
         {
             if (_download.ResumeFrom > _held.Length)

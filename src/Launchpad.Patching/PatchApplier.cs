@@ -1,11 +1,10 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using Launchpad.Patching.Zstd;
-using ZstdSharp.Unsafe;
 
 namespace Launchpad.Patching;
 
-/// <summary>Applies one patch to a reference as the patch's bytes arrive, writing what it makes to a stream.</summary>
+/// <summary>Applies one patch to a reference as the patch's bytes arrive, making the result in memory.</summary>
 /// <remarks>
 /// <para>
 /// Feed the patch through <see cref="Write"/> in pieces of any size, in order, then call <see cref="Complete"/>. The
@@ -15,58 +14,52 @@ namespace Launchpad.Patching;
 /// the patch names. Any failure throws a <see cref="PatchException"/>, after which the applier takes nothing more.
 /// </para>
 /// <para>
-/// Bytes reach the target as they are made, so a failed patch can leave a partial result there: write to a temporary
-/// file and keep it only after <see cref="Complete"/> returned and its hash is the one you trust. Not thread-safe: one
-/// caller at a time, from any thread. The reference must not change until the applier is disposed.
+/// The result is made straight into one array of the length the header names, hashed as it grows, and handed out by
+/// <see cref="TakeTarget"/> only after <see cref="Complete"/> has checked it: a failed patch gives no bytes. Keep them
+/// only if their hash is the one you trust. Not thread-safe: one caller at a time, from any thread. The reference must
+/// not change until the applier is disposed.
 /// </para>
 /// </remarks>
 public sealed class PatchApplier : IDisposable
 {
     private readonly ReadOnlyMemory<byte> _reference;
-    private readonly Stream _target;
     private readonly long _maxTargetLength;
     private readonly string? _referenceSha256;
     private readonly byte[] _headerBytes = new byte[PatchHeader.Length];
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private int _headerFilled;
-    private byte[]? _output;
-    private MemoryHandle _pin;
+    private byte[]? _target;
+    private MemoryHandle _referencePin;
+    private MemoryHandle _targetPin;
     private ZstdDecoder? _decoder;
     private bool _ended;
+    private bool _completed;
     private bool _failed;
     private bool _disposed;
 
-    /// <summary>Prepares to apply a patch to <paramref name="reference"/>, writing the result to <paramref name="target"/>.</summary>
+    /// <summary>Prepares to apply a patch to <paramref name="reference"/>.</summary>
     /// <param name="reference">The older package the patch was made from; it must stay unchanged while the applier lives.</param>
-    /// <param name="target">Receives the result as it is made; the caller owns it.</param>
     /// <param name="maxTargetLength">The most bytes the patch may make: the expected size, or the package bound.</param>
     /// <param name="referenceSha256">
-    /// The reference's SHA-256 in lower-case hex when the caller has checked it already (a cached package read against its
-    /// hash), which spares hashing it again; if null, the applier hashes the reference itself. A wrong value is not caught
-    /// here, but by the hash of the result.
+    /// The reference's SHA-256 in lower-case hex when the caller has it already (a cached package named by its hash),
+    /// which spares hashing it; if null, the applier hashes the reference itself. A wrong value, or a reference damaged
+    /// since it was named, is not caught here but by the hash of the result.
     /// </param>
-    public PatchApplier(ReadOnlyMemory<byte> reference, Stream target, long maxTargetLength, string? referenceSha256 = null)
+    public PatchApplier(ReadOnlyMemory<byte> reference, long maxTargetLength, string? referenceSha256 = null)
     {
-        ArgumentNullException.ThrowIfNull(target);
         ArgumentOutOfRangeException.ThrowIfNegative(maxTargetLength);
-        if (!target.CanWrite)
-        {
-            throw new ArgumentException("The target stream cannot be written.", nameof(target));
-        }
-
         _reference = reference;
-        _target = target;
-        _maxTargetLength = maxTargetLength;
+        _maxTargetLength = Math.Min(maxTargetLength, Array.MaxLength);
         _referenceSha256 = referenceSha256;
     }
 
     /// <summary>The patch's header, once its bytes have arrived and passed the checks; null before.</summary>
     public PatchHeader? Header { get; private set; }
 
-    /// <summary>The number of bytes written to the target so far.</summary>
-    public long BytesWritten { get; private set; }
+    /// <summary>The number of bytes made so far.</summary>
+    public long BytesWritten => _decoder?.Produced ?? 0;
 
-    /// <summary>Takes the next piece of the patch and writes what it makes to the target.</summary>
+    /// <summary>Takes the next piece of the patch and makes what it can of the result.</summary>
     /// <exception cref="PatchException">The patch cannot be applied; nothing more is taken.</exception>
     public void Write(ReadOnlySpan<byte> patch)
     {
@@ -114,16 +107,33 @@ public sealed class PatchApplier : IDisposable
             PatchErrors.ThrowTruncated(BytesWritten, header.TargetLength);
         }
 
+        // Nothing more is decoded: the result leaves unpinned, whatever the caller does about disposing.
+        Release();
         var hash = Convert.ToHexStringLower(_hash.GetHashAndReset());
         if (BytesWritten != header.TargetLength || hash != header.TargetSha256)
         {
             PatchErrors.ThrowWrongResult(BytesWritten, hash, header);
         }
 
+        _completed = true;
         return new PatchResult(BytesWritten, hash);
     }
 
-    /// <summary>Frees the decoder and releases the reference.</summary>
+    /// <summary>Hands over what the patch made, once <see cref="Complete"/> has found it to be the target the patch names.</summary>
+    /// <exception cref="InvalidOperationException">The patch has not been completed, or its result was taken already.</exception>
+    public byte[] TakeTarget()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_completed || _target is not { } target)
+        {
+            throw new InvalidOperationException("Only a completed patch's result can be taken, and only once.");
+        }
+
+        _target = null;
+        return target;
+    }
+
+    /// <summary>Frees the decoder and releases the reference and the result.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -132,13 +142,15 @@ public sealed class PatchApplier : IDisposable
         }
 
         _disposed = true;
-        _decoder?.Dispose();
-        _pin.Dispose();
+        Release();
         _hash.Dispose();
-        if (_output is { } output)
-        {
-            ArrayPool<byte>.Shared.Return(output);
-        }
+    }
+
+    private void Release()
+    {
+        _decoder?.Dispose();
+        _referencePin.Dispose();
+        _targetPin.Dispose();
     }
 
     private unsafe void Start(PatchHeader header)
@@ -159,17 +171,22 @@ public sealed class PatchApplier : IDisposable
             PatchErrors.ThrowTooLarge(header.TargetLength, _maxTargetLength);
         }
 
-        _pin = _reference.Pin();
-        _decoder = new ZstdDecoder((byte*)_pin.Pointer, (nuint)_reference.Length, Patches.WindowLog(header.ReferenceLength + header.TargetLength));
-        _output = ArrayPool<byte>.Shared.Rent((int)Methods.ZSTD_DStreamOutSize());
+        // Sized by the header, which the bound above has checked; the frame cannot write past it.
+        _target = GC.AllocateUninitializedArray<byte>((int)header.TargetLength);
+        _referencePin = _reference.Pin();
+        _targetPin = _target.AsMemory().Pin();
+        _decoder = new ZstdDecoder(
+            (byte*)_referencePin.Pointer,
+            (nuint)_reference.Length,
+            (byte*)_targetPin.Pointer,
+            (nuint)_target.Length,
+            Patches.WindowLog(header.ReferenceLength + header.TargetLength));
         Header = header;
     }
 
     private void Decode(ReadOnlySpan<byte> patch)
     {
         var decoder = _decoder!;
-        var output = _output!;
-        var limit = Header!.TargetLength;
         while (patch.Length > 0)
         {
             if (_ended)
@@ -177,27 +194,15 @@ public sealed class PatchApplier : IDisposable
                 PatchErrors.ThrowTrailingData();
             }
 
-            // A call that fills the output may hold more back: it is called again until it leaves room.
-            int produced;
-            do
+            var before = decoder.Produced;
+            _ended = decoder.Decode(patch, out var consumed);
+            if (consumed == 0 && decoder.Produced == before && !_ended)
             {
-                _ended = decoder.Decode(patch, output, out var consumed, out produced);
-                if (consumed == 0 && produced == 0 && !_ended)
-                {
-                    PatchErrors.ThrowDamaged("the decoder made no progress");
-                }
-
-                patch = patch[consumed..];
-                if (produced > limit - BytesWritten)
-                {
-                    PatchErrors.ThrowMakesMore(limit);
-                }
-
-                _target.Write(output, 0, produced);
-                _hash.AppendData(output, 0, produced);
-                BytesWritten += produced;
+                PatchErrors.ThrowDamaged("the decoder made no progress");
             }
-            while (produced == output.Length && !_ended);
+
+            patch = patch[consumed..];
+            _hash.AppendData(_target!, (int)before, (int)(decoder.Produced - before));
         }
     }
 

@@ -49,20 +49,10 @@ public static class Patches
     public static byte[] Apply(ReadOnlyMemory<byte> reference, ReadOnlySpan<byte> patch, long maxTargetLength, string? referenceSha256 = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxTargetLength);
-        var header = ReadHeader(patch);
-        if (header.TargetLength > Math.Min(maxTargetLength, Array.MaxLength))
-        {
-            PatchErrors.ThrowTooLarge(header.TargetLength, Math.Min(maxTargetLength, Array.MaxLength));
-        }
-
-        using var target = new MemoryStream((int)header.TargetLength);
-        using (var applier = new PatchApplier(reference, target, maxTargetLength, referenceSha256))
-        {
-            applier.Write(patch);
-            applier.Complete();
-        }
-
-        return target.GetBuffer().Length == target.Length ? target.GetBuffer() : target.ToArray();
+        using var applier = new PatchApplier(reference, maxTargetLength, referenceSha256);
+        applier.Write(patch);
+        applier.Complete();
+        return applier.TakeTarget();
     }
 
     /// <summary>Reads the header at the start of a patch, without applying it.</summary>

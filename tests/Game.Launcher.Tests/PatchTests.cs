@@ -23,7 +23,9 @@ public sealed class PatchTests
         { "a damaged patch", true, false },
         { "a patch made from another base", true, false },
         { "a patch that makes the wrong hash", true, false },
-        { "a cached base that fails its own hash", false, false },
+        // The base is not hashed: its length is checked against the patch's header, and damage within it fails the result's hash.
+        { "a cached base of another length than its hash's", true, false },
+        { "a cached base damaged within its length", true, false },
     };
 
     [Theory]
@@ -53,9 +55,16 @@ public sealed class PatchTests
             world.Server.Publish(patchPath, patch);
         }
 
-        if (@case == "a cached base that fails its own hash")
+        if (@case == "a cached base of another length than its hash's")
         {
             File.AppendAllText(CachedMain(world, oldHash), "x");
+        }
+
+        if (@case == "a cached base damaged within its length")
+        {
+            byte[] damagedBase = [.. oldMain];
+            damagedBase[oldMain.Length / 2] ^= 0x5A;
+            File.WriteAllBytes(CachedMain(world, oldHash), damagedBase);
         }
 
         world.Announce(a =>
@@ -72,7 +81,7 @@ public sealed class PatchTests
             run.RunUntilStarted();
             Assert.Empty(run.Errors);
             var fallback = run.Log.Texts(LogLevel.Warning).Where(w => w.Contains("The patch to Game.Main", StringComparison.Ordinal)).ToArray();
-            Assert.Equal(asked && !used || @case == "a cached base that fails its own hash" ? 1 : 0, fallback.Length);
+            Assert.Equal(asked && !used ? 1 : 0, fallback.Length);
             Assert.All(fallback, w => Assert.EndsWith("; the whole package is downloaded.", w, StringComparison.Ordinal));
 
             // The launch screen counted what came: the patch alone, or the package after it.

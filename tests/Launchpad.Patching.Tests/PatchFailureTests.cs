@@ -45,7 +45,7 @@ public sealed class PatchFailureTests(DemoGameVersions game) : IClassFixture<Dem
         var patch = Patch;
         for (var length = 0; length < patch.Length; length++)
         {
-            using var applier = new PatchApplier(game.MainBefore, new MemoryStream(), game.MainAfter.Length);
+            using var applier = new PatchApplier(game.MainBefore, game.MainAfter.Length);
             applier.Write(patch.AsSpan(0, length));
 
             var error = Assert.Throws<PatchException>(() => applier.Complete());
@@ -65,14 +65,13 @@ public sealed class PatchFailureTests(DemoGameVersions game) : IClassFixture<Dem
     public void A_patch_given_another_reference_fails_before_it_makes_a_byte(string reference, PatchFailure failure, string message)
     {
         var wrong = reference == "another package" ? game.CoreBefore : Changed(game.MainBefore, 100);
-        var target = new MemoryStream();
-        using var applier = new PatchApplier(wrong, target, game.MainAfter.Length);
+        using var applier = new PatchApplier(wrong, game.MainAfter.Length);
 
         var error = Assert.Throws<PatchException>(() => applier.Write(Patch));
 
         Assert.Equal(failure, error.Failure);
         Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
-        Assert.Equal(0, target.Length);
+        Assert.Equal(0, applier.BytesWritten);
     }
 
     [Fact]
@@ -88,30 +87,30 @@ public sealed class PatchFailureTests(DemoGameVersions game) : IClassFixture<Dem
     [Fact]
     public void A_patch_that_names_more_than_the_bound_fails_before_it_makes_a_byte()
     {
-        var target = new MemoryStream();
-        using var applier = new PatchApplier(game.MainBefore, target, game.MainAfter.Length - 1);
+        using var applier = new PatchApplier(game.MainBefore, game.MainAfter.Length - 1);
 
         var error = Assert.Throws<PatchException>(() => applier.Write(Patch));
 
         Assert.Equal(PatchFailure.TooLarge, error.Failure);
         Assert.Equal($"The patch would make {game.MainAfter.Length} bytes, more than the bound of {game.MainAfter.Length - 1}.", error.Message);
-        Assert.Equal(0, target.Length);
+        Assert.Equal(0, applier.BytesWritten);
     }
 
     [Fact]
     public void A_patch_whose_data_makes_more_than_its_header_names_stops_at_that_length()
     {
-        // The header is not signed: one that names less than its data makes must still bound what reaches the target.
+        // The header is not signed: one that names less than its data makes must still bound what is made.
         var patch = Patch;
         const int named = 1000;
         BinaryPrimitives.WriteInt64LittleEndian(patch.AsSpan(TargetLengthOffset), named);
-        var target = new MemoryStream();
-        using var applier = new PatchApplier(game.MainBefore, target, game.MainAfter.Length);
+        using var applier = new PatchApplier(game.MainBefore, game.MainAfter.Length);
 
         var error = Assert.Throws<PatchException>(() => applier.Write(patch));
 
-        Assert.Contains(error.Failure, new[] { PatchFailure.TooLarge, PatchFailure.Damaged });
-        Assert.True(target.Length <= named, $"{target.Length} bytes reached the target");
+        Assert.Equal(PatchFailure.TooLarge, error.Failure);
+        Assert.Equal($"The patch makes more than the {named} bytes it names.", error.Message);
+        Assert.True(applier.BytesWritten <= named, $"{applier.BytesWritten} bytes were made");
+        Assert.Throws<InvalidOperationException>(() => applier.TakeTarget());
     }
 
     [Fact]
@@ -134,15 +133,18 @@ public sealed class PatchFailureTests(DemoGameVersions game) : IClassFixture<Dem
     [Fact]
     public void An_applier_that_failed_or_completed_takes_nothing_more()
     {
-        using var failed = new PatchApplier(game.CoreBefore, new MemoryStream(), game.MainAfter.Length);
+        using var failed = new PatchApplier(game.CoreBefore, game.MainAfter.Length);
         Assert.Throws<PatchException>(() => failed.Write(Patch));
         Assert.Throws<InvalidOperationException>(() => failed.Write(Patch));
 
-        using var completed = new PatchApplier(game.MainBefore, new MemoryStream(), game.MainAfter.Length);
+        using var completed = new PatchApplier(game.MainBefore, game.MainAfter.Length);
         completed.Write(Patch);
+        Assert.Throws<InvalidOperationException>(() => completed.TakeTarget());
         completed.Complete();
+        Assert.Equal(game.MainAfter, completed.TakeTarget());
         Assert.Throws<InvalidOperationException>(() => completed.Complete());
-        Assert.Throws<ArgumentOutOfRangeException>(() => new PatchApplier(game.MainBefore, new MemoryStream(), -1));
+        Assert.Throws<InvalidOperationException>(() => completed.TakeTarget());
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PatchApplier(game.MainBefore, -1));
     }
 
     private static byte[] Changed(byte[] bytes, int position)

@@ -31,8 +31,7 @@ public sealed class PatchRoundTripTests(DemoGameVersions game) : IClassFixture<D
         Assert.True(patch.Length < game.MainAfter.Length / 20, $"a patch of {patch.Length} bytes for a container of {game.MainAfter.Length}");
         foreach (var piece in new[] { 1, 7, 93, 4096, patch.Length })
         {
-            using var target = new MemoryStream();
-            using var applier = new PatchApplier(game.MainBefore, target, game.MainAfter.Length);
+            using var applier = new PatchApplier(game.MainBefore, game.MainAfter.Length);
             for (var offset = 0; offset < patch.Length; offset += piece)
             {
                 applier.Write(patch.AsSpan(offset, Math.Min(piece, patch.Length - offset)));
@@ -40,7 +39,7 @@ public sealed class PatchRoundTripTests(DemoGameVersions game) : IClassFixture<D
 
             var result = applier.Complete();
 
-            Assert.Equal(game.MainAfter, target.ToArray());
+            Assert.Equal(game.MainAfter, applier.TakeTarget());
             Assert.Equal(new PatchResult(game.MainAfter.Length, TestPackages.HashOf(game.MainAfter)), result);
         }
     }
