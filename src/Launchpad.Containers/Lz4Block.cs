@@ -41,6 +41,8 @@ internal static unsafe class Lz4Block
     /// target, or the block stops anywhere but after a sequence's literals. Past what it returns, the target may hold
     /// anything up to its length, and nothing beyond.
     /// </returns>
+    // A launcher unpacks a package once per start: its first blocks must not run unoptimized on the way up the tiers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Decode(byte* source, int sourceLength, byte* target, int targetLength)
     {
         // The encoder makes nothing of nothing.
