@@ -297,7 +297,7 @@ internal static unsafe class Lz4Block
         }
     }
 
-    /// <summary>Copies a match whose length was checked against the target's end, byte by byte where its source overlaps it.</summary>
+    /// <summary>Copies a match whose length was checked against the target's end: in wide steps while they stay inside it, then byte by byte.</summary>
     private static void CopyMatch(byte* op, nuint offset, nuint length, byte* oend)
     {
         var end = op + length;
