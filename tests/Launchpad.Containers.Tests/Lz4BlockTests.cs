@@ -120,7 +120,7 @@ public sealed unsafe partial class Lz4BlockTests
             .Select(data => (Length: data.Length, Block: Encode(data, LZ4Level.L00_FAST), High: Encode(data, LZ4Level.L09_HC)))
             .ToArray();
 
-        using var target = new Guarded(16 * page, page);
+        var targets = new Dictionary<int, Guarded>();
         using var source = new Guarded(16 * page + page, page);
         var plainOutput = new byte[16 * page];
         var (refused, valid) = (0, 0);
@@ -130,9 +130,14 @@ public sealed unsafe partial class Lz4BlockTests
             var block = Mutate(random.Next(2) == 0 ? sample.Block : sample.High, random);
             var targetLength = random.Next(4) == 0 ? page * random.Next(1, sample.Length / page + 1) : sample.Length;
 
+            if (!targets.TryGetValue(targetLength, out var target))
+            {
+                targets[targetLength] = target = new Guarded(targetLength, page);
+            }
+
             var from = source.End - block.Length;
             block.CopyTo(new Span<byte>(from, block.Length));
-            var written = Lz4Block.Decode(from, block.Length, target.End - targetLength, targetLength);
+            var written = Lz4Block.Decode(from, block.Length, target.Start, targetLength);
 
             Assert.True(written == Lz4Block.Damaged || (uint)written <= (uint)targetLength, $"iteration {i}: {written}");
             refused += written < 0 ? 1 : 0;
@@ -143,8 +148,13 @@ public sealed unsafe partial class Lz4BlockTests
             if (plain >= 0)
             {
                 valid++;
-                Assert.True(plainOutput.AsSpan(0, plain).SequenceEqual(new ReadOnlySpan<byte>(target.End - targetLength, written)), $"iteration {i}");
+                Assert.True(plainOutput.AsSpan(0, plain).SequenceEqual(new ReadOnlySpan<byte>(target.Start, written)), $"iteration {i}");
             }
+        }
+
+        foreach (var target in targets.Values)
+        {
+            target.Dispose();
         }
 
         // Both kinds of outcome were met: mutations that break a block, and ones that leave it valid.
@@ -387,8 +397,12 @@ public sealed unsafe partial class Lz4BlockTests
             Assert.True((nint)_base != -1, $"mmap: {Marshal.GetLastPInvokeError()}");
             Assert.Equal(0, Mprotect(_base, (nuint)page, ProtNone));
             Assert.Equal(0, Mprotect(_base + page + length, (nuint)page, ProtNone));
-            End = _base + page + length;
+            Start = _base + page;
+            End = Start + length;
         }
+
+        /// <summary>The first usable byte.</summary>
+        public byte* Start { get; }
 
         /// <summary>The first byte past the usable pages.</summary>
         public byte* End { get; }
