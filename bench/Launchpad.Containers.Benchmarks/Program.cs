@@ -14,9 +14,10 @@ if (args is ["--quick", ..])
         {
             var native = NativeLz4.IsAvailable ? Time(30, bench.NativeBlocks) : double.NaN;
             var k4os = Time(30, bench.DecodeBlocks);
+            var own = Time(30, bench.OwnBlocks);
             var one = Time(30, bench.OneCore);
             var four = Time(30, bench.FourCores);
-            Console.WriteLine($"{mib} MiB: C {native:F2} ms, K4os {k4os:F2} ms, one core {one:F2} ms ({one / native:F2} x C), four cores {four:F2} ms ({one / four:F2} x faster)");
+            Console.WriteLine($"{mib} MiB: C {native:F2} ms, K4os {k4os:F2} ms, Lz4Block {own:F2} ms ({own / native:F2} x C), one core {one:F2} ms ({one / native:F2} x C), four cores {four:F2} ms ({one / four:F2} x faster)");
         }
     }
 

@@ -27,7 +27,7 @@ public class UnpackLargePayload
         _target = new byte[payload.Length];
         Console.WriteLine($"// payload {payload.Length} bytes, container {_container.Length} bytes (ratio {(double)payload.Length / _container.Length:F2}), {_blocks.Length} chunks, liblz4 {(NativeLz4.IsAvailable ? "found" : "missing")}");
 
-        foreach (var decode in NativeLz4.IsAvailable ? [NativeBlocks, DecodeBlocks, OneCore, FourCores] : new Func<long>[] { DecodeBlocks, OneCore, FourCores })
+        foreach (var decode in NativeLz4.IsAvailable ? [NativeBlocks, DecodeBlocks, OwnBlocks, OneCore, FourCores] : new Func<long>[] { DecodeBlocks, OwnBlocks, OneCore, FourCores })
         {
             Array.Clear(_target);
             decode();
@@ -56,6 +56,9 @@ public class UnpackLargePayload
 
         return total;
     }
+
+    [Benchmark(Description = "Lz4Block.Decode of the blocks, one core")]
+    public long OwnBlocks() => DecodeEach(Lz4Block.Decode);
 
     [Benchmark(Description = "ContainerReader.DecompressInto, one core")]
     public long OneCore() => ContainerReader.DecompressInto(_container, _target, s_oneCore);

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using K4os.Compression.LZ4;
 
 namespace Launchpad.Containers;
 
@@ -178,8 +177,8 @@ public static partial class ContainerReader
             return true;
         }
 
-        // A block must decode to exactly its length; the codec also insists it is consumed exactly.
-        return LZ4Codec.Decode(source + chunk.DataOffset, chunk.StoredLength, output + place.OutputOffset, chunk.DecodedLength) == chunk.DecodedLength;
+        // A block must decode to exactly its length, and be consumed exactly.
+        return Lz4Block.Decode(source + chunk.DataOffset, chunk.StoredLength, output + place.OutputOffset, chunk.DecodedLength) == chunk.DecodedLength;
     }
 
     private static void InterlockedMin(ref int location, int value)
