@@ -8,7 +8,7 @@ public abstract partial class StoreContract
 {
     private static readonly DateTimeOffset s_at = new(2026, 3, 1, 10, 15, 0, TimeSpan.Zero);
 
-    [Fact]
+    [SkippableFact]
     public async Task A_staged_release_serves_its_share_and_counts_each_install_once_up_to_the_cap_for_every_instance()
     {
         var store = Open();
@@ -39,7 +39,7 @@ public abstract partial class StoreContract
             store.ListTallies(staged.Id).Select(p => (p.Hour, p.Figures)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_key_is_found_by_its_hash_until_revoked_and_its_sessions_end_with_it()
     {
         var store = Open();
