@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Ember.Logging;
 using Ember.Web;
 using Launchpad.Containers;
@@ -49,7 +50,7 @@ internal sealed partial class PackagePipeline
         if (File.Exists(package.CachePath))
         {
             cache.TellCached(package);
-            var (payload, actual) = await Unpacking(package, () => ReadCached(package), () => cache.Discard(package, "cannot be unpacked"));
+            var (payload, actual) = await Unpacking(package, () => ReadCachedAsync(package), () => cache.Discard(package, "cannot be unpacked"));
             if (payload is not null)
             {
                 return new UnpackedPackage(payload, new CacheFill(package.CachePath, null, null, null));
@@ -133,7 +134,11 @@ internal sealed partial class PackagePipeline
     }
 
     /// <summary>Runs <paramref name="work"/> on a worker; a failure other than a refusal runs <paramref name="failed"/> first, a refusal is told in the package's words.</summary>
-    private static async Task<(byte[]? Payload, string? Actual)> Unpacking(PackageSpec package, Func<(byte[]?, string?)> work, Action failed)
+    private static Task<(byte[]? Payload, string? Actual)> Unpacking(PackageSpec package, Func<(byte[]?, string?)> work, Action failed) =>
+        Unpacking(package, () => Task.FromResult(work()), failed);
+
+    /// <summary>As <see cref="Unpacking(PackageSpec, Func{ValueTuple{byte[], string}}, Action)"/>, for work that waits on a spare core of its own.</summary>
+    private static async Task<(byte[]? Payload, string? Actual)> Unpacking(PackageSpec package, Func<Task<(byte[]?, string?)>> work, Action failed)
     {
         try
         {
@@ -150,7 +155,9 @@ internal sealed partial class PackagePipeline
         }
     }
 
-    private (byte[]? Payload, string? Actual) ReadCached(PackageSpec package)
+    // The copy is hashed on a spare core while this one unpacks it (a 62 MB container hashes for some 30 ms); what came
+    // of it counts only once its hash is right, so a copy with a wrong hash is told as such, however its unpacking went.
+    private async Task<(byte[]? Payload, string? Actual)> ReadCachedAsync(PackageSpec package)
     {
         byte[] container;
         using (var file = new FileStream(package.CachePath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan))
@@ -164,12 +171,35 @@ internal sealed partial class PackagePipeline
             file.ReadExactly(container);
         }
 
-        if (_verify && SandboxCache.Sha256Of(container) is var actual && !SandboxCache.SameHash(actual, package.Hash))
+        if (!_verify)
+        {
+            return (Unpack(container), null);
+        }
+
+        var hashing = Task.Run(() => SandboxCache.Sha256Of(container));
+        byte[]? payload = null;
+        Exception? failure = null;
+        try
+        {
+            payload = Unpack(container);
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+
+        var actual = await hashing;
+        if (!SandboxCache.SameHash(actual, package.Hash))
         {
             return (null, actual);
         }
 
-        return (Unpack(container), null);
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+
+        return (payload, null);
     }
 
     private byte[] Unpack(byte[] container)
