@@ -176,12 +176,14 @@ internal sealed partial class PackagePipeline
             return (Unpack(container), null);
         }
 
+        // The hash takes one of the cores the decoding would use, so the main thread, drawing meanwhile, has no more
+        // of our threads beside it than before.
         var hashing = Task.Run(() => SandboxCache.Sha256Of(container));
         byte[]? payload = null;
         Exception? failure = null;
         try
         {
-            payload = Unpack(container);
+            payload = Unpack(container, _unpack with { MaxParallelism = Math.Max(1, _unpack.MaxParallelism - 1) });
         }
         catch (Exception ex)
         {
@@ -202,12 +204,14 @@ internal sealed partial class PackagePipeline
         return (payload, null);
     }
 
-    private byte[] Unpack(byte[] container)
+    private byte[] Unpack(byte[] container) => Unpack(container, _unpack);
+
+    private static byte[] Unpack(byte[] container, UnpackOptions unpack)
     {
         int length;
         try
         {
-            length = ContainerReader.MeasurePayload(container, _unpack);
+            length = ContainerReader.MeasurePayload(container, unpack);
         }
         catch (ContainerRefusedException)
         {
@@ -217,7 +221,7 @@ internal sealed partial class PackagePipeline
         }
 
         var payload = GC.AllocateUninitializedArray<byte>(length);
-        ContainerReader.DecompressInto(container, payload, _unpack);
+        ContainerReader.DecompressInto(container, payload, unpack);
         return payload;
     }
 
