@@ -27,11 +27,18 @@ internal sealed record PlayerBuild(string Folder, string Executable, string Back
         return new PlayerBuild(folder, executable, servers[0].TrimEnd('/'), mark[0]);
     }
 
-    /// <summary>Publishes the player as a studio ships it (self-contained for this machine, precompiled) into <paramref name="folder"/>.</summary>
-    public static async Task<PlayerBuild> PublishAsync(string repository, string folder)
+    /// <summary>Publishes the player as a studio ships it (self-contained for this machine, precompiled) into <paramref name="folder"/>, talking to <paramref name="server"/>.</summary>
+    /// <remarks>
+    /// The server is a build setting, baked into the launcher: the build runs in a folder of its own under
+    /// <paramref name="folder"/>, so the repository's own outputs keep the default address.
+    /// </remarks>
+    public static async Task<PlayerBuild> PublishAsync(string repository, string folder, Uri server)
     {
-        await DotnetCommand.RunAsync("publish", Path.Combine(repository, "src/Launchpad.App"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", folder);
-        return Read(folder);
+        var output = Path.Combine(folder, "published");
+        await DotnetCommand.RunAsync(
+            "publish", Path.Combine(repository, "src/Launchpad.App"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained",
+            "-o", output, "--artifacts-path", Path.Combine(folder, "build"), "-p:LauncherServer=" + server.GetLeftPart(UriPartial.Authority));
+        return Read(output);
     }
 
     // The launcher's settings are assembly metadata attributes; read without loading the assembly.

@@ -8,8 +8,9 @@ using Launchpad.Start.Benchmarks;
 //
 //   xvfb-run -a dotnet run -c Release --project bench/Launchpad.Start.Benchmarks -- --runs 7 --plot docs/start-after.png
 //
-// --player DIR      a built player folder (default: the player published as a studio ships it, self-contained and
-//                   ReadyToRun, into the work folder; src/Launchpad.App/bin/Release/net10.0 times the plain build)
+// --player DIR      a built player folder, against a backend on the address baked into it (default: the player
+//                   published as a studio ships it, self-contained and ReadyToRun, into the work folder, talking to a
+//                   backend on a free port; src/Launchpad.App/bin/Release/net10.0 times the plain build)
 // --devhost [FILE]  also time the development host on its own, cache hit, after the backend here has stopped
 //                   (default: tools/Launchpad.DevHost's Release output)
 // --no-large        leave out the generated large game (a "Game.Core" with a 100 MB resource, built at every run)
@@ -19,14 +20,29 @@ var options = HarnessOptions.Parse(args);
 var repo = HarnessOptions.RepositoryRoot();
 var floor = Path.Combine(repo, "bench/Launchpad.Start.Floor/bin/Release/net10.0/Launchpad.Start.Floor");
 var work = Directory.CreateTempSubdirectory("launchpad-start-").FullName;
-var player = options.Player is { } built ? PlayerBuild.Read(built) : await PlayerBuild.PublishAsync(repo, Path.Combine(work, "player"));
-(string, string)[] large = options.Large ? [(StartReport.LargeGame, await LargeGame.BuildAsync(repo, Path.Combine(work, "large-core")))] : [];
+// A player folder given talks to the address baked into it; the one published here to a port the system chose, so
+// other servers on the machine neither stop the run nor answer it.
+var given = options.Player is { } built ? PlayerBuild.Read(built) : null;
+var listening = await WarmBackend.ListenAsync(given?.BackendAddress ?? "http://127.0.0.1:0", Path.Combine(work, "backend"));
+PlayerBuild player;
+(string, string)[] large;
+try
+{
+    player = given ?? await PlayerBuild.PublishAsync(repo, Path.Combine(work, "player"), listening.Address);
+    large = options.Large ? [(StartReport.LargeGame, await LargeGame.BuildAsync(repo, Path.Combine(work, "large-core")))] : [];
+}
+catch
+{
+    await listening.DisposeAsync();
+    throw;
+}
+
 Console.WriteLine($"Player {player.Folder} against {player.BackendAddress}, build type {player.BuildType}; {options.Runs} rounds; work in {work}");
 
 var results = new Dictionary<string, List<StartSample>>();
 try
 {
-    await using (var backend = await WarmBackend.StartAsync(player, Path.Combine(repo, "game/Game.Main/bin/Release/net10.0"), Path.Combine(work, "backend"), large))
+    await using (var backend = await WarmBackend.PublishAsync(listening, player, Path.Combine(repo, "game/Game.Main/bin/Release/net10.0"), large))
     {
         var games = backend.Games.Select(game => (Game: game, Sides: SidesOf(game))).ToArray();
         foreach (var game in games)

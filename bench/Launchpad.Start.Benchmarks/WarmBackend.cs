@@ -26,28 +26,45 @@ internal sealed class WarmBackend : IAsyncDisposable
     /// <summary>The published games, the demo game first.</summary>
     public IReadOnlyList<PublishedGame> Games { get; }
 
-    /// <summary>
-    /// Starts the backend on the player's address with its data in <paramref name="data"/>, publishes the demo game
-    /// (its "Game.Core" and "Game.Main" in <paramref name="demoGame"/>) and each of <paramref name="cores"/> (a name
-    /// and another "Game.Core" beside the demo's "Game.Main"), and warms it.
-    /// </summary>
-    public static async Task<WarmBackend> StartAsync(PlayerBuild player, string demoGame, string data, params (string Name, string Core)[] cores)
+    /// <summary>Starts the backend on <paramref name="address"/> (port 0 for a free one) with its data in <paramref name="data"/>; it has published nothing yet.</summary>
+    public static async Task<DevBackend> ListenAsync(string address, string data)
     {
-        DevBackend backend;
         try
         {
-            backend = await DevBackend.StartAsync(new DevBackendOptions
+            return await DevBackend.StartAsync(new DevBackendOptions
             {
-                Address = player.BackendAddress,
+                Address = address,
                 DataFolder = data,
                 ConfigureLogging = logging => logging.ClearProviders(),
             });
         }
         catch (IOException ex)
         {
-            throw new InvalidOperationException($"The backend cannot listen on {player.BackendAddress} ({ex.Message}); stop whatever listens there and run again.", ex);
+            throw new InvalidOperationException($"The backend cannot listen on {address} ({ex.Message}); stop whatever listens there and run again.", ex);
         }
+    }
 
+    /// <summary>
+    /// Publishes on <paramref name="backend"/>, which the player talks to, the demo game (its "Game.Core" and "Game.Main"
+    /// in <paramref name="demoGame"/>) and each of <paramref name="cores"/> (a name and another "Game.Core" beside the
+    /// demo's "Game.Main"), and warms it.
+    /// </summary>
+    /// <remarks>The backend is disposed when this fails.</remarks>
+    public static async Task<WarmBackend> PublishAsync(DevBackend backend, PlayerBuild player, string demoGame, params (string Name, string Core)[] cores)
+    {
+        try
+        {
+            return await PublishCoreAsync(backend, player, demoGame, cores);
+        }
+        catch
+        {
+            await backend.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<WarmBackend> PublishCoreAsync(DevBackend backend, PlayerBuild player, string demoGame, (string Name, string Core)[] cores)
+    {
         var games = new List<PublishedGame>();
         foreach (var (name, core) in (IEnumerable<(string Name, string Core)>)[("demo game", Path.Combine(demoGame, "Game.Core.dll")), .. cores])
         {

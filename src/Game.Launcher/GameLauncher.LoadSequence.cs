@@ -8,6 +8,9 @@ public sealed partial class GameLauncher
     /// <summary>Whether the load sequence's two buffers are held: only while it runs; they are released when it ends, however it ends.</summary>
     internal bool HoldsBuffers => _inputStream is { CanRead: true } || _outputStream is { CanRead: true };
 
+    /// <summary>The memory the two buffers hold while the sequence runs, in bytes.</summary>
+    internal long BufferBytes => (_inputStream is { CanRead: true } input ? input.Capacity : 0) + (_outputStream is { CanRead: true } output ? output.Capacity : 0);
+
     /// <summary>The device's load sequence: metadata, "Game.Core", "Game.Main", then the game; a failure is reported once.</summary>
     /// <remarks>
     /// Each package starts in a frame after the step before it, even when that step did not wait. The frames are hurried

@@ -158,7 +158,12 @@ public sealed partial class GameLauncher
         }
         finally
         {
+            // Emptied as every user of the pair leaves it, and its memory let go: the packages do not unpack through
+            // the pair, and a large game's container and payload would otherwise come on top of the bundle's.
             _outputStream!.SetLength(0);
+            _outputStream.Capacity = 0;
+            _inputStream!.SetLength(0);
+            _inputStream.Capacity = 0;
             if (refused && copy is not null)
             {
                 _cache!.Discard(bundle!, "was refused by the runtime");

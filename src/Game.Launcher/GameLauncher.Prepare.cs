@@ -24,26 +24,29 @@ public sealed partial class GameLauncher
             return;
         }
 
-        CodeRuntime.PrepareChecks();
-        ThreadPool.UnsafeQueueUserWorkItem<object?>(
-            static _ =>
+        // A thread of its own: the first use of the thread pool itself costs the caller 2 to 3 ms, and the caller is
+        // the main thread before its window opens.
+        new Thread(static () =>
+        {
+            CodeRuntime.PrepareChecks();
+            try
             {
-                try
+                _ = LauncherOptions.Build.Problem();
+                _ = CompactJson(VersionQuery.Fields("0", "", VersionQuery.Released));
+                using (JsonDocument.Parse($$"""{"{{VersionAnswerKeys.AsmCore}}":"a","{{VersionAnswerKeys.ResVersion}}":0,"{{VersionAnswerKeys.IsAuditing}}":null}"""))
                 {
-                    _ = LauncherOptions.Build.Problem();
-                    _ = CompactJson(VersionQuery.Fields("0", "", VersionQuery.Released));
-                    using (JsonDocument.Parse($$"""{"{{VersionAnswerKeys.AsmCore}}":"a","{{VersionAnswerKeys.ResVersion}}":0,"{{VersionAnswerKeys.IsAuditing}}":null}"""))
-                    {
-                    }
+                }
 
-                    _ = SandboxCache.Sha256Of([]);
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    // Only time was to be saved here; the step itself meets whatever went wrong and reports it.
-                }
-            },
-            null,
-            preferLocal: false);
+                _ = SandboxCache.Sha256Of([]);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Only time was to be saved here; the step itself meets whatever went wrong and reports it.
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Launcher prepare",
+        }.Start();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Ember.Logging;
 using Ember.Web;
 using Launchpad.Containers;
@@ -49,7 +50,7 @@ internal sealed partial class PackagePipeline
         if (File.Exists(package.CachePath))
         {
             cache.TellCached(package);
-            var (payload, actual) = await Unpacking(package, () => ReadCached(package), () => cache.Discard(package, "cannot be unpacked"));
+            var (payload, actual) = await Unpacking(package, () => ReadCachedAsync(package), () => cache.Discard(package, "cannot be unpacked"));
             if (payload is not null)
             {
                 return new UnpackedPackage(payload, new CacheFill(package.CachePath, null, null, null));
@@ -133,7 +134,11 @@ internal sealed partial class PackagePipeline
     }
 
     /// <summary>Runs <paramref name="work"/> on a worker; a failure other than a refusal runs <paramref name="failed"/> first, a refusal is told in the package's words.</summary>
-    private static async Task<(byte[]? Payload, string? Actual)> Unpacking(PackageSpec package, Func<(byte[]?, string?)> work, Action failed)
+    private static Task<(byte[]? Payload, string? Actual)> Unpacking(PackageSpec package, Func<(byte[]?, string?)> work, Action failed) =>
+        Unpacking(package, () => Task.FromResult(work()), failed);
+
+    /// <summary>As <see cref="Unpacking(PackageSpec, Func{ValueTuple{byte[], string}}, Action)"/>, for work that waits on a spare core of its own.</summary>
+    private static async Task<(byte[]? Payload, string? Actual)> Unpacking(PackageSpec package, Func<Task<(byte[]?, string?)>> work, Action failed)
     {
         try
         {
@@ -150,7 +155,9 @@ internal sealed partial class PackagePipeline
         }
     }
 
-    private (byte[]? Payload, string? Actual) ReadCached(PackageSpec package)
+    // The copy is hashed on a spare core while this one unpacks it (a 62 MB container hashes for some 30 ms); what came
+    // of it counts only once its hash is right, so a copy with a wrong hash is told as such, however its unpacking went.
+    private async Task<(byte[]? Payload, string? Actual)> ReadCachedAsync(PackageSpec package)
     {
         byte[] container;
         using (var file = new FileStream(package.CachePath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan))
@@ -164,20 +171,47 @@ internal sealed partial class PackagePipeline
             file.ReadExactly(container);
         }
 
-        if (_verify && SandboxCache.Sha256Of(container) is var actual && !SandboxCache.SameHash(actual, package.Hash))
+        if (!_verify)
+        {
+            return (Unpack(container), null);
+        }
+
+        // The hash takes one of the cores the decoding would use, so the main thread, drawing meanwhile, has no more
+        // of our threads beside it than before.
+        var hashing = Task.Run(() => SandboxCache.Sha256Of(container));
+        byte[]? payload = null;
+        Exception? failure = null;
+        try
+        {
+            payload = Unpack(container, _unpack with { MaxParallelism = Math.Max(1, _unpack.MaxParallelism - 1) });
+        }
+        catch (Exception ex)
+        {
+            failure = ex;
+        }
+
+        var actual = await hashing;
+        if (!SandboxCache.SameHash(actual, package.Hash))
         {
             return (null, actual);
         }
 
-        return (Unpack(container), null);
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+
+        return (payload, null);
     }
 
-    private byte[] Unpack(byte[] container)
+    private byte[] Unpack(byte[] container) => Unpack(container, _unpack);
+
+    private static byte[] Unpack(byte[] container, UnpackOptions unpack)
     {
         int length;
         try
         {
-            length = ContainerReader.MeasurePayload(container, _unpack);
+            length = ContainerReader.MeasurePayload(container, unpack);
         }
         catch (ContainerRefusedException)
         {
@@ -187,7 +221,7 @@ internal sealed partial class PackagePipeline
         }
 
         var payload = GC.AllocateUninitializedArray<byte>(length);
-        ContainerReader.DecompressInto(container, payload, _unpack);
+        ContainerReader.DecompressInto(container, payload, unpack);
         return payload;
     }
 

@@ -33,7 +33,7 @@ public static class PlayerProgram
     /// <summary>The shipped player's entry: its switches checked first, then <see cref="Run"/>.</summary>
     /// <returns>The process exit code.</returns>
     public static int Start(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        CheckSwitches(args, output, error, Usage, "Launchpad.App", "dotnet Launchpad.App.dll") ?? Run(args);
+        CheckSwitches(args, output, error, () => Usage, "Launchpad.App", "dotnet Launchpad.App.dll") ?? Run(args);
 
     /// <summary>Answers <c>--help</c> and <c>--version</c>, names a wrong switch in one line, and says so when there is no display.</summary>
     /// <param name="args">The command line.</param>
@@ -43,14 +43,20 @@ public static class PlayerProgram
     /// <param name="tag">The program's name at the start of its lines.</param>
     /// <param name="command">The program as a user types it, for the line that says how to run it under a virtual display.</param>
     /// <returns>The exit code to end with (0 after the help or the version, 2 for a wrong switch, 1 without a display), or null to go on.</returns>
-    public static int? CheckSwitches(IReadOnlyList<string> args, TextWriter output, TextWriter error, string usage, string tag, string command)
+    public static int? CheckSwitches(IReadOnlyList<string> args, TextWriter output, TextWriter error, string usage, string tag, string command) =>
+        CheckSwitches(args, output, error, () => usage, tag, command);
+
+    /// <summary>As <see cref="CheckSwitches(IReadOnlyList{string}, TextWriter, TextWriter, string, string, string)"/>, with the help text made only when it is asked for.</summary>
+    /// <remarks>The player's help names the build's servers and every switch: some 3 ms of its start, before the window opens, for a text that is almost never shown.</remarks>
+    public static int? CheckSwitches(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string> usage, string tag, string command)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        ArgumentNullException.ThrowIfNull(usage);
         if (args.Any(arg => arg is "--help" or "-h" or "-?"))
         {
-            output.WriteLine(usage);
+            output.WriteLine(usage());
             return 0;
         }
 

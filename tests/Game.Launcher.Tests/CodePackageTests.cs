@@ -113,6 +113,21 @@ public sealed class CodePackageTests
         Assert.Contains("[LoadAssemblyAsync] Exception: System.IO.EndOfStreamException: Unexpected end of stream", unverified.RunUntilLoadFailed());
     }
 
+    [Fact]
+    public async Task A_cache_file_that_unpacks_but_does_not_match_its_hash_is_replaced_before_anything_of_it_is_loaded()
+    {
+        // Hashed while it unpacks: a copy that unpacks well must still count for nothing.
+        await using var world = await LauncherWorld.CreateAsync();
+        var cached = $"{world.Data}/Game.Core_{world.CoreHash}.bytes";
+        Directory.CreateDirectory(world.Data);
+        File.WriteAllBytes(cached, Package(GameCodeBuilder.Core, trailer: [1, 2, 3, 4, 5]));
+
+        using var run = world.NewRun().Boot();
+        run.RunUntilStarted();
+        Assert.Contains($"[LoadAssemblyAsync] The cached Game.Core_{world.CoreHash}.bytes does not match its hash; it is deleted and downloaded again.", run.Log.Texts(LogLevel.Warning));
+        Assert.Equal(Package(GameCodeBuilder.Core), File.ReadAllBytes(cached));
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("..")]

@@ -16,8 +16,16 @@ public sealed class MetadataTests
         var cache = $"{world.Data}/metas_{world.MetasHash}.bytes";
         string[] MetadataLines(LauncherRun run) => run.Infos.Where(t => t.StartsWith("[LoadMetadata]", StringComparison.Ordinal)).ToArray();
         var sizes = HotfixConstants.MetadataAssemblies.Select((name, i) => $"[LoadMetadata][{i}|{name}] size: {ShippedImages.ImageOf(name).Length}").ToArray();
+        // The bundle's memory goes once it is registered, before the packages come on top of it.
+        void RunUntilCoreHasBundleMemoryGone(LauncherRun run)
+        {
+            run.RunUntil(() => run.Infos.Any(t => t.StartsWith("[LoadAssemblyAsync]", StringComparison.Ordinal) && t.Contains("Game.Core", StringComparison.Ordinal)), "Game.Core's step");
+            Assert.Equal(0, run.Launcher.BufferBytes);
+        }
+
         using (var first = world.NewRun(DevicePlatform.LinuxDesktop).Boot())
         {
+            RunUntilCoreHasBundleMemoryGone(first);
             first.RunUntilStarted();
             Assert.Equal([$"[LoadMetadata] {packaged}", "[LoadMetadata] count: 8", .. sizes], MetadataLines(first));
             Assert.False(first.Launcher.TookMetadataAhead);
@@ -30,6 +38,7 @@ public sealed class MetadataTests
         // window opened, and logs as a read from the cache does.
         File.Delete(packaged);
         using var second = world.NewRun(DevicePlatform.LinuxDesktop).Boot();
+        RunUntilCoreHasBundleMemoryGone(second);
         second.RunUntilStarted();
         Assert.Equal([$"[LoadMetadata] {cache}", "[LoadMetadata] count: 8", .. sizes], MetadataLines(second));
         Assert.True(second.Launcher.TookMetadataAhead);

@@ -10,7 +10,7 @@ namespace Ember.Logging;
 /// On Linux the file is opened with O_APPEND, where the kernel moves each write to the end; elsewhere each write seeks
 /// to the end first, which leaves a short race between two processes.
 /// </remarks>
-internal sealed class AppendOnlyFile : IDisposable
+internal sealed partial class AppendOnlyFile : IDisposable
 {
     private const int WriteOnly = 0x1;
     private const int Create = 0x40;
@@ -61,7 +61,8 @@ internal sealed class AppendOnlyFile : IDisposable
         _stream?.Dispose();
     }
 
-    // A plain import: the path marshals as UTF-8, as Linux expects, and the project needs no unsafe code.
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    // The path marshals as UTF-8, as Linux expects. Marshalled by generated code, which is precompiled with the rest:
+    // a plain import has its stub compiled as the engine first opens its log, before the player's window opens.
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
 }
