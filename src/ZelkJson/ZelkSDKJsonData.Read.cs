@@ -43,7 +43,7 @@ internal sealed partial class ZelkSDKJsonData
 
                 if (number.IsUnread)
                 {
-                    data.inst_string = tape.Chars(index).ToString();
+                    data._contents = new WideNumber(data.type, tape.Chars(index).ToString());
                 }
 
                 break;
