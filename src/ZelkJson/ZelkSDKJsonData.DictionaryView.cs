@@ -56,6 +56,7 @@ internal sealed partial class ZelkSDKJsonData
     void IDictionary.Clear()
     {
         EnsureDictionary();
+        Thaw();
         inst_object?.Clear();
         object_list?.Clear();
     }
@@ -66,7 +67,11 @@ internal sealed partial class ZelkSDKJsonData
         return key is string name && TryGetMember(name, out _);
     }
 
-    IDictionaryEnumerator IDictionary.GetEnumerator() => new OrderedDictionaryEnumerator(EnsureMemberOrder());
+    IDictionaryEnumerator IDictionary.GetEnumerator()
+    {
+        EnsureDictionary();
+        return Listed is { } listed ? new ListedMembersEnumerator(listed) : new OrderedDictionaryEnumerator(MemberOrder());
+    }
 
     void IDictionary.Remove(object key)
     {

@@ -1,13 +1,14 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 
 namespace ZelkJson;
 
 // JSON values read from text: made from the reader's rows, containers at their first use.
 internal sealed partial class ZelkSDKJsonData
 {
-    // Objects read from text with at most this many members keep them in object_list alone, where a key is found by a
-    // short scan as fast as by the map; most answers' objects are that small, and their map would be most of their size.
+    // Objects read from text with at most this many members keep them listed (one array, names shared by the objects of
+    // one shape) until a change, where a key is found by a short scan as fast as by the map; most answers' objects are
+    // that small, and their map would be most of their size.
     private const int ListedMembers = 16;
 
     // The value of row `index`: numbers, texts and booleans at once, a container as a value that makes its contents
@@ -74,25 +75,40 @@ internal sealed partial class ZelkSDKJsonData
         int index = _row + 1;
         if (type == ZelkSDKJsonType.Object && count <= ListedMembers)
         {
-            // A repeated name keeps its first position and takes its last value, as setting it by key would.
-            var order = new List<KeyValuePair<string, ZelkSDKJsonData?>>(count);
+            // The names first, then the values in text order; a repeated name keeps its first position and takes its
+            // last value, as setting it by key would.
+            var buffer = default(NameBuffer);
+            Span<string?> names = buffer;
+            Span<byte> slots = stackalloc byte[ListedMembers];
+            int distinct = 0;
+            int at = index;
             for (int i = 0; i < count; i++)
             {
-                var member = new KeyValuePair<string, ZelkSDKJsonData?>(tape.Name(index), FromTape(tape, index + 1));
-                int first = IndexOfName(order, member.Key);
-                if (first < 0)
+                string name = tape.Name(at);
+                int slot = 0;
+                while (slot < distinct && !string.Equals(names[slot], name, StringComparison.Ordinal))
                 {
-                    order.Add(member);
-                }
-                else
-                {
-                    order[first] = member;
+                    slot++;
                 }
 
+                if (slot == distinct)
+                {
+                    names[distinct++] = name;
+                }
+
+                slots[i] = (byte)slot;
+                at = tape.Next(at + 1);
+            }
+
+            var listed = new object?[distinct + 1];
+            listed[0] = tape.Shape(names[..distinct]);
+            for (int i = 0; i < count; i++)
+            {
+                listed[slots[i] + 1] = FromTape(tape, index + 1);
                 index = tape.Next(index + 1);
             }
 
-            object_list = order;
+            _contents = listed;
         }
         else if (type == ZelkSDKJsonType.Object)
         {
@@ -122,17 +138,9 @@ internal sealed partial class ZelkSDKJsonData
         tape.Release();
     }
 
-    private static int IndexOfName(List<KeyValuePair<string, ZelkSDKJsonData?>> order, string name)
+    [InlineArray(ListedMembers)]
+    private struct NameBuffer
     {
-        Span<KeyValuePair<string, ZelkSDKJsonData?>> members = CollectionsMarshal.AsSpan(order);
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (string.Equals(members[i].Key, name, StringComparison.Ordinal))
-            {
-                return i;
-            }
-        }
-
-        return -1;
+        private string? _name;
     }
 }

@@ -143,6 +143,8 @@ public class JsonDataViewTests
     public static TheoryData<string, string?> ChangesWhileEnumerating => new()
     {
         { "set a present key", "a=1,b=x,c=3" },
+        { "remove a missing key", "a=1,b=2,c=3" },
+        { "read by index, the keys and the pairs", "a=1,b=2,c=3" },
         { "set a new key", null },
         { "write by index", null },
         { "remove", null },
@@ -159,12 +161,24 @@ public class JsonDataViewTests
             IDictionaryEnumerator entries = ((IDictionary)value).GetEnumerator();
             Assert.True(entries.MoveNext());
             var seen = new List<string> { $"{entries.Key}={entries.Value}" };
+            IDictionaryEnumerator ended = ((IDictionary)value).GetEnumerator();
+            while (ended.MoveNext())
+            {
+            }
+
             Action act = change switch
             {
                 "set a present key" => () => value["b"] = "x",
                 "set a new key" => () => value["d"] = "x",
                 "write by index" => () => value[2] = "x",
                 "remove" => () => ((IDictionary)value).Remove("c"),
+                "remove a missing key" => () => ((IDictionary)value).Remove("z"),
+                "read by index, the keys and the pairs" => () =>
+                {
+                    _ = value[1];
+                    _ = ((IDictionary)value).Keys;
+                    ((IEnumerable)value).GetEnumerator().MoveNext();
+                },
                 _ => ((IDictionary)value).Clear,
             };
             act();
@@ -172,9 +186,14 @@ public class JsonDataViewTests
             if (expected is null)
             {
                 Assert.Throws<InvalidOperationException>(() => entries.MoveNext());
+                Assert.Equal("a", entries.Key);
                 Assert.Throws<InvalidOperationException>(entries.Reset);
+                Assert.Throws<InvalidOperationException>(() => ended.MoveNext());
                 continue;
             }
+
+            Assert.False(ended.MoveNext());
+            Assert.Null(ended.Key);
 
             while (entries.MoveNext())
             {
