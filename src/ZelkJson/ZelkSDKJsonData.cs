@@ -71,8 +71,8 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // Iterates in slot order: members take slots in insertion order, and a removal frees a slot that the next
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
     // member order after removal hold it to that. An object read from text with few members has no map until a
-    // change or a view needs one (Map): its members are then in object_list alone, in an order that is also the
-    // slot order, since nothing was removed.
+    // change or a view needs one (Map): its members are listed (Listed) until then, or in object_list alone if a view
+    // moved them there (Thaw), in an order that is also the slot order, since nothing was removed.
     private Dictionary<string, ZelkSDKJsonData?>? inst_object
     {
         get => _contents switch
