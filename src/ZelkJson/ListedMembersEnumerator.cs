@@ -12,6 +12,9 @@ internal sealed class ListedMembersEnumerator : IDictionaryEnumerator
 {
     private readonly object?[] _listed;
 
+    // The names the array began with: while its first slot still holds them, nothing moved the members.
+    private readonly string[] _names;
+
     // How many moves were made on the array, and the member they stand on (the default pair before the first and past
     // the last, as the list's enumerator has); once the members have moved, the list's enumerator that goes on.
     private int _moves;
@@ -22,6 +25,7 @@ internal sealed class ListedMembersEnumerator : IDictionaryEnumerator
     public ListedMembersEnumerator(object?[] listed)
     {
         _listed = listed;
+        _names = (string[])listed[0]!;
     }
 
     /// <summary>The current member as a dictionary entry.</summary>
@@ -46,10 +50,10 @@ internal sealed class ListedMembersEnumerator : IDictionaryEnumerator
             return list.MoveNext();
         }
 
-        int count = _listed.Length - 1;
+        int count = _names.Length;
         if (_moves < count)
         {
-            _current = new KeyValuePair<string, ZelkSDKJsonData?>(((string[])_listed[0]!)[_moves], (ZelkSDKJsonData?)_listed[_moves + 1]);
+            _current = new KeyValuePair<string, ZelkSDKJsonData?>(_names[_moves], (ZelkSDKJsonData?)_listed[_moves + 1]);
             _moves++;
             return true;
         }
@@ -78,11 +82,12 @@ internal sealed class ListedMembersEnumerator : IDictionaryEnumerator
     // enumerator as it was.
     private IEnumerator<KeyValuePair<string, ZelkSDKJsonData?>>? Thawed()
     {
-        if (_thawed is not null || _listed[0] is not ZelkSDKJsonData.Thawed thawed)
+        if (_thawed is not null || ReferenceEquals(_listed[0], _names))
         {
             return _thawed;
         }
 
+        var thawed = (ZelkSDKJsonData.Thawed)_listed[0]!;
         List<KeyValuePair<string, ZelkSDKJsonData?>>.Enumerator replay = thawed.Start;
         for (int i = 0; i < _moves; i++)
         {

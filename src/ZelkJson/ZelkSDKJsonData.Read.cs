@@ -75,16 +75,15 @@ internal sealed partial class ZelkSDKJsonData
         int index = _row + 1;
         if (type == ZelkSDKJsonType.Object && count <= ListedMembers)
         {
-            // The names first, then the values in text order; a repeated name keeps its first position and takes its
-            // last value, as setting it by key would.
+            // A repeated name keeps its first position and takes its last value, as setting it by key would; the array
+            // is cut to the distinct names then, which is rare.
             var buffer = default(NameBuffer);
             Span<string?> names = buffer;
-            Span<byte> slots = stackalloc byte[ListedMembers];
+            var listed = new object?[count + 1];
             int distinct = 0;
-            int at = index;
             for (int i = 0; i < count; i++)
             {
-                string name = tape.Name(at);
+                string name = tape.Name(index);
                 int slot = 0;
                 while (slot < distinct && !string.Equals(names[slot], name, StringComparison.Ordinal))
                 {
@@ -96,18 +95,16 @@ internal sealed partial class ZelkSDKJsonData
                     names[distinct++] = name;
                 }
 
-                slots[i] = (byte)slot;
-                at = tape.Next(at + 1);
-            }
-
-            var listed = new object?[distinct + 1];
-            listed[0] = tape.Shape(names[..distinct]);
-            for (int i = 0; i < count; i++)
-            {
-                listed[slots[i] + 1] = FromTape(tape, index + 1);
+                listed[slot + 1] = FromTape(tape, index + 1);
                 index = tape.Next(index + 1);
             }
 
+            if (distinct < count)
+            {
+                listed = listed[..(distinct + 1)];
+            }
+
+            listed[0] = tape.Shape(names[..distinct]);
             _contents = listed;
         }
         else if (type == ZelkSDKJsonType.Object)
