@@ -82,8 +82,5 @@ internal sealed class JsonTape
     /// <summary>The text of a member-name row; equal names share one text.</summary>
     public string Name(int index) => Shared(in _rows[index]);
 
-    /// <summary>The names of an object, as an array shared with the last object of as many members and the same names.</summary>
-    public string[] Shape(ReadOnlySpan<string?> names) => names.IsEmpty ? [] : (_names ??= new MemberNames()).Shape(names);
-
     private string Shared(in JsonRow row) => (_names ??= new MemberNames()).Get(_text, in row);
 }

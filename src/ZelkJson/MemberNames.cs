@@ -20,29 +20,7 @@ internal sealed class MemberNames
     /// <summary>String values up to this length are shared too.</summary>
     public const int MaxSharedValueLength = 8;
 
-    // Objects of one shape follow one another in an answer: the last names array of each member count, up to this.
-    private const int ShapedMembers = 16;
-
     private readonly string?[] _names = new string?[Slots];
-    private string[]?[]? _shapes;
-
-    /// <summary>An array of <paramref name="names"/>, shared with the last one asked for with the same names.</summary>
-    public string[] Shape(ReadOnlySpan<string?> names)
-    {
-        if (names.Length > ShapedMembers)
-        {
-            return Copy(names);
-        }
-
-        ref string[]? last = ref (_shapes ??= new string[]?[ShapedMembers + 1])[names.Length];
-        string[]? known = last;
-        if (known is null || !Same(known, names))
-        {
-            last = known = Copy(names);
-        }
-
-        return known;
-    }
 
     /// <summary>The text of the member-name or string row <paramref name="row"/> of <paramref name="text"/>.</summary>
     public string Get(string text, in JsonRow row)
@@ -63,30 +41,6 @@ internal sealed class MemberNames
         }
 
         return known;
-    }
-
-    private static bool Same(string[] known, ReadOnlySpan<string?> names)
-    {
-        for (int i = 0; i < names.Length; i++)
-        {
-            if (!string.Equals(known[i], names[i], StringComparison.Ordinal))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static string[] Copy(ReadOnlySpan<string?> names)
-    {
-        var copy = new string[names.Length];
-        for (int i = 0; i < names.Length; i++)
-        {
-            copy[i] = names[i]!;
-        }
-
-        return copy;
     }
 
     private static int Slot(ReadOnlySpan<char> name)

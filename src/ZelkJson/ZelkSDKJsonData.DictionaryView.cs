@@ -56,7 +56,6 @@ internal sealed partial class ZelkSDKJsonData
     void IDictionary.Clear()
     {
         EnsureDictionary();
-        Thaw();
         inst_object?.Clear();
         object_list?.Clear();
     }
@@ -67,11 +66,7 @@ internal sealed partial class ZelkSDKJsonData
         return key is string name && TryGetMember(name, out _);
     }
 
-    IDictionaryEnumerator IDictionary.GetEnumerator()
-    {
-        EnsureDictionary();
-        return Listed is { } listed ? new ListedMembersEnumerator(listed) : new OrderedDictionaryEnumerator(MemberOrder());
-    }
+    IDictionaryEnumerator IDictionary.GetEnumerator() => new OrderedDictionaryEnumerator(EnsureMemberOrder());
 
     void IDictionary.Remove(object key)
     {

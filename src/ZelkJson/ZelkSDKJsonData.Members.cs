@@ -36,15 +36,7 @@ internal sealed partial class ZelkSDKJsonData
         get
         {
             EnsureCollectionKind();
-            if (type == ZelkSDKJsonType.Array)
-            {
-                return inst_array![index];
-            }
-
-            // Listed members are read in place; an index outside them fails as the ordered list's does.
-            return Listed is { } listed && (uint)index < (uint)(listed.Length - 1)
-                ? (ZelkSDKJsonData?)listed[index + 1]
-                : MemberOrder()[index].Value;
+            return type == ZelkSDKJsonType.Array ? inst_array![index] : MemberOrder()[index].Value;
         }
 
         set

@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ZelkJson;
 
 // JSON values read from text: made from the reader's rows, containers at their first use.
 internal sealed partial class ZelkSDKJsonData
 {
-    // Objects read from text with at most this many members keep them listed (one array, names shared by the objects of
-    // one shape) until a change, where a key is found by a short scan as fast as by the map; most answers' objects are
-    // that small, and their map would be most of their size.
+    // Objects read from text with at most this many members keep them in object_list alone, where a key is found by a
+    // short scan as fast as by the map; most answers' objects are that small, and their map would be most of their size.
     private const int ListedMembers = 16;
 
     // The value of row `index`: numbers, texts and booleans at once, a container as a value that makes its contents
@@ -75,37 +74,25 @@ internal sealed partial class ZelkSDKJsonData
         int index = _row + 1;
         if (type == ZelkSDKJsonType.Object && count <= ListedMembers)
         {
-            // A repeated name keeps its first position and takes its last value, as setting it by key would; the array
-            // is cut to the distinct names then, which is rare.
-            var buffer = default(NameBuffer);
-            Span<string?> names = buffer;
-            var listed = new object?[count + 1];
-            int distinct = 0;
+            // A repeated name keeps its first position and takes its last value, as setting it by key would.
+            var order = new List<KeyValuePair<string, ZelkSDKJsonData?>>(count);
             for (int i = 0; i < count; i++)
             {
-                string name = tape.Name(index);
-                int slot = 0;
-                while (slot < distinct && !string.Equals(names[slot], name, StringComparison.Ordinal))
+                var member = new KeyValuePair<string, ZelkSDKJsonData?>(tape.Name(index), FromTape(tape, index + 1));
+                int first = IndexOfName(order, member.Key);
+                if (first < 0)
                 {
-                    slot++;
+                    order.Add(member);
+                }
+                else
+                {
+                    order[first] = member;
                 }
 
-                if (slot == distinct)
-                {
-                    names[distinct++] = name;
-                }
-
-                listed[slot + 1] = FromTape(tape, index + 1);
                 index = tape.Next(index + 1);
             }
 
-            if (distinct < count)
-            {
-                listed = listed[..(distinct + 1)];
-            }
-
-            listed[0] = tape.Shape(names[..distinct]);
-            _contents = listed;
+            object_list = order;
         }
         else if (type == ZelkSDKJsonType.Object)
         {
@@ -135,9 +122,17 @@ internal sealed partial class ZelkSDKJsonData
         tape.Release();
     }
 
-    [InlineArray(ListedMembers)]
-    private struct NameBuffer
+    private static int IndexOfName(List<KeyValuePair<string, ZelkSDKJsonData?>> order, string name)
     {
-        private string? _name;
+        Span<KeyValuePair<string, ZelkSDKJsonData?>> members = CollectionsMarshal.AsSpan(order);
+        for (int i = 0; i < members.Length; i++)
+        {
+            if (string.Equals(members[i].Key, name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -68,15 +68,7 @@ internal sealed partial class ZelkSDKJsonData
             case ZelkSDKJsonType.Object:
                 data.EnsureMade();
                 var map = new Dictionary<string, object?>(data.MemberCount());
-                if (data.Listed is { } listed)
-                {
-                    var names = (string[])listed[0]!;
-                    for (int i = 0; i < names.Length; i++)
-                    {
-                        map[names[i]] = ToObject((ZelkSDKJsonData?)listed[i + 1]);
-                    }
-                }
-                else if (data.inst_object is { } members)
+                if (data.inst_object is { } members)
                 {
                     foreach (KeyValuePair<string, ZelkSDKJsonData?> member in members)
                     {
@@ -130,15 +122,7 @@ internal sealed partial class ZelkSDKJsonData
                 builder.Append('{');
                 data.EnsureMade();
                 bool first = true;
-                if (data.Listed is { } listed)
-                {
-                    var names = (string[])listed[0]!;
-                    for (int i = 0; i < names.Length; i++)
-                    {
-                        WriteMember(new KeyValuePair<string, ZelkSDKJsonData?>(names[i], (ZelkSDKJsonData?)listed[i + 1]), ref first, ref builder);
-                    }
-                }
-                else if (data.inst_object is { } members)
+                if (data.inst_object is { } members)
                 {
                     foreach (KeyValuePair<string, ZelkSDKJsonData?> member in members)
                     {

@@ -28,7 +28,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // not 88): what the current kind holds by reference sits in one field, the values of the number and boolean kinds
     // share one place, and the kind sits in that place's upper half, which only a 64-bit integer or a double fills;
     // those two kinds say theirs through _contents instead (WideNumber). By kind, _contents holds the element list
-    // (Array); the listed members, the map, the ordered list, or both (Object); the text (String); or, for a container read from text and
+    // (Array); the map, the ordered list, or both (Object); the text (String); or, for a container read from text and
     // not made yet, its tape. The fields named after the model below read and write it.
     [FieldOffset(0)]
     private object? _contents;
@@ -71,8 +71,8 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // Iterates in slot order: members take slots in insertion order, and a removal frees a slot that the next
     // added member takes (last freed, first reused). That is how Dictionary lays out its entries; the tests on
     // member order after removal hold it to that. An object read from text with few members has no map until a
-    // change or a view needs one (Map): its members are listed (Listed) until then, or in object_list alone if a view
-    // moved them there (Thaw), in an order that is also the slot order, since nothing was removed.
+    // change or a view needs one (Map): its members are then in object_list alone, in an order that is also the
+    // slot order, since nothing was removed.
     private Dictionary<string, ZelkSDKJsonData?>? inst_object
     {
         get => _contents switch
@@ -275,7 +275,6 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     private List<KeyValuePair<string, ZelkSDKJsonData?>> MemberOrder()
     {
         Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
-        Thaw();
         return object_list ??= [.. inst_object!];
     }
 
@@ -283,7 +282,6 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     private Dictionary<string, ZelkSDKJsonData?> Map()
     {
         Debug.Assert(type == ZelkSDKJsonType.Object && _contents is not JsonTape);
-        Thaw();
         if (inst_object is null)
         {
             List<KeyValuePair<string, ZelkSDKJsonData?>> order = object_list!;
@@ -310,32 +308,13 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 
         // The map refuses a null key; so does the scan.
         ArgumentNullException.ThrowIfNull(key);
-        if (Listed is { } listed)
-        {
-            return TryGetListed(listed, key, out value);
-        }
-
         int at = IndexOfName(object_list!, key);
         value = at < 0 ? null : object_list![at].Value;
         return at >= 0;
     }
 
-    private static int IndexOfName(List<KeyValuePair<string, ZelkSDKJsonData?>> order, string name)
-    {
-        Span<KeyValuePair<string, ZelkSDKJsonData?>> members = CollectionsMarshal.AsSpan(order);
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (string.Equals(members[i].Key, name, StringComparison.Ordinal))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
     // The number of members of an object.
-    private int MemberCount() => Listed is { } listed ? listed.Length - 1 : inst_object?.Count ?? object_list!.Count;
+    private int MemberCount() => inst_object?.Count ?? object_list!.Count;
 
     // The element list of an array, made from the rows read if it has not been made yet.
     private List<ZelkSDKJsonData?> ArrayElements()
