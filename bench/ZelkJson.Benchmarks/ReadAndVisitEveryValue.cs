@@ -6,7 +6,7 @@ namespace ZelkJson.Benchmarks;
 
 /// <summary>What does it cost to read an answer and visit every value in it, member names included?</summary>
 /// <remarks>
-/// Both walks read every string, every member name and every number and boolean into its value: the document through
+/// Every walk reads every string, every member name and every number and boolean into its value: the document through
 /// its typed getters, the JSON values through their kind and display text (a number's value is read when its JSON value
 /// is made, so the walk takes its kind; formatting it anew would measure the formatter, not the reader).
 /// </remarks>
