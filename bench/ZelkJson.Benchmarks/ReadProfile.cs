@@ -33,6 +33,7 @@ public static class ReadProfile
             Measure($"{size} ZelkSDKMiniJSON.Deserialize", calls, () => ZelkSDKMiniJSON.Deserialize(text));
             Measure($"{size} ZelkSDKJsonMapper.ToObject", calls, () => ZelkSDKJsonMapper.ToObject(text));
             Measure($"{size} JsonDocument.Parse, walked", calls, () => ReadAndVisitEveryValue.WalkDocument(text));
+            Measure($"{size} JsonDocument.Parse, walked and kept", calls, () => ReadAndVisitEveryValue.WalkDocumentKept(text));
             Measure($"{size} ZelkSDKJsonMapper.ToObject, walked", calls, () => ReadAndVisitEveryValue.WalkJsonData(text));
         }
     }
@@ -65,6 +66,6 @@ public static class ReadProfile
             best = Math.Min(best, elapsed.TotalNanoseconds / calls);
         }
 
-        Console.WriteLine($"{name,-40} {best,12:N0} ns {allocated,12:N0} B   collector pauses {paused / total,6:P0}");
+        Console.WriteLine($"{name,-46} {best,12:N0} ns {allocated,12:N0} B   collector pauses {paused / total,6:P0}");
     }
 }

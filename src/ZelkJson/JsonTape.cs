@@ -70,15 +70,17 @@ internal sealed class JsonTape
         return _text.AsSpan(row.Start, row.Length);
     }
 
-    /// <summary>The text of a string row, escapes decoded.</summary>
+    /// <summary>The text of a string row, escapes decoded; equal short texts share one string.</summary>
     public string Text(int index)
     {
         ref readonly JsonRow row = ref _rows[index];
         return row.Kind == JsonRowKind.EscapedString
             ? ZelkSDKMiniJSON.Parser.Unescape(_text.AsSpan(row.Start, row.Length))
-            : _text.Substring(row.Start, row.Length);
+            : row.Length <= MemberNames.MaxSharedValueLength ? Shared(in row) : _text.Substring(row.Start, row.Length);
     }
 
     /// <summary>The text of a member-name row; equal names share one text.</summary>
-    public string Name(int index) => (_names ??= new MemberNames()).Get(_text, in _rows[index]);
+    public string Name(int index) => Shared(in _rows[index]);
+
+    private string Shared(in JsonRow row) => (_names ??= new MemberNames()).Get(_text, in row);
 }

@@ -2,8 +2,14 @@ namespace ZelkJson;
 
 /// <summary>The texts of member names read from one text: names repeat from object to object, so one text serves them all.</summary>
 /// <remarks>
+/// <para>
 /// A small table by hash; a name that meets another in its slot replaces it. Two threads may make names at once: each
 /// entry is one whole reference to a text equal to its name, whoever wrote it.
+/// </para>
+/// <para>
+/// Short string values share the table: codes, currencies and tags repeat as names do, and a string is immutable, so no
+/// reader can tell a shared one from its own. Longer values are mostly unique and would only push names out.
+/// </para>
 /// </remarks>
 internal sealed class MemberNames
 {
@@ -11,9 +17,12 @@ internal sealed class MemberNames
     private const int MaxSharedLength = 32;
     private const int Slots = 64;
 
+    /// <summary>String values up to this length are shared too.</summary>
+    public const int MaxSharedValueLength = 8;
+
     private readonly string?[] _names = new string?[Slots];
 
-    /// <summary>The text of the member-name row <paramref name="row"/> of <paramref name="text"/>.</summary>
+    /// <summary>The text of the member-name or string row <paramref name="row"/> of <paramref name="text"/>.</summary>
     public string Get(string text, in JsonRow row)
     {
         if (row.Kind != JsonRowKind.String || row.Length > MaxSharedLength)

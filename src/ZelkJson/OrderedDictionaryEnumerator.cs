@@ -5,12 +5,14 @@ namespace ZelkJson;
 /// <summary>Enumerates the members of a JSON object in insertion order, as dictionary entries.</summary>
 internal sealed class OrderedDictionaryEnumerator : IDictionaryEnumerator
 {
-    private readonly IEnumerator<KeyValuePair<string, ZelkSDKJsonData?>> list_enumerator;
+    // The list's own enumerator, held unboxed: one object per enumeration instead of two, and the list's checks for a
+    // change during enumeration stay exactly as they are.
+    private List<KeyValuePair<string, ZelkSDKJsonData?>>.Enumerator list_enumerator;
 
-    /// <summary>Enumerates the members that the given enumerator yields.</summary>
-    public OrderedDictionaryEnumerator(IEnumerator<KeyValuePair<string, ZelkSDKJsonData?>> enumerator)
+    /// <summary>Enumerates the members of the given list.</summary>
+    public OrderedDictionaryEnumerator(List<KeyValuePair<string, ZelkSDKJsonData?>> members)
     {
-        list_enumerator = enumerator;
+        list_enumerator = members.GetEnumerator();
     }
 
     /// <summary>The current member as a dictionary entry.</summary>
@@ -29,5 +31,9 @@ internal sealed class OrderedDictionaryEnumerator : IDictionaryEnumerator
     public bool MoveNext() => list_enumerator.MoveNext();
 
     /// <summary>Moves back to before the first member.</summary>
-    public void Reset() => list_enumerator.Reset();
+    public void Reset() => ResetInPlace(ref list_enumerator);
+
+    // A constrained call on the field itself: a cast to IEnumerator would reset a boxed copy.
+    private static void ResetInPlace<TEnumerator>(ref TEnumerator enumerator)
+        where TEnumerator : IEnumerator => enumerator.Reset();
 }

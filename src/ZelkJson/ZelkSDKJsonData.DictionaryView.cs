@@ -66,7 +66,7 @@ internal sealed partial class ZelkSDKJsonData
         return key is string name && TryGetMember(name, out _);
     }
 
-    IDictionaryEnumerator IDictionary.GetEnumerator() => new OrderedDictionaryEnumerator(EnsureMemberOrder().GetEnumerator());
+    IDictionaryEnumerator IDictionary.GetEnumerator() => new OrderedDictionaryEnumerator(EnsureMemberOrder());
 
     void IDictionary.Remove(object key)
     {

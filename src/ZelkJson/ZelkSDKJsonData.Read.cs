@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace ZelkJson;
@@ -43,7 +44,8 @@ internal sealed partial class ZelkSDKJsonData
 
                 if (number.IsUnread)
                 {
-                    data.inst_string = tape.Chars(index).ToString();
+                    Debug.Assert(number.Kind is ZelkSDKJsonType.Long or ZelkSDKJsonType.Double);
+                    data._contents = new WideNumber(data.type, tape.Chars(index).ToString());
                 }
 
                 break;

@@ -24,11 +24,12 @@ namespace ZelkJson;
 [StructLayout(LayoutKind.Explicit)]
 internal sealed partial class ZelkSDKJsonData : IList, IDictionary
 {
-    // A text read whole makes one JSON value per value in it, so the size of one counts (40 bytes, not 88): what the
-    // current kind holds by reference sits in one field, and the values of the number and boolean kinds share one
-    // place. By kind, _contents holds the element list (Array); the map, the ordered list, or both (Object); the text
-    // (String; for a Long or Double read from a word that did not read as a number, that word); or, for a container
-    // read from text and not made yet, its tape. The fields named after the model below read and write it.
+    // A text read whole makes one JSON value per value in it, and keeps them all, so the size of one counts (32 bytes,
+    // not 88): what the current kind holds by reference sits in one field, the values of the number and boolean kinds
+    // share one place, and the kind sits in that place's upper half, which only a 64-bit integer or a double fills;
+    // those two kinds say theirs through _contents instead (WideNumber). By kind, _contents holds the element list
+    // (Array); the map, the ordered list, or both (Object); the text (String); or, for a container read from text and
+    // not made yet, its tape. The fields named after the model below read and write it.
     [FieldOffset(0)]
     private object? _contents;
     [FieldOffset(8)]
@@ -42,11 +43,25 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     // The row of a container read from text and not made yet; containers hold no number.
     [FieldOffset(8)]
     private int _row;
-    [FieldOffset(16)]
-    private ZelkSDKJsonType type;
+    // The kind, for every kind but Long and Double.
+    [FieldOffset(12)]
+    private ZelkSDKJsonType _kind;
 
     // The model's field names stand as given, though these read and write _contents.
 #pragma warning disable IDE1006
+    private ZelkSDKJsonType type
+    {
+        get => _contents is WideNumber wide ? wide.Kind : _kind;
+        set
+        {
+            _kind = value;
+            if (value is ZelkSDKJsonType.Long or ZelkSDKJsonType.Double)
+            {
+                _contents = value == ZelkSDKJsonType.Long ? WideNumber.Long : WideNumber.Double;
+            }
+        }
+    }
+
     private List<ZelkSDKJsonData?>? inst_array
     {
         get => _contents as List<ZelkSDKJsonData?>;
@@ -147,7 +162,7 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
     /// For a number read from a word that does not read as a number (12abc, 1.2.3, a lone minus), the word itself;
     /// otherwise null. The value is the reader's zero all the same; this only lets a reader of codes tell the two apart.
     /// </summary>
-    public string? UnreadNumberWord => type is ZelkSDKJsonType.Long or ZelkSDKJsonType.Double ? inst_string : null;
+    public string? UnreadNumberWord => (_contents as WideNumber)?.Word;
 
     /// <summary>Makes a text value; absent text stays absent.</summary>
     public static implicit operator ZelkSDKJsonData(string? data) => new(data);
@@ -363,6 +378,18 @@ internal sealed partial class ZelkSDKJsonData : IList, IDictionary
         }
 
         return ArrayElements();
+    }
+
+    // The kind of a 64-bit integer or a double, whose value leaves no room for it; with the word, for a number read from
+    // a word that did not read as one.
+    private sealed class WideNumber(ZelkSDKJsonType kind, string? word)
+    {
+        public static readonly WideNumber Long = new(ZelkSDKJsonType.Long, null);
+        public static readonly WideNumber Double = new(ZelkSDKJsonType.Double, null);
+
+        public ZelkSDKJsonType Kind { get; } = kind;
+
+        public string? Word { get; } = word;
     }
 
     // An object with both its map and its ordered list.

@@ -139,6 +139,80 @@ public class JsonDataViewTests
         Assert.Equal(new[] { "a=1", "b=null", "c=3" }, seen);
     }
 
+    // A change in the middle of an enumeration of the members: what the entries show after it, or that they refuse.
+    public static TheoryData<string, string?> ChangesWhileEnumerating => new()
+    {
+        { "set a present key", "a=1,b=x,c=3" },
+        { "remove a missing key", "a=1,b=2,c=3" },
+        { "read by index, the keys and the pairs", "a=1,b=2,c=3" },
+        { "set a new key", null },
+        { "write by index", null },
+        { "remove", null },
+        { "clear", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesWhileEnumerating))]
+    public void A_change_while_the_members_are_enumerated_shows_or_stops_the_enumeration(string change, string? expected)
+    {
+        foreach (string text in new[] { "{\"a\":1,\"b\":2,\"c\":3}", null! })
+        {
+            ZelkSDKJsonData value = text is null ? Built() : ZelkSDKJsonMapper.ToObject(text)!;
+            IDictionaryEnumerator entries = ((IDictionary)value).GetEnumerator();
+            Assert.True(entries.MoveNext());
+            var seen = new List<string> { $"{entries.Key}={entries.Value}" };
+            IDictionaryEnumerator ended = ((IDictionary)value).GetEnumerator();
+            while (ended.MoveNext())
+            {
+            }
+
+            Action act = change switch
+            {
+                "set a present key" => () => value["b"] = "x",
+                "set a new key" => () => value["d"] = "x",
+                "write by index" => () => value[2] = "x",
+                "remove" => () => ((IDictionary)value).Remove("c"),
+                "remove a missing key" => () => ((IDictionary)value).Remove("z"),
+                "read by index, the keys and the pairs" => () =>
+                {
+                    _ = value[1];
+                    _ = ((IDictionary)value).Keys;
+                    ((IEnumerable)value).GetEnumerator().MoveNext();
+                },
+                _ => ((IDictionary)value).Clear,
+            };
+            act();
+
+            if (expected is null)
+            {
+                Assert.Throws<InvalidOperationException>(() => entries.MoveNext());
+                Assert.Equal("a", entries.Key);
+                Assert.Throws<InvalidOperationException>(entries.Reset);
+                Assert.Throws<InvalidOperationException>(() => ended.MoveNext());
+                continue;
+            }
+
+            Assert.False(ended.MoveNext());
+            Assert.Null(ended.Key);
+
+            while (entries.MoveNext())
+            {
+                seen.Add($"{entries.Key}={entries.Value}");
+            }
+
+            Assert.Equal(expected, string.Join(",", seen));
+        }
+
+        static ZelkSDKJsonData Built()
+        {
+            var value = new ZelkSDKJsonData();
+            value["a"] = new ZelkSDKJsonData(1);
+            value["b"] = new ZelkSDKJsonData(2);
+            value["c"] = new ZelkSDKJsonData(3);
+            return value;
+        }
+    }
+
     [Fact]
     public void The_collection_views_show_members_as_pairs_and_elements_as_they_are()
     {

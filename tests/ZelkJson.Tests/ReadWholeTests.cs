@@ -110,6 +110,30 @@ public class ReadWholeTests
         Assert.Equal(first, kept.ToJson());
     }
 
+    [Fact]
+    public void Short_string_values_read_as_written_however_often_they_meet_in_the_shared_table()
+    {
+        // Far more distinct short texts than the table has slots, in an order that repeats some and not others, next
+        // to names of the same texts, empty texts and texts one character past the shared length.
+        var random = new Random(7);
+        string[] texts = [.. Enumerable.Range(0, 3000).Select(i => random.Next(4) switch
+        {
+            0 => $"c{random.Next(40)}",
+            1 => $"v{i}",
+            2 => random.Next(2) == 0 ? string.Empty : "123456789",
+            _ => $"k{random.Next(8)}",
+        })];
+        string text = "[" + string.Join(",", texts.Select((t, i) => $"{{\"k{i % 8}\":\"{t}\",\"{t}x\":[\"{t}\"]}}")) + "]";
+
+        List<ZelkSDKJsonData?> read = ZelkSDKJsonMapper.ToObject(text)!.GetList()!;
+
+        for (int i = 0; i < texts.Length; i++)
+        {
+            Assert.Equal(texts[i], read[i]![$"k{i % 8}"]!.ToString());
+            Assert.Equal(texts[i], read[i]![texts[i] + "x"]![0]!.ToString());
+        }
+    }
+
     // Everything an object shows after a script, or the error the script ended with.
     private static string Picture(ZelkSDKJsonData value, Action<ZelkSDKJsonData> script)
     {
