@@ -70,9 +70,10 @@ internal static class PatchTuningSweep
         yield return new("demo Game.Core, lives 3 -> 4", UpdatePair.Pack(demo), UpdatePair.Pack(DemoGameBuilder.Build(game, UpdatePair.Lives(4)).Core));
         yield return new("demo Game.Core, two options added", UpdatePair.Pack(demo), UpdatePair.Pack(DemoGameBuilder.Build(game, UpdatePair.TwoMoreOptions()).Core));
 
-        var random = new byte[8 << 20];
+        // Larger than 32 MiB: below that, levels 16 and up still find the moved bytes.
+        var random = new byte[48 << 20];
         new Random(7).NextBytes(random);
-        yield return new("random 8 MiB, 7 bytes inserted near the start", random, [.. random[..1000], .. "INSERTS"u8, .. random[1000..]]);
+        yield return new("random 48 MiB, 7 bytes inserted near the start", random, [.. random[..1000], .. "INSERTS"u8, .. random[1000..]]);
 
         var resources = UpdatePair.LargeResources();
         var large = UpdatePair.Pack(DemoGameBuilder.Build(game, coreResources: resources).Core);
