@@ -78,6 +78,15 @@ public sealed class PatchRoundTripTests(DemoGameVersions game) : IClassFixture<D
     }
 
     [Fact]
+    public void A_patch_made_at_the_former_level_still_applies()
+    {
+        // Data folders hold patches published at level 19; the applier must go on taking them.
+        var patch = Patches.Create(game.MainBefore, game.MainAfter, new PatchOptions { Level = 19 });
+
+        Assert.Equal(game.MainAfter, Patches.Apply(game.MainBefore, patch, game.MainAfter.Length));
+    }
+
+    [Fact]
     public void A_reference_hash_the_caller_vouches_for_spares_hashing_it_and_gives_the_same_result()
     {
         var patch = Patches.Create(game.MainBefore, game.MainAfter);
