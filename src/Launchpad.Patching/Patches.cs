@@ -30,6 +30,7 @@ public static class Patches
         return CreateTuned(reference, target, new Zstd.ZstdTuning(options.Level));
     }
 
+    // Any zstd parameters, for the benchmarks' sweep of settings; publish goes through the level alone.
     internal static byte[] CreateTuned(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> target, Zstd.ZstdTuning tuning)
     {
         var span = (long)reference.Length + target.Length;
