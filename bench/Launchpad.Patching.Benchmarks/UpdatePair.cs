@@ -22,13 +22,42 @@ internal sealed record UpdatePair(string Label, byte[] Before, byte[] After)
     public static UpdatePair LargeCore()
     {
         var game = DemoGameBuilder.FindGameFolder(AppContext.BaseDirectory);
-        var resource = new byte[LargeResourceLength];
-        new Random(25).NextBytes(resource);
-        var resources = new Dictionary<string, byte[]> { ["Game.Core.Assets.bin"] = resource };
+        var resources = LargeResources();
         var before = DemoGameBuilder.Build(game, coreResources: resources).Core;
-        var after = DemoGameBuilder.Build(game, Edit("Game.Core/RoundOptions.cs", "public int Lives { get; init; } = 3;", "public int Lives { get; init; } = 4;"), resources).Core;
+        var after = DemoGameBuilder.Build(game, Lives(4), resources).Core;
         return new UpdatePair("large Game.Core (100 MB resource), one line of code changed", Pack(before), Pack(after));
     }
+
+    /// <summary>The large game's resource, the same bytes in every build.</summary>
+    public static Dictionary<string, byte[]> LargeResources()
+    {
+        var resource = new byte[LargeResourceLength];
+        new Random(25).NextBytes(resource);
+        return new Dictionary<string, byte[]> { ["Game.Core.Assets.bin"] = resource };
+    }
+
+    /// <summary>Game.Core's lives at the start of a round set to <paramref name="count"/>: code of the same length.</summary>
+    public static Func<string, string, string> Lives(int count) =>
+        Edit("Game.Core/RoundOptions.cs", "public int Lives { get; init; } = 3;", $"public int Lives {{ get; init; }} = {count};");
+
+    /// <summary>Game.Core gains two options: its code grows, so whatever the assembly holds after it (the resource) moves.</summary>
+    public static Func<string, string, string> TwoMoreOptions() =>
+        Edit(
+            "Game.Core/RoundOptions.cs",
+            "public double ClickTolerance { get; init; } = 8;",
+            """
+            public double ClickTolerance { get; init; } = 8;
+
+                /// <summary>How much faster each wave of stars falls than the one before.</summary>
+                public double WaveSpeedup { get; init; } = 1.1;
+
+                /// <summary>Stars caught in a row that earn a heart.</summary>
+                public int HeartStreak { get; init; } = 10;
+            """);
+
+    /// <summary>Packs an assembly as the packer packs a code package.</summary>
+    public static byte[] Pack(CompiledAssembly assembly) =>
+        ContainerWriter.Write(new CodePackagePayload(assembly.Image, assembly.Symbols).ToBytes());
 
     /// <summary>An edit of the demo game's sources that replaces <paramref name="text"/> in <paramref name="file"/>, and fails when the text is gone.</summary>
     internal static Func<string, string, string> Edit(string file, string text, string replacement) =>
@@ -43,7 +72,4 @@ internal sealed record UpdatePair(string Label, byte[] Before, byte[] After)
                 ? source.Replace(text, replacement, StringComparison.Ordinal)
                 : throw new InvalidOperationException($"'{text}' is no longer in {file}; pick another line for the benchmark.");
         };
-
-    private static byte[] Pack(CompiledAssembly assembly) =>
-        ContainerWriter.Write(new CodePackagePayload(assembly.Image, assembly.Symbols).ToBytes());
 }

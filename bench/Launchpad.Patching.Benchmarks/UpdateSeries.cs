@@ -19,7 +19,6 @@ namespace Launchpad.Patching.Benchmarks;
 public class UpdateSeries
 {
     private const string TitleScreen = "Game.Main/Screens/TitleScreen.cs";
-    private const string RoundOptions = "Game.Core/RoundOptions.cs";
 
     private byte[] _before = [];
     private string _beforeHash = "";
@@ -152,26 +151,31 @@ public class UpdateSeries
     }
 
     // The releases of a studio's week: text changes in Game.Main, then changes of Game.Core's code (which the large game's
-    // 100 MB resource sits beside).
+    // 100 MB resource sits beside), one of which grows the code, so that everything after it in the assembly moves.
     private static (string Label, Func<string, string, string>? Edit)[] Releases(bool large)
     {
         var title = (string text) => UpdatePair.Edit(TitleScreen, "\"STAR CATCH\"", $"\"{text}\"");
-        var lives = (int count) => UpdatePair.Edit(RoundOptions, "public int Lives { get; init; } = 3;", $"public int Lives {{ get; init; }} = {count};");
+        var options = UpdatePair.TwoMoreOptions();
         return large
             ?
             [
                 ("release 1", null),
-                ("Game.Core: lives 3 -> 4", lives(4)),
-                ("Game.Core: lives 4 -> 5", lives(5)),
-                ("Game.Core: lives 5 -> 6", lives(6)),
+                ("Game.Core: lives 3 -> 4", UpdatePair.Lives(4)),
+                ("Game.Core: lives 4 -> 5", UpdatePair.Lives(5)),
+                ("Game.Core: two options added (the resource moves)", Both(UpdatePair.Lives(5), options)),
+                ("Game.Core: lives 5 -> 6", Both(UpdatePair.Lives(6), options)),
             ]
             :
             [
                 ("release 1", null),
                 ("Game.Main: title text + \"!\"", title("STAR CATCH!")),
                 ("Game.Main: title text + \"!!\"", title("STAR CATCH!!")),
-                ("Game.Core: lives 3 -> 4", lives(4)),
-                ("Game.Main: title text + \"!!!\"", (path, source) => title("STAR CATCH!!!")(path, lives(4)(path, source))),
+                ("Game.Core: lives 3 -> 4", UpdatePair.Lives(4)),
+                ("Game.Core: two options added", Both(UpdatePair.Lives(4), options)),
+                ("Game.Main: title text + \"!!!\"", Both(Both(title("STAR CATCH!!!"), UpdatePair.Lives(4)), options)),
             ];
     }
+
+    private static Func<string, string, string> Both(Func<string, string, string> first, Func<string, string, string> second) =>
+        (path, source) => second(path, first(path, source));
 }

@@ -27,6 +27,12 @@ public static class Patches
         options ??= PatchOptions.Default;
         ArgumentOutOfRangeException.ThrowIfLessThan(options.Level, 1, nameof(options));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Level, 22, nameof(options));
+        return CreateTuned(reference, target, new Zstd.ZstdTuning(options.Level));
+    }
+
+    // Any zstd parameters, for the benchmarks' sweep of settings; publish goes through the level alone.
+    internal static byte[] CreateTuned(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> target, Zstd.ZstdTuning tuning)
+    {
         var span = (long)reference.Length + target.Length;
         if (span > MaxSpan)
         {
@@ -36,7 +42,7 @@ public static class Patches
         var header = PatchHeader.Of(reference, target);
         var patch = new byte[PatchHeader.Length + Zstd.ZstdEncoder.Bound(target.Length)];
         header.WriteTo(patch);
-        var written = Zstd.ZstdEncoder.Encode(reference, target, patch.AsSpan(PatchHeader.Length), options.Level, WindowLog(span));
+        var written = Zstd.ZstdEncoder.Encode(reference, target, patch.AsSpan(PatchHeader.Length), tuning, WindowLog(span));
         return patch[..(PatchHeader.Length + written)];
     }
 

@@ -64,6 +64,29 @@ public sealed class PatchRoundTripTests(DemoGameVersions game) : IClassFixture<D
     }
 
     [Fact]
+    public void Bytes_moved_against_a_large_reference_are_still_found()
+    {
+        // Code that grows in front of a large resource moves it. zstd's optimal parser (levels 16 and up) missed moved
+        // bytes only in a reference larger than 32 MiB, so this one is.
+        var reference = Bytes(48 << 20, seed: 3);
+        byte[] target = [.. reference.AsSpan(0, 1000), .. "INSERTED"u8, .. reference.AsSpan(1000)];
+
+        var patch = Patches.Create(reference, target);
+
+        Assert.True(patch.Length < target.Length / 1000, $"a patch of {patch.Length} bytes for a target of {target.Length}");
+        Assert.True(target.AsSpan().SequenceEqual(Patches.Apply(reference, patch, target.Length)));
+    }
+
+    [Fact]
+    public void A_patch_made_at_the_former_level_still_applies()
+    {
+        // Data folders hold patches published at level 19; the applier must go on taking them.
+        var patch = Patches.Create(game.MainBefore, game.MainAfter, new PatchOptions { Level = 19 });
+
+        Assert.Equal(game.MainAfter, Patches.Apply(game.MainBefore, patch, game.MainAfter.Length));
+    }
+
+    [Fact]
     public void A_reference_hash_the_caller_vouches_for_spares_hashing_it_and_gives_the_same_result()
     {
         var patch = Patches.Create(game.MainBefore, game.MainAfter);

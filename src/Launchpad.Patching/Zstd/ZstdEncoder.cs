@@ -10,7 +10,7 @@ internal static unsafe class ZstdEncoder
 
     /// <summary>Compresses <paramref name="target"/> into <paramref name="destination"/> with <paramref name="reference"/> as the prefix.</summary>
     /// <returns>The number of bytes written.</returns>
-    public static int Encode(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> target, Span<byte> destination, int level, int windowLog)
+    public static int Encode(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> target, Span<byte> destination, ZstdTuning tuning, int windowLog)
     {
         var context = Methods.ZSTD_createCCtx();
         if (context == null)
@@ -20,9 +20,19 @@ internal static unsafe class ZstdEncoder
 
         try
         {
-            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, level));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, tuning.Level));
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_windowLog, windowLog));
+
+            // Zero is zstd's own "as the level says" for each of these.
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_strategy, tuning.Strategy));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_targetLength, tuning.TargetLength));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_chainLog, tuning.ChainLog));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_searchLog, tuning.SearchLog));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_ldmHashLog, tuning.LdmHashLog));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_ldmMinMatch, tuning.LdmMinMatch));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_ldmBucketSizeLog, tuning.LdmBucketSizeLog));
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_ldmHashRateLog, tuning.LdmHashRateLog));
 
             // The patch's header carries a SHA-256 of the target, which the applier checks; zstd's own checksum adds nothing.
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_checksumFlag, 0));
