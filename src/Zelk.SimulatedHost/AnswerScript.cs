@@ -17,7 +17,7 @@ namespace Zelk.SimulatedHost;
 /// </remarks>
 public sealed class AnswerScript
 {
-    private readonly Dictionary<(string Sdk, string? Function), Queue<HostReply>> _entries = [];
+    private readonly Dictionary<(string Sdk, string? Function), Queue<HostReply>> _entries = new(CallKey.Comparer);
 
     private AnswerScript()
     {

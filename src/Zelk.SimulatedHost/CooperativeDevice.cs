@@ -1,4 +1,3 @@
-using System.Text.Json;
 using ZelkProtocol;
 
 namespace Zelk.SimulatedHost;
@@ -30,29 +29,9 @@ public static class CooperativeDevice
         host.AnswerOn(ZelkHost.Combine, "doLogout", Later(CombineAnswers.Receiver, CombineAnswers.LogoutMethod, Plain(CombineAnswers.Success), 10));
 
         var items = products.ToArray();
-        host.AnswerOn(ZelkHost.Combine, "queryLocalProducts", Later(CombineAnswers.Receiver, CombineAnswers.QueryLocalProductsMethod, () => JsonSerializer.Serialize(new
-        {
-            status = CombineAnswers.Success,
-            message = "",
-            data = new
-            {
-                local_product_infos = items.Select(p => new
-                {
-                    product_id = p.ProductId,
-                    title = p.Title,
-                    desc = p.Description,
-                    price = p.Price,
-                    format_price = p.FormattedPrice,
-                    currency_code = p.CurrencyCode,
-                }),
-            },
-        }), 25));
+        host.AnswerOn(ZelkHost.Combine, "queryLocalProducts", Later(CombineAnswers.Receiver, CombineAnswers.QueryLocalProductsMethod, () => DeviceAnswers.Products(items), 25));
         host.AnswerOn(ZelkHost.Combine, "doPay", call =>
-        {
-            var order = DeviceAnswers.Text(call, "gameOrderId");
-            var answer = JsonSerializer.Serialize(new { status = CombineAnswers.Success, message = "ok", data = new { order_id = "device-" + order, game_order_id = order } });
-            return new HostAnswer(CombineAnswers.Receiver, CombineAnswers.PayMethod, answer, 60);
-        });
+            new HostAnswer(CombineAnswers.Receiver, CombineAnswers.PayMethod, DeviceAnswers.Pay(CombineAnswers.Success, "ok", DeviceAnswers.Text(call, "gameOrderId")), 60));
         return host;
     }
 
@@ -61,11 +40,11 @@ public static class CooperativeDevice
     private static Func<HostCall, HostAnswer?> Later(string receiver, string method, string text, int afterFrames) =>
         _ => new HostAnswer(receiver, method, text, afterFrames);
 
-    // An answer made of the caller's data is written on a spare core, or when it is first sent if that comes sooner.
+    // An answer made of the caller's data is written when it is first sent: the writer is cheap, and a work item at
+    // start would be the thread pool's first, paid on the main thread before the window opens.
     private static Func<HostCall, HostAnswer?> Later(string receiver, string method, Func<string> text, int afterFrames)
     {
         var written = new Lazy<string>(text);
-        ThreadPool.UnsafeQueueUserWorkItem(static w => _ = w.Value, written, preferLocal: false);
         return _ => new HostAnswer(receiver, method, written.Value, afterFrames);
     }
 

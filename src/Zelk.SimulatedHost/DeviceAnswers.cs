@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ZelkProtocol;
@@ -15,30 +17,41 @@ internal static class DeviceAnswers
     public static string Consent(bool agreed) =>
         $$$"""{"status":"{{{(agreed ? PrivacyAnswers.Authorised : "0")}}}","message":"","data":{"use_channel_privacy":"0"}}""";
 
-    public static string Pay(string status, string message, string gameOrderId) =>
-        new JsonObject { ["status"] = status, ["message"] = message, ["data"] = new JsonObject { ["order_id"] = "device-" + gameOrderId, ["game_order_id"] = gameOrderId } }.ToJsonString();
+    public static string Pay(string status, string message, string gameOrderId) => Write(w =>
+    {
+        w.WriteString("status", status);
+        w.WriteString("message", message);
+        w.WriteStartObject("data");
+        w.WriteString("order_id", "device-" + gameOrderId);
+        w.WriteString("game_order_id", gameOrderId);
+        w.WriteEndObject();
+    });
 
     public static HostAnswer Reward(string placement, string status, int afterFrames) =>
         new(ADMediationAnswers.Receiver, ADMediationAnswers.RewardMethod,
             new JsonObject { ["status"] = status, ["message"] = "", ["data"] = new JsonObject { ["placement_id"] = placement } }.ToJsonString(), afterFrames);
 
-    public static string Products(IEnumerable<SimulatedProduct> products) => new JsonObject
+    public static string Products(IEnumerable<SimulatedProduct> products) => Write(w =>
     {
-        ["status"] = CombineAnswers.Success,
-        ["message"] = "",
-        ["data"] = new JsonObject
+        w.WriteString("status", CombineAnswers.Success);
+        w.WriteString("message", "");
+        w.WriteStartObject("data");
+        w.WriteStartArray("local_product_infos");
+        foreach (var p in products)
         {
-            ["local_product_infos"] = new JsonArray([.. products.Select(p => (JsonNode?)new JsonObject
-            {
-                ["product_id"] = p.ProductId,
-                ["title"] = p.Title,
-                ["desc"] = p.Description,
-                ["price"] = p.Price,
-                ["format_price"] = p.FormattedPrice,
-                ["currency_code"] = p.CurrencyCode,
-            })]),
-        },
-    }.ToJsonString();
+            w.WriteStartObject();
+            w.WriteString("product_id", p.ProductId);
+            w.WriteString("title", p.Title);
+            w.WriteString("desc", p.Description);
+            w.WriteString("price", p.Price);
+            w.WriteString("format_price", p.FormattedPrice);
+            w.WriteString("currency_code", p.CurrencyCode);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+    });
 
     /// <summary>The text under <paramref name="key"/> of the call's argument object; empty when there is none.</summary>
     public static string Text(HostCall call, string key)
@@ -76,5 +89,19 @@ internal static class DeviceAnswers
         {
             return [];
         }
+    }
+
+    // The writer alone, not the serializer or a node tree: their first use would be paid in the frame of the call.
+    private static string Write(Action<Utf8JsonWriter> members)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            members(writer);
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -26,9 +26,9 @@ public sealed class ScriptedSdkHost : IDisposable
     private readonly object _gate = new();
     private readonly Engine _engine;
     private readonly List<HostCall> _calls = [];
-    private readonly Dictionary<(string Sdk, string? Function), string?> _results = [];
-    private readonly Dictionary<(string Sdk, string? Function), Exception> _failures = [];
-    private readonly Dictionary<(string Sdk, string? Function), List<Func<HostCall, HostAnswer?>>> _reactions = [];
+    private readonly Dictionary<(string Sdk, string? Function), string?> _results = new(CallKey.Comparer);
+    private readonly Dictionary<(string Sdk, string? Function), Exception> _failures = new(CallKey.Comparer);
+    private readonly Dictionary<(string Sdk, string? Function), List<Func<HostCall, HostAnswer?>>> _reactions = new(CallKey.Comparer);
     private Func<HostCall, HostReply?>? _handler;
     private NativeRegistration? _registration;
     private int _generation;

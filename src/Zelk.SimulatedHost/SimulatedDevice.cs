@@ -22,13 +22,13 @@ public sealed class SimulatedDevice : IDisposable
     private List<string> _titles = [];
     private List<string> _permissions = [];
     private string _serviceContext = "";
+    private DeviceState? _state;
 
     private SimulatedDevice(Engine engine, DeviceSettings settings, IReadOnlyList<SimulatedProduct> products)
     {
         _engine = engine;
         _products = products;
         Settings = settings;
-        State = DeviceState.Load(engine.App.PersistentDataPath, engine.Log.Warning);
         if (settings.Reset)
         {
             State.Reset(engine.Log.Warning);
@@ -45,7 +45,8 @@ public sealed class SimulatedDevice : IDisposable
     public ScriptedSdkHost Host { get; }
 
     /// <summary>What the device remembers.</summary>
-    public DeviceState State { get; }
+    /// <remarks>Read from its file on first use: a device that answers automatically never needs it, and the player sets its device up before the window opens.</remarks>
+    public DeviceState State => _state ??= DeviceState.Load(_engine.App.PersistentDataPath, _engine.Log.Warning);
 
     /// <summary>The sheets on screen; null unless interactive.</summary>
     public DeviceScreen? Screen { get; private set; }

@@ -14,6 +14,7 @@ public sealed class CooperativeDeviceTests : IDisposable
     [
         new("test.gems.one", "One gem", "1 gem", "0.10", "\u00a50.10", "CNY"),
         new("test.gems.many", "Many gems", "90 gems", "9.00", "\u00a59.00", "CNY"),
+        new("test.gems.odd", "The \"<big>\" pack & more", "line\nbreak, tab\t, \u2028, \U0001F48E", "1", "1 \u20ac", "EUR"),
     ];
 
     private readonly TempSandbox _sandbox = new("device-");
@@ -79,6 +80,38 @@ public sealed class CooperativeDeviceTests : IDisposable
             s_catalogue,
             products.EnumerateArray().Select(p => new SimulatedProduct(
                 Text(p, "product_id"), Text(p, "title"), Text(p, "desc"), Text(p, "price"), Text(p, "format_price"), Text(p, "currency_code"))));
+    }
+
+    [Fact]
+    public void The_store_and_payment_answers_are_written_as_the_serializer_writes_them()
+    {
+        var native = NativeClasses.Find(ScriptedSdkHost.ClassName);
+        const string order = "o-<7> \"\u00e9\" \u2028";
+        native.CallForText(ScriptedSdkHost.CallMethod, "ZelkCombine", "queryLocalProducts", "");
+        native.CallForText(ScriptedSdkHost.CallMethod, "ZelkCombine", "doPay", JsonSerializer.Serialize(new { gameOrderId = order }));
+
+        Assert.True(_frames.RunUntil(() => _combine.Received.Count == 2, maxFrames: 200));
+
+        // The texts the device wrote with the serializer before, byte for byte: escapes, order of members and all.
+        var products = JsonSerializer.Serialize(new
+        {
+            status = "0",
+            message = "",
+            data = new
+            {
+                local_product_infos = s_catalogue.Select(p => new
+                {
+                    product_id = p.ProductId,
+                    title = p.Title,
+                    desc = p.Description,
+                    price = p.Price,
+                    format_price = p.FormattedPrice,
+                    currency_code = p.CurrencyCode,
+                }),
+            },
+        });
+        var paid = JsonSerializer.Serialize(new { status = "0", message = "ok", data = new { order_id = "device-" + order, game_order_id = order } });
+        Assert.Equal([("ZelkCombineQueryLocalProductsCallback", products), ("ZelkCombinePayCallback", paid)], _combine.Received);
     }
 
     private static string Text(JsonElement element, string name) => element.GetProperty(name).GetString()!;
