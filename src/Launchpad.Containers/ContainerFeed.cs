@@ -18,6 +18,11 @@ namespace Launchpad.Containers;
 /// <see cref="Complete"/> raises exactly the error the whole-buffer reader raises for the same bytes (a refusal or damaged
 /// header before a damaged block). Feed from one thread at a time; complete after the last piece.
 /// </para>
+/// <para>
+/// When the size prefix declares at least <see cref="UnpackOptions.ParallelThreshold"/> and more than one core may be
+/// used, blocks are decoded on the thread pool behind the feeding thread, so that it goes on taking bytes (and whatever
+/// else it does with them) meanwhile; <see cref="Complete"/> waits for the last of them.
+/// </para>
 /// </remarks>
 public sealed class ContainerFeed : IDisposable
 {
@@ -48,7 +53,12 @@ public sealed class ContainerFeed : IDisposable
 
     private ContainerRefusedException? _refusal;
     private ContainerReader.ChunkDamage _headerDamage;
-    private bool _blockDamaged;
+    private volatile bool _blockDamaged;
+
+    // Blocks decoded behind the feeding thread, at most _behindBound at once; 0 decodes each on the feeding thread.
+    private readonly object _gate = new();
+    private int _behindBound;
+    private int _behind;
 
     // Only while the length is unknown.
     private byte[]? _gathered;
@@ -89,6 +99,7 @@ public sealed class ContainerFeed : IDisposable
     public long Received => _received;
 
     /// <summary>Whether what was fed so far already fails: refused, or damaged in a header or a block.</summary>
+    /// <remarks>A block decoded behind the feeding thread shows its damage only once it has been decoded.</remarks>
     public bool Faulted => _refusal is not null || _headerDamage != ContainerReader.ChunkDamage.None || _blockDamaged;
 
     /// <summary>Takes the next <paramref name="bytes"/> of the container.</summary>
@@ -136,6 +147,7 @@ public sealed class ContainerFeed : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         try
         {
+            Drain(0);
             if (_stage == Stage.Gathering)
             {
                 return ContainerReader.DecompressCore(_gathered.AsSpan(0, (int)_received), _options, _pool);
@@ -183,6 +195,7 @@ public sealed class ContainerFeed : IDisposable
     /// <summary>Lets go of the payload decoded so far and of any block waiting for its bytes.</summary>
     public void Dispose()
     {
+        Drain(0);
         _disposed = true;
         _stage = Stage.Stopped;
         ReleaseOutput();
@@ -220,6 +233,7 @@ public sealed class ContainerFeed : IDisposable
         {
             // The prefix only sizes the payload's buffer; a damaged one must not reserve more than the chunks could yield.
             _output = Rent((int)Math.Max(0, Math.Min(size, YieldBound())));
+            _behindBound = size >= _options.ParallelThreshold && _options.MaxParallelism > 1 ? _options.MaxParallelism - 1 : 0;
         }
 
         return bytes[take..];
@@ -339,9 +353,11 @@ public sealed class ContainerFeed : IDisposable
     {
         if (!_blockDamaged && (_chunkFlags & ChunkFlags.Compressed) != 0 && _chunkDecoded != 0)
         {
-            // A block must decode to exactly its length, and be consumed exactly.
-            var target = _output.AsSpan(_chunkAt, _chunkDecoded);
-            if (Lz4Block.Decode(block, target) != _chunkDecoded)
+            if (_behindBound > 0)
+            {
+                DecodeBehind(block);
+            }
+            else if (!DecodeBlock(block, _output!, _chunkAt, _chunkDecoded))
             {
                 _blockDamaged = true;
                 ReleaseOutput();
@@ -350,6 +366,73 @@ public sealed class ContainerFeed : IDisposable
 
         ReleaseBlock();
         _stage = Stage.Header;
+    }
+
+    // A block must decode to exactly its length, and be consumed exactly.
+    private static bool DecodeBlock(ReadOnlySpan<byte> block, byte[] output, int at, int length) =>
+        Lz4Block.Decode(block, output.AsSpan(at, length)) == length;
+
+    private void DecodeBehind(ReadOnlySpan<byte> block)
+    {
+        // The block leaves the feeding thread's hands: a piece of the input is only lent for the call.
+        var own = _block;
+        if (own is null)
+        {
+            own = ArrayPool<byte>.Shared.Rent(block.Length);
+            block.CopyTo(own);
+        }
+
+        _block = null;
+        Drain(_behindBound - 1);
+        lock (_gate)
+        {
+            _behind++;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(new BehindBlock(this, own, block.Length, _output!, _chunkAt, _chunkDecoded), preferLocal: false);
+    }
+
+    /// <summary>Waits until at most <paramref name="left"/> blocks are still decoding behind the feeding thread.</summary>
+    private void Drain(int left)
+    {
+        lock (_gate)
+        {
+            while (_behind > left)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    private void Decoded(bool sound)
+    {
+        if (!sound)
+        {
+            _blockDamaged = true;
+        }
+
+        lock (_gate)
+        {
+            _behind--;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private sealed class BehindBlock(ContainerFeed feed, byte[] block, int blockLength, byte[] output, int at, int length) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            var sound = false;
+            try
+            {
+                sound = DecodeBlock(block.AsSpan(0, blockLength), output, at, length);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(block);
+                feed.Decoded(sound);
+            }
+        }
     }
 
     /// <summary>Whether <paramref name="unpacked"/> passes a bound; the refusal is then kept and the feed stops.</summary>
@@ -376,6 +459,8 @@ public sealed class ContainerFeed : IDisposable
             return;
         }
 
+        // Blocks still decoding write into the buffer about to be replaced.
+        Drain(0);
         var cap = Math.Min(Math.Min(_options.MaxUnpackedBytes, _ratioBound), Math.Min(YieldBound(), Array.MaxLength));
         var grown = Rent((int)Math.Max(_total, Math.Min(2L * (_output?.Length ?? 0), cap)));
         _output?.AsSpan(0, _chunkAt).CopyTo(grown);
@@ -393,6 +478,7 @@ public sealed class ContainerFeed : IDisposable
 
     private void Stop()
     {
+        Drain(0);
         _stage = Stage.Stopped;
         ReleaseOutput();
         ReleaseBlock();

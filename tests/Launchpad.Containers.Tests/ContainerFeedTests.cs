@@ -16,6 +16,9 @@ public sealed class ContainerFeedTests
         OneByte,
         Random,
         UnknownLength,
+
+        // Random pieces, every block decoded on the thread pool behind the feeding thread.
+        RandomBehind,
     }
 
     /// <summary>Containers of every kind: sound, unusual, damaged, refused, and damage that the reader ranks behind a later header.</summary>
@@ -85,7 +88,7 @@ public sealed class ContainerFeedTests
         byte[] container = [.. TestPackages.Pack(s_text[..2000], 300), .. new ContainerBuilder().Stored([9, 8, 7]).ToArray()];
         for (var cut = 0; cut <= container.Length; cut++)
         {
-            AssertSameOutcome(container[..cut], UnpackOptions.Default, Pieces.Random, seed: cut);
+            AssertSameOutcome(container[..cut], UnpackOptions.Default, cut % 2 == 0 ? Pieces.Random : Pieces.RandomBehind, seed: cut);
         }
     }
 
@@ -178,7 +181,8 @@ public sealed class ContainerFeedTests
             expectedError = ex;
         }
 
-        using var feed = new ContainerFeed(pieces == Pieces.UnknownLength ? -1 : container.Length, options);
+        var feedOptions = pieces == Pieces.RandomBehind ? options with { MaxParallelism = 3, ParallelThreshold = 0 } : options;
+        using var feed = new ContainerFeed(pieces == Pieces.UnknownLength ? -1 : container.Length, feedOptions);
         var random = new Random(seed);
         var at = 0;
         while (at < container.Length)
@@ -186,7 +190,7 @@ public sealed class ContainerFeedTests
             var length = pieces switch
             {
                 Pieces.OneByte => 1,
-                Pieces.Random => random.Next(1, 64 + (random.Next(4) == 0 ? 9000 : 0)),
+                Pieces.Random or Pieces.RandomBehind => random.Next(1, 64 + (random.Next(4) == 0 ? 9000 : 0)),
                 _ => container.Length,
             };
             length = Math.Min(length, container.Length - at);
