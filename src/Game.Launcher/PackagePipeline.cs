@@ -13,8 +13,9 @@ internal sealed record UnpackedPackage(byte[] Payload, CacheFill Fill);
 /// <summary>Takes a package from the sandbox copy or the content server to its unpacked payload, the heavy steps off the main thread.</summary>
 /// <remarks>
 /// The main thread only starts the steps and checks their outcome. A sandbox copy is read, hashed and unpacked on a
-/// worker; a download streams on the web client's worker into memory, into its hash and into its <c>.partial</c> file at
-/// once, then is unpacked on a worker. The container is let go as soon as it is unpacked. A partial left by an earlier
+/// worker; a download streams on the web client's worker into its unpacking, its hash and its <c>.partial</c> file at
+/// once, chunk by chunk, so that when its last byte is in only its last chunk is left to decode; what it unpacked to is
+/// used only once the whole has its hash. The container is let go as soon as it is unpacked. A partial left by an earlier
 /// start is resumed with a range when it still belongs to the hash asked for; when the server ignores the range, answers
 /// for another validator, or the whole does not have its hash, the download starts again from zero, once.
 /// </remarks>
@@ -75,12 +76,15 @@ internal sealed partial class PackagePipeline
         var resume = ResumableOf(package);
         while (true)
         {
-            var sink = PackageSink.Open(package, resume, _meter);
+            var sink = PackageSink.Open(package, resume, _meter, _unpack);
             Exception? failure;
             using (sink)
             {
                 failure = sink.Whole ? await TakeWholeAsync(sink) : await SendAsync(package, sink);
             }
+
+            // Whatever the download's outcome, its unpacking is let go at the end of this attempt.
+            using var feed = sink.TakeFeed()!;
 
             if (failure is not null)
             {
@@ -117,11 +121,10 @@ internal sealed partial class PackagePipeline
                 throw new InvalidDataException($"{package.Fetched} does not match its hash {package.Hash} (its SHA-256 is {sink.Actual}); it is not cached.");
             }
 
-            var container = sink.TakeContainer();
             byte[]? payload;
             try
             {
-                (payload, _) = await Unpacking(package, () => (Unpack(container), null), sink.DeleteFile);
+                (payload, _) = await Unpacking(package, () => (Complete(feed, sink.Path), null), sink.DeleteFile);
             }
             catch (InvalidDataException ex) when (ex.InnerException is ContainerRefusedException)
             {
@@ -223,6 +226,26 @@ internal sealed partial class PackagePipeline
         var payload = GC.AllocateUninitializedArray<byte>(length);
         ContainerReader.DecompressInto(container, payload, unpack);
         return payload;
+    }
+
+    private static byte[] Complete(ContainerFeed feed, string path)
+    {
+        UnpackedPayload unpacked;
+        try
+        {
+            unpacked = feed.Complete();
+        }
+        catch (ContainerRefusedException)
+        {
+            // As for a copy in memory: a damaged container whose size prefix lies is damage, not a package too large.
+            ContainerReader.MeasurePayload(File.ReadAllBytes(path), s_unbounded);
+            throw;
+        }
+
+        using (unpacked)
+        {
+            return unpacked.Buffer.Length == unpacked.Length ? unpacked.Buffer : unpacked.Span.ToArray();
+        }
     }
 
     private static async Task<Exception?> TakeWholeAsync(PackageSink sink)

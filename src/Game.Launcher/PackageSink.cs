@@ -1,30 +1,38 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using Ember.Web;
+using Launchpad.Containers;
 
 namespace Game.Launcher;
 
-/// <summary>Takes a package's download as it arrives: into memory for the unpacking, into its hash, and into its <c>.partial</c> file for a later resume.</summary>
+/// <summary>Takes a package's download as it arrives: into its unpacking, into its hash, and into its <c>.partial</c> file for a later resume.</summary>
 /// <remarks>
 /// Created on the main thread, which opens the partial file so that a sandbox that cannot be written fails before the
 /// request; fed on the web client's worker thread; read again on the main thread once the request has finished. A
-/// resumed download (the partial's bytes, then the server's 206 answer for the rest) is hashed as a whole, from the
-/// partial's first byte; a 200 answer to a resume means the server sends the whole again, and the partial starts over.
+/// resumed download (the partial's bytes, then the server's 206 answer for the rest) is hashed and unpacked as a whole,
+/// from the partial's first byte; a 200 answer to a resume means the server sends the whole again, and the partial and
+/// the unpacking start over. The container itself is not kept in memory: each chunk is unpacked as its bytes arrive.
 /// </remarks>
 internal sealed class PackageSink : IWebBodySink, IDisposable
 {
+    // The partial is read back in pieces of this size, as the network would deliver them.
+    private const int PartialPiece = 1 << 20;
+
     private readonly PackageSpec _package;
     private readonly PartialIdentity? _resume;
     private readonly UpdateMeter _meter;
     private readonly FileStream _file;
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private byte[] _buffer = [];
+    private readonly UnpackOptions? _unpack;
+    private ContainerFeed? _feed;
     private int _length;
     private string _validator = "";
 
-    private PackageSink(PackageSpec package, PartialIdentity? resume, UpdateMeter meter, string path, FileStream file)
+    private PackageSink(PackageSpec package, PartialIdentity? resume, UpdateMeter meter, string path, FileStream file, UnpackOptions? unpack)
     {
         _package = package;
+        _unpack = unpack;
         _meter = meter;
         _resume = resume;
         Path = path;
@@ -46,8 +54,9 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
     /// <param name="package">The package downloaded.</param>
     /// <param name="resume">What identifies the partial already on disk, to ask only for the rest; null to download the whole.</param>
     /// <param name="meter">Counts the bytes for the player's progress bar.</param>
+    /// <param name="unpack">The bounds to unpack the container within as it arrives; null for a download that is not a container.</param>
     /// <exception cref="IOException">The sandbox cannot be written.</exception>
-    public static PackageSink Open(PackageSpec package, PartialIdentity? resume, UpdateMeter meter)
+    public static PackageSink Open(PackageSpec package, PartialIdentity? resume, UpdateMeter meter, UnpackOptions? unpack = null)
     {
         var path = package.PartialPath;
         FileStream file;
@@ -64,7 +73,7 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
             resume = null;
         }
 
-        return new PackageSink(package, resume, meter, path, file);
+        return new PackageSink(package, resume, meter, path, file, unpack);
     }
 
     /// <summary>Whether what was received is worth keeping for a resume: with verification on, in the package's partial, and from a server that named a validator.</summary>
@@ -132,7 +141,7 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
         _length = 0;
         var expected = request.ExpectedBytes;
         CheckBound(expected);
-        Reserve(expected > 0 ? (int)expected : 0);
+        StartFeed(expected);
         if (string.Equals(Path, _package.PartialPath, StringComparison.Ordinal))
         {
             new PartialIdentity(_package.Hash, validator, expected).Write(Path);
@@ -144,8 +153,7 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
     public void Write(ReadOnlySpan<byte> bytes)
     {
         CheckBound(_length + (long)bytes.Length);
-        Reserve(_length + bytes.Length);
-        bytes.CopyTo(_buffer.AsSpan(_length));
+        _feed?.Append(bytes);
         _length += bytes.Length;
         _hash.AppendData(bytes);
         _file.Write(bytes);
@@ -155,15 +163,15 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
     /// <inheritdoc />
     public void Close() => Finish();
 
-    /// <summary>Hands over the container and lets go of it here, so it is released once the caller has unpacked it.</summary>
-    public byte[] TakeContainer()
+    /// <summary>Hands over the unpacking of what arrived, for the caller to complete or let go; null when the sink was opened without bounds to unpack within.</summary>
+    public ContainerFeed? TakeFeed()
     {
-        var container = _buffer.Length == _length ? _buffer : _buffer.AsSpan(0, _length).ToArray();
-        _buffer = [];
-        return container;
+        var feed = _feed;
+        _feed = null;
+        return feed;
     }
 
-    /// <summary>Closes the partial file; the partial itself stays for the caller to place, keep or delete.</summary>
+    /// <summary>Closes the partial file; the partial itself stays for the caller to place, keep or delete, and the unpacking for <see cref="TakeFeed"/>.</summary>
     public void Dispose()
     {
         _file.Dispose();
@@ -201,14 +209,33 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
     private static string TemporaryPath(PackageSpec package) =>
         System.IO.Path.GetDirectoryName(package.CachePath) + "/." + System.IO.Path.GetFileName(package.CachePath) + "." + Guid.NewGuid().ToString("N") + ".tmp";
 
-    // The partial's bytes come first: into memory and into the hash, read on this worker thread.
+    // The partial's bytes come first: into the unpacking and into the hash, read on this worker thread.
     private void TakePartial(long total)
     {
-        Reserve((int)Math.Max(total, ResumeFrom));
+        StartFeed(total);
+        _length = 0;
         _file.Position = 0;
-        _file.ReadExactly(_buffer.AsSpan(0, (int)ResumeFrom));
-        _length = (int)ResumeFrom;
-        _hash.AppendData(_buffer.AsSpan(0, _length));
+        var piece = ArrayPool<byte>.Shared.Rent(PartialPiece);
+        try
+        {
+            while (_length < ResumeFrom)
+            {
+                var read = _file.Read(piece, 0, (int)Math.Min(PartialPiece, ResumeFrom - _length));
+                if (read == 0)
+                {
+                    throw new EndOfStreamException($"The partial of {_package.Name} was cut short while it was read: {_length} of its {ResumeFrom} bytes.");
+                }
+
+                _feed?.Append(piece.AsSpan(0, read));
+                _hash.AppendData(piece.AsSpan(0, read));
+                _length += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
+
         _meter.Announce(_package.Name, total);
         _meter.Resumed(_package.Name, _length);
     }
@@ -221,16 +248,11 @@ internal sealed class PackageSink : IWebBodySink, IDisposable
         }
     }
 
-    private void Reserve(int length)
+    // A length the server did not announce, or announced past what a container can be, is judged at the end.
+    private void StartFeed(long length)
     {
-        if (length <= _buffer.Length)
-        {
-            return;
-        }
-
-        var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(Math.Max(length, 2L * _buffer.Length), Math.Min(_package.MaxBytes, Array.MaxLength)));
-        _buffer.AsSpan(0, _length).CopyTo(grown);
-        _buffer = grown;
+        _feed?.Dispose();
+        _feed = _unpack is null ? null : new ContainerFeed(length >= 0 && length <= Array.MaxLength ? length : -1, _unpack);
     }
 
     // "bytes START-END/TOTAL"; TOTAL may be "*".

@@ -7,14 +7,14 @@ namespace Launchpad.Containers;
 public static partial class ContainerReader
 {
     // An LZ4 sequence of n input bytes yields at most about 255n bytes; anything beyond is damage.
-    private const long MaxExpansion = 255;
-    private const long ExpansionSlack = 64;
+    internal const long MaxExpansion = 255;
+    internal const long ExpansionSlack = 64;
 
     // Chunks decoded between two looks at the headers; 256 packer chunks are 256 MiB, so a payload is a few batches.
     private const int BatchLength = 256;
 
     /// <summary>What stops the chunk stream short of its end, found in the headers or in a block.</summary>
-    private enum ChunkDamage
+    internal enum ChunkDamage
     {
         None = 0,
         UnexpectedEnd,
@@ -56,7 +56,7 @@ public static partial class ContainerReader
         return new PayloadPlan((int)total, ChunkDamage.None);
     }
 
-    private static void CheckBounds(long unpacked, long sizeBound, long ratioBound, int containerLength)
+    internal static void CheckBounds(long unpacked, long sizeBound, long ratioBound, int containerLength)
     {
         if (unpacked > sizeBound)
         {
@@ -197,7 +197,7 @@ public static partial class ContainerReader
     }
 
     /// <summary>Raises the error of <paramref name="damage"/>, if any.</summary>
-    private static void Finish(ChunkDamage damage)
+    internal static void Finish(ChunkDamage damage)
     {
         switch (damage)
         {
@@ -226,15 +226,14 @@ public static partial class ContainerReader
         var decoded = (int)(uint)decodedValue;
         if ((flags & ChunkFlags.Compressed) == 0)
         {
-            // Negative lengths are huge as unsigned numbers: past the end as well.
-            if ((uint)decoded > (uint)(container.Length - at))
+            var storedDamage = JudgeStored(decoded, container.Length - at);
+            if (storedDamage == ChunkDamage.None)
             {
-                return ChunkDamage.UnexpectedEnd;
+                chunk = new ContainerChunk(flags, decoded, null, at);
+                at += decoded;
             }
 
-            chunk = new ContainerChunk(flags, decoded, null, at);
-            at += decoded;
-            return ChunkDamage.None;
+            return storedDamage;
         }
 
         if (!TryReadNumber(container, ref at, out var compressedValue))
@@ -243,7 +242,25 @@ public static partial class ContainerReader
         }
 
         var compressed = (int)(uint)compressedValue;
-        if (compressed > decoded || (uint)compressed > (uint)(container.Length - at))
+        var damage = JudgeCompressed(flags, decoded, compressed, container.Length - at);
+        if (damage == ChunkDamage.None)
+        {
+            chunk = new ContainerChunk(flags, decoded, compressed, at);
+            at += compressed;
+        }
+
+        return damage;
+    }
+
+    /// <summary>Checks a stored chunk's length against the <paramref name="left"/> bytes after its header.</summary>
+    internal static ChunkDamage JudgeStored(int decoded, long left) =>
+        // Negative lengths are huge as unsigned numbers: past the end as well.
+        (uint)decoded > left ? ChunkDamage.UnexpectedEnd : ChunkDamage.None;
+
+    /// <summary>Checks a compressed chunk's header against the <paramref name="left"/> bytes after it.</summary>
+    internal static ChunkDamage JudgeCompressed(ChunkFlags flags, int decoded, int compressed, long left)
+    {
+        if (compressed > decoded || (uint)compressed > left)
         {
             return ChunkDamage.UnexpectedEnd;
         }
@@ -259,13 +276,11 @@ public static partial class ContainerReader
             return ChunkDamage.CorruptBlock;
         }
 
-        chunk = new ContainerChunk(flags, decoded, compressed, at);
-        at += compressed;
         return ChunkDamage.None;
     }
 
     /// <summary>Reads an unsigned LEB128 number: at most ten bytes, the tenth giving only its lowest bit.</summary>
-    private static bool TryReadNumber(ReadOnlySpan<byte> source, ref int at, out ulong value)
+    internal static bool TryReadNumber(ReadOnlySpan<byte> source, ref int at, out ulong value)
     {
         Debug.Assert(at <= source.Length);
         value = 0;

@@ -16,7 +16,7 @@ namespace Launchpad.Containers;
 /// </remarks>
 public static partial class ContainerReader
 {
-    private const string SizePrefix = "container's size prefix";
+    internal const string SizePrefix = "container's size prefix";
 
     /// <summary>The next four bytes of <paramref name="stream"/> as a signed little-endian number, read through a pooled scratch buffer.</summary>
     /// <param name="stream">The stream to read from; its position advances by four.</param>
@@ -161,7 +161,7 @@ public static partial class ContainerReader
     }
 
     /// <remarks>Without a pool the buffer is a fresh array of exactly the payload's length.</remarks>
-    private static UnpackedPayload DecompressCore(ReadOnlySpan<byte> container, UnpackOptions options, ArrayPool<byte>? pool)
+    internal static UnpackedPayload DecompressCore(ReadOnlySpan<byte> container, UnpackOptions options, ArrayPool<byte>? pool)
     {
         var plan = Measure(container, ReadSizePrefix(container), options);
         Finish(plan.Damage);
