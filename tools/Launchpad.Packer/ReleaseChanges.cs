@@ -145,8 +145,7 @@ internal abstract class ReleaseChanges : IDisposable
             {
                 var head = Find(all, id).Release;
                 var slot = all.Where(o => o.Release.BuildType == head.BuildType).ToList();
-                var stable = ReleaseStatements.StableBefore(head, slot.Select(o => o.Release), r => slot.FirstOrDefault(o => o.Release.Id == r)?.Rollout);
-                return ReleaseStatements.ForShare(head, share, ReleaseStatements.GoesBack(head, slot.Select(o => o.Release)), stable, withFallback: true, DateTimeOffset.UtcNow);
+                return ReleaseStatements.ForShare(head, share, slot.ConvertAll(o => o.Release), r => slot.Find(o => o.Release.Id == r)?.Rollout, DateTimeOffset.UtcNow);
             }));
 
         public override ReleaseOverview Halt(long id, string reason) => Send<ReleaseOverview>(HttpMethod.Post, $"/console/api/releases/{id}/halt", new { reason });

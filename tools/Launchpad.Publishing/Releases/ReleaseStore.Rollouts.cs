@@ -81,9 +81,7 @@ public sealed partial class ReleaseStore
         {
             var releases = _store.ListReleases(release.BuildType);
             var rollouts = _store.ListRollouts();
-            var stable = ReleaseStatements.StableBefore(release, releases, r => rollouts.GetValueOrDefault(r));
-            var (head, fallback) = ReleaseStatements.ForShare(
-                release, share, ReleaseStatements.GoesBack(release, releases), stable, withFallback: true, _time.GetUtcNow());
+            var (head, fallback) = ReleaseStatements.ForShare(release, share, releases, r => rollouts.GetValueOrDefault(r), _time.GetUtcNow());
             var signed = uploaded is not null ? Uploads.Check(uploaded, head, fallback) : ReleaseStatements.Sign(Signer!, head, fallback);
             sign = _ => signed;
         }

@@ -121,8 +121,7 @@ public sealed partial class ReleaseStore
             ?? throw new PublishingException($"There is no release {id}. Nothing changed.");
 
         // Any newer release of the build type may be the floor of a device that asks this slot (a version's own or "*").
-        var older = releases.Any(r => r.BuildType == target.BuildType && r.Id > target.Id);
-        var current = _store.Activate(target, _time.GetUtcNow(), sign ?? Signing(rollback: older));
+        var current = _store.Activate(target, _time.GetUtcNow(), sign ?? Signing(rollback: ReleaseStatements.GoesBack(target, releases)));
         Changed?.Invoke();
         return current;
     }
@@ -146,8 +145,7 @@ public sealed partial class ReleaseStore
         var before = _store.ListReleases(buildType);
         return release =>
         {
-            var stable = ReleaseStatements.StableBefore(release, before, id => rollouts.GetValueOrDefault(id));
-            var (head, fallback) = ReleaseStatements.ForShare(release, share, rollback: false, stable, withFallback: true, _time.GetUtcNow());
+            var (head, fallback) = ReleaseStatements.ForShare(release, share, before, id => rollouts.GetValueOrDefault(id), _time.GetUtcNow());
             return ReleaseStatements.Sign(signer, head, fallback);
         };
     }

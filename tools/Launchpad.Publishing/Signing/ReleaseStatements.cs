@@ -29,15 +29,21 @@ public static class ReleaseStatements
 
     /// <summary>
     /// The statements of <paramref name="head"/> at <paramref name="share"/>: its own, staged only while a stable release
-    /// keeps the rest (without one every install gets it, as the backend serves it), and with <paramref name="withFallback"/>
-    /// the stable's rollback statement, which the backend serves to the rest and on a halt.
+    /// keeps the rest (without one every install gets it, as the backend serves it), and the stable's rollback statement,
+    /// which the backend serves to the rest and on a halt.
     /// </summary>
+    /// <param name="head">The slot's current release, or the one being published.</param>
+    /// <param name="share">Hundredths of a percent.</param>
+    /// <param name="releases">The releases of its build type (more do no harm).</param>
+    /// <param name="rolloutOf">Each release's rollout; null for one published for every install.</param>
+    /// <param name="issued">When the statements are signed.</param>
     public static (ReleaseStatement Head, ReleaseStatement? Fallback) ForShare(
-        Release head, int share, bool rollback, Release? stable, bool withFallback, DateTimeOffset issued)
+        Release head, int share, IReadOnlyCollection<Release> releases, Func<long, ReleaseRollout?> rolloutOf, DateTimeOffset issued)
     {
+        var stable = StableBefore(head, releases, rolloutOf);
         var staged = share < ReleaseRollout.Everyone && stable is not null;
-        var own = KeyCeremony.StatementOf(head, rollback, staged ? share : null, issued);
-        return (own, withFallback && stable is not null ? KeyCeremony.StatementOf(stable, rollback: true, rolloutShare: null, issued) : null);
+        var own = KeyCeremony.StatementOf(head, GoesBack(head, releases), staged ? share : null, issued);
+        return (own, stable is null ? null : KeyCeremony.StatementOf(stable, rollback: true, rolloutShare: null, issued));
     }
 
     /// <summary>The statement that makes <paramref name="release"/> current for every install (activate, rollback).</summary>
