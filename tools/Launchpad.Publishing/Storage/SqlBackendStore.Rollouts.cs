@@ -131,7 +131,7 @@ internal abstract partial class SqlBackendStore
         using var connection = OpenConnection();
         var rollout = ReadRollout(connection, null, head.Id) ?? ReleaseRollout.Full(head);
         using var command = Command(connection, null, $"""
-            SELECT {ReleaseColumns}, {StatementColumns} FROM releases LEFT JOIN release_rollouts ON release_rollouts.release_id = releases.id
+            SELECT {ReleaseColumns}, {StatementColumns} FROM releases LEFT JOIN release_rollouts ON release_rollouts.release_id = releases.id {StatementJoin}
             WHERE build_type = @buildType AND app_version = @appVersion AND id < @id AND rolled_back_at IS NULL
               AND (release_rollouts.release_id IS NULL OR (release_rollouts.share >= {ReleaseRollout.Everyone} AND release_rollouts.halted_at IS NULL))
             ORDER BY id DESC

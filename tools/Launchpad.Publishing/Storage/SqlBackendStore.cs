@@ -17,13 +17,11 @@ internal abstract partial class SqlBackendStore : IBackendStore
         res_version, platform, is_auditing, asm_core, asm_main, asm_metas, rolled_back_at, is_current
         """;
 
-    // Read beside a release where an answer needs them; a release published without a release key has none.
-    private const string StatementColumns = """
-        (SELECT statement FROM release_statements WHERE release_id = releases.id) AS statement,
-        (SELECT release_certificate FROM release_statements WHERE release_id = releases.id) AS release_certificate,
-        (SELECT fallback_release_id FROM release_statements WHERE release_id = releases.id) AS fallback_release_id,
-        (SELECT fallback_statement FROM release_statements WHERE release_id = releases.id) AS fallback_statement
-        """;
+    // Read beside a release where an answer needs them, through StatementJoin; a release published without a release key has none.
+    private const string StatementColumns =
+        "release_statements.statement, release_statements.release_certificate, release_statements.fallback_release_id, release_statements.fallback_statement";
+
+    private const string StatementJoin = "LEFT JOIN release_statements ON release_statements.release_id = releases.id";
 
     protected const string ReportColumns = """
         received_at, client_address, api_version, build_type, game_version, last_code, last_uid, message, message_bytes, truncated
@@ -125,7 +123,7 @@ internal abstract partial class SqlBackendStore : IBackendStore
 
         using var connection = OpenConnection();
         using var command = Command(connection, null, $"""
-            SELECT {ReleaseColumns}, {StatementColumns} FROM releases
+            SELECT {ReleaseColumns}, {StatementColumns} FROM releases {StatementJoin}
             WHERE build_type = @buildType AND app_version IN (@appVersion, '*') AND is_current = TRUE
             ORDER BY app_version = '*'
             LIMIT 1
