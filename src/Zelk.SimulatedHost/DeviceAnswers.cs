@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using ZelkProtocol;
 
 namespace Zelk.SimulatedHost;
@@ -28,8 +27,14 @@ internal static class DeviceAnswers
     });
 
     public static HostAnswer Reward(string placement, string status, int afterFrames) =>
-        new(ADMediationAnswers.Receiver, ADMediationAnswers.RewardMethod,
-            new JsonObject { ["status"] = status, ["message"] = "", ["data"] = new JsonObject { ["placement_id"] = placement } }.ToJsonString(), afterFrames);
+        new(ADMediationAnswers.Receiver, ADMediationAnswers.RewardMethod, Write(w =>
+        {
+            w.WriteString("status", status);
+            w.WriteString("message", "");
+            w.WriteStartObject("data");
+            w.WriteString("placement_id", placement);
+            w.WriteEndObject();
+        }), afterFrames);
 
     public static string Products(IEnumerable<SimulatedProduct> products) => Write(w =>
     {

@@ -75,6 +75,9 @@ public sealed class CooperativeDeviceTests : IDisposable
 
         Assert.Equal(["210205", "210201", "210204"], _ads.Received.Select(a => Field(a.Json, "status")));
         Assert.All(_ads.Received, a => Assert.Equal("p1", JsonDocument.Parse(a.Json).RootElement.GetProperty("data").GetProperty("placement_id").GetString()));
+        Assert.Equal(
+            new[] { "210205", "210201", "210204" }.Select(status => $$$"""{"status":"{{{status}}}","message":"","data":{"placement_id":"p1"}}"""),
+            _ads.Received.Select(a => a.Json));
         var products = JsonDocument.Parse(_combine.Received[0].Json).RootElement.GetProperty("data").GetProperty("local_product_infos");
         Assert.Equal(
             s_catalogue,
