@@ -468,11 +468,7 @@ public sealed class ContainerFeed : IDisposable
         _output = grown;
     }
 
-    private long YieldBound()
-    {
-        var chunkBytes = _length - 4;
-        return (ContainerReader.MaxExpansion * chunkBytes) + (ContainerReader.ExpansionSlack * ((chunkBytes / 2) + 1));
-    }
+    private long YieldBound() => ContainerReader.YieldBound(_length);
 
     private byte[] Rent(int length) => _pool?.Rent(length) ?? GC.AllocateUninitializedArray<byte>(length);
 

@@ -7,8 +7,8 @@ namespace Launchpad.Containers;
 public static partial class ContainerReader
 {
     // An LZ4 sequence of n input bytes yields at most about 255n bytes; anything beyond is damage.
-    internal const long MaxExpansion = 255;
-    internal const long ExpansionSlack = 64;
+    private const long MaxExpansion = 255;
+    private const long ExpansionSlack = 64;
 
     // Chunks decoded between two looks at the headers; 256 packer chunks are 256 MiB, so a payload is a few batches.
     private const int BatchLength = 256;

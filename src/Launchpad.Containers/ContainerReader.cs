@@ -193,13 +193,18 @@ public static partial class ContainerReader
     // ever yield, or a tiny file could ask for gigabytes; a true prefix is never above that bound.
     private static void Presize(MemoryStream output, int size, int containerLength, int payloadLength)
     {
-        var chunkBytes = (long)containerLength - 4;
-        var yieldBound = (MaxExpansion * chunkBytes) + (ExpansionSlack * ((chunkBytes / 2) + 1));
-        var presize = (int)Math.Max(payloadLength, Math.Min(size, Math.Min(yieldBound, Array.MaxLength)));
+        var presize = (int)Math.Max(payloadLength, Math.Min(size, Math.Min(YieldBound(containerLength), Array.MaxLength)));
         if (output.Capacity < presize)
         {
             output.Capacity = presize;
         }
+    }
+
+    /// <summary>The most that the chunks of a container of <paramref name="containerLength"/> bytes could ever yield.</summary>
+    internal static long YieldBound(long containerLength)
+    {
+        var chunkBytes = containerLength - 4;
+        return (MaxExpansion * chunkBytes) + (ExpansionSlack * ((chunkBytes / 2) + 1));
     }
 
     /// <summary>Decodes the chunks into <paramref name="output"/>'s buffer from its position, then takes what decoded well into its length.</summary>
