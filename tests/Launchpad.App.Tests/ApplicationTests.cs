@@ -113,6 +113,15 @@ public sealed class ApplicationTests : IDisposable
         var bundle = MetadataBundlePayload.Parse(ContainerReader.Unpack(File.ReadAllBytes(Path.Combine(folder, "StreamingAssets", "metadata.bytes"))), HotfixConstants.MetadataAssemblies);
         var images = HotfixConstants.MetadataAssemblies.Select(name => File.ReadAllBytes(Path.Combine(folder, name + ".dll"))).ToArray();
         Assert.All(new[] { "Ember", "Ember.Tasks", "Game.Launcher" }, name => Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(folder, name + ".dll"))), name + " is not precompiled."));
+
+        // The composite image holds the runtime assemblies the player's own reach, and only those; the others ship as the
+        // runtime's own precompiled images.
+        Assert.All(new[] { "System.Private.CoreLib", "System.Net.Http", "System.Text.Json", "System.IO.Pipelines", "Ember", "ZelkJson" }, name => Assert.True(IsComponent(folder, name), name + " is not in the composite image."));
+        Assert.All(new[] { "System.Private.Xml", "System.Data.Common" }, name =>
+        {
+            Assert.False(IsComponent(folder, name), name + " is in the composite image.");
+            Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(folder, name + ".dll"))), name + " is not precompiled.");
+        });
         Assert.Equal(images.Length, bundle.Images.Count);
         for (var i = 0; i < images.Length; i++)
         {
@@ -149,6 +158,15 @@ public sealed class ApplicationTests : IDisposable
     {
         using var pe = new PEReader(System.Collections.Immutable.ImmutableArray.Create(image));
         return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
+    // A component of a composite image says so in the flags of its precompiled header.
+    private static bool IsComponent(string folder, string name)
+    {
+        const int Component = 0x20;
+        using var pe = new PEReader(File.OpenRead(Path.Combine(folder, name + ".dll")));
+        var header = pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory;
+        return header.Size > 0 && (pe.GetSectionData(header.RelativeVirtualAddress).GetReader().ReadBytes(12)[8] & Component) != 0;
     }
 
     /// <summary>Publishes the demo game that the host ships, by hand, into the host's backend.</summary>
