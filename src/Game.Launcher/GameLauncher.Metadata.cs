@@ -171,6 +171,16 @@ public sealed partial class GameLauncher
         }
     }
 
+    /// <summary>Has the collector give the memory of the bundle's buffers back to the system.</summary>
+    /// <remarks>
+    /// The bundle's container and payload are the largest buffers of a small game's start (9 MB for the demo game) and
+    /// are garbage once registered, but the collector keeps freed memory resident for allocations to come: they stayed
+    /// in the player's resident memory for the whole session. A background collection gives them back; it starts as
+    /// the frame goes to the screen, and its pauses are short (a blocking one held the main thread for 2 ms).
+    /// </remarks>
+    private void GiveBackBundleMemory() =>
+        Engine.Tasks.WhenDrawn(static () => GC.Collect(2, GCCollectionMode.Forced, blocking: false));
+
     /// <summary>The runtime's name of a registration result, as the log shows it; unknown codes as their number.</summary>
     internal static string ResultName(MetadataResult result) => result switch
     {
