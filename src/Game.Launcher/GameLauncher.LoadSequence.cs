@@ -35,7 +35,6 @@ public sealed partial class GameLauncher
 
             _cache!.SweepPartials(NamedPackages());
             await LoadMetadataForAOTAssembly();
-            GiveBackBundleMemory();
 
             // The launch screen draws between the steps: from the cache each one completes without waiting, and all of
             // them in one frame would freeze it.
