@@ -149,6 +149,21 @@ public sealed class ApplicationTests : IDisposable
             ["publish", "--data", data, "--app", folder, "--core", Path.Combine(demoGame, "Game.Core.dll"), "--main", Path.Combine(demoGame, "Game.Main.dll")]);
         Assert.True(release.ExitCode == 0, "publish --app refused the published folder:\n" + release.Output);
         Assert.Contains("release 1 registered", release.Output, StringComparison.Ordinal);
+
+        // Published again without the composite image, in the same build folders: each image is precompiled on its own,
+        // none is left a component of a composite that is no longer there.
+        var single = Path.Combine(Home, "published-single");
+        var again = Start(
+            null, "publish", BuildFacts.Of("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", single,
+            "--nologo", "-v", "quiet", "-nodeReuse:false", "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}", "-p:PublishReadyToRunComposite=false",
+            $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
+        Assert.True(again.ExitCode == 0, "publishing the player without the composite image failed:\n" + again.Output);
+        Assert.False(File.Exists(Path.Combine(single, "Launchpad.App.r2r.dll")));
+        Assert.All(new[] { "System.Private.CoreLib", "Ember", "Game.Launcher" }, name =>
+        {
+            Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(single, name + ".dll"))), name + " is not precompiled.");
+            Assert.False(IsComponent(single, name), name + " is a component of a composite image that is not there.");
+        });
     }
 
     public void Dispose() => _sandbox.Dispose();
