@@ -117,9 +117,11 @@ List<(string Name, Func<Task<StartSample>> Run)> SidesOf(PublishedGame game)
         (StartReport.Side(game.Name, StartReport.Player, hit: true), () => RunPlayer(player.Executable, hitHome)),
         (StartReport.Side(game.Name, StartReport.Floor, hit: true), () => RunFloor(Sandbox(hitHome), fetch: false, host: false)),
         (StartReport.Side(game.Name, StartReport.WindowFloor, hit: true), () => RunFloor(Sandbox(hitHome), fetch: false, host: true)),
+        (StartReport.Side(game.Name, StartReport.DrawingWindowFloor, hit: true), () => RunFloor(Sandbox(hitHome), fetch: false, host: true, draw: true)),
         (StartReport.Side(game.Name, StartReport.Player, hit: false), () => RunPlayer(player.Executable, Fresh($"miss-{game.Release}"))),
         (StartReport.Side(game.Name, StartReport.Floor, hit: false), () => RunFloor(Fresh($"floor-miss-{game.Release}"), fetch: true, host: false)),
         (StartReport.Side(game.Name, StartReport.WindowFloor, hit: false), () => RunFloor(Fresh($"window-floor-miss-{game.Release}"), fetch: true, host: true)),
+        (StartReport.Side(game.Name, StartReport.DrawingWindowFloor, hit: false), () => RunFloor(Fresh($"drawing-floor-miss-{game.Release}"), fetch: true, host: true, draw: true)),
     ];
 }
 
@@ -136,9 +138,9 @@ async Task<StartSample> RunPlayer(string executable, string home)
     return StartSteps.Sample(lines, StartSteps.Player) with { PeakMiB = output.PeakMiB };
 }
 
-async Task<StartSample> RunFloor(string cache, bool fetch, bool host)
+async Task<StartSample> RunFloor(string cache, bool fetch, bool host, bool draw = false)
 {
-    string[] arguments = ["--server", player.BackendAddress, "--build-type", player.BuildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", "1.0.0", "--cache", cache, .. fetch ? new[] { "--fetch" } : [], .. host ? new[] { "--window", "host" } : []];
+    string[] arguments = ["--server", player.BackendAddress, "--build-type", player.BuildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", "1.0.0", "--cache", cache, .. fetch ? new[] { "--fetch" } : [], .. host ? new[] { "--window", "host" } : [], .. draw ? new[] { "--draw" } : []];
     var output = await StartRun.RunAsync(floor, arguments, new Dictionary<string, string>(), StartSteps.FloorLast);
     return StartSteps.Sample(output.Stamped(output.Lines.Select(l => l.Text)), StartSteps.Floor) with { PeakMiB = output.PeakMiB };
 }

@@ -11,6 +11,7 @@ internal static class StartReport
     public const string Player = "player";
     public const string Floor = "floor";
     public const string WindowFloor = "window floor";
+    public const string DrawingWindowFloor = "window floor that draws";
     public const string DevHost = "development host, cache hit";
 
     /// <summary>The name of one side: "demo game: player, cache hit", say.</summary>
@@ -78,6 +79,12 @@ internal static class StartReport
             if (Of(game, Player, hit, Peak) is { } peak && Of(game, WindowFloor, hit, Peak) is { } floorPeak)
             {
                 yield return ($"{game}, {cache}: peak memory / {WindowFloor}'s", peak / floorPeak, memoryBound);
+            }
+
+            // Beside the goal, not instead of it: what the first drawing of anything costs a software renderer.
+            if (Of(game, Player, hit, Peak) is { } drawnPeak && Of(game, DrawingWindowFloor, hit, Peak) is { } drawingPeak)
+            {
+                yield return ($"{game}, {cache}: peak memory / the {DrawingWindowFloor}'s", drawnPeak / drawingPeak, memoryBound);
             }
         }
     }

@@ -105,6 +105,17 @@ internal static class StartRun
             }
 
             peak = PeakMiB(process.Id);
+            if (Environment.GetEnvironmentVariable("START_SMAPS") is { } dump)
+            {
+                Directory.CreateDirectory(dump);
+                if (Environment.GetEnvironmentVariable("START_GCDUMP") is not null && Path.GetFileName(executable) == "Launchpad.App")
+                {
+                    using var gcdump = Process.Start("/tmp/tools/dotnet-gcdump", ["collect", "-p", process.Id.ToString(), "-o", Path.Combine(dump, $"{DateTime.UtcNow.Ticks}.gcdump")]);
+                    gcdump.WaitForExit();
+                }
+
+                File.Copy($"/proc/{process.Id}/smaps", Path.Combine(dump, $"{Path.GetFileName(executable)}-{(arguments.Contains("host") ? "window" : "bare")}{(arguments.Contains("--fetch") ? "-miss" : "")}-{DateTime.UtcNow.Ticks}.smaps"));
+            }
         }
         finally
         {

@@ -15,10 +15,12 @@ using Raylib_cs;
 // frame. Each step prints one line stamped with the UTC time, as the engine's log file stamps its lines, so the start
 // benchmark can tell how long each took.
 //
-//   Launchpad.Start.Floor --server http://127.0.0.1:5080 --build-type 1 --app-version 1.0.0 --cache DIR [--fetch] [--window host]
+//   Launchpad.Start.Floor --server http://127.0.0.1:5080 --build-type 1 --app-version 1.0.0 --cache DIR [--fetch] [--window host [--draw]]
 //
 // --window host opens the window as the player does (an engine, its window host, the player's window options) and
-// does the same steps in its frames: the window floor. Without it the window is a bare Raylib one.
+// does the same steps in its frames: the window floor. Without it the window is a bare Raylib one. --draw has the
+// window floor also draw one rectangle in each frame, as any game's first frame draws something: a software renderer
+// pays for its first drawing (not for clearing) with memory that a floor that only clears never shows.
 var options = Options.Parse(args);
 Floor.Say("[floor] runtime");
 
@@ -32,7 +34,7 @@ if (options.WindowHost)
         LogToConsole = false,
         LogToFile = false,
     });
-    engine.World.Create("Floor").Attach(new FloorScript(floor));
+    engine.World.Create("Floor").Attach(new FloorScript(floor, options.Draw));
     new WindowHost(new WindowOptions { Title = "Launchpad", Width = 960, Height = 600, Background = Ember.Drawing.Color.Night, ExitAfterFrames = 2 }).Run(engine);
     return;
 }
@@ -123,7 +125,7 @@ namespace Launchpad.Start.Floor
     }
 
     /// <summary>The floor's steps in the window host's frames: the query in the first update, before the window opens; the packages in the second.</summary>
-    internal sealed class FloorScript(Floor floor) : Script
+    internal sealed class FloorScript(Floor floor, bool draw) : Script
     {
         private int _frame;
 
@@ -144,18 +146,23 @@ namespace Launchpad.Start.Floor
         protected override void OnDraw(Ember.Drawing.ICanvas canvas)
         {
             canvas.Clear(Ember.Drawing.Color.Night);
+            if (draw)
+            {
+                canvas.FillRect(280, 290, 400, 20, Ember.Drawing.Color.White);
+            }
+
             Floor.Say(_frame++ == 0 ? "[floor] window" : "[floor] first frame");
         }
     }
 
-    internal sealed record Options(string Server, string BuildType, string AppVersion, string Cache, bool Fetch, bool WindowHost)
+    internal sealed record Options(string Server, string BuildType, string AppVersion, string Cache, bool Fetch, bool WindowHost, bool Draw)
     {
         public static Options Parse(string[] args)
         {
             string? Optional(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
             string Value(string name) => Optional(name) ?? throw new ArgumentException($"{name} is missing.");
 
-            return new Options(Value("--server"), Value("--build-type"), Value("--app-version"), Value("--cache"), args.Contains("--fetch"), Optional("--window") == "host");
+            return new Options(Value("--server"), Value("--build-type"), Value("--app-version"), Value("--cache"), args.Contains("--fetch"), Optional("--window") == "host", args.Contains("--draw"));
         }
     }
 }

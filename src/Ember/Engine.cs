@@ -145,8 +145,12 @@ public sealed partial class Engine : IDisposable
     public void Draw(ICanvas canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        using var frame = EnterFrame();
-        World.Draw(canvas);
+        using (EnterFrame())
+        {
+            World.Draw(canvas);
+        }
+
+        Tasks.StartDrawnWork();
     }
 
     /// <summary>Runs <paramref name="action"/> now as main-thread engine code, so its awaits resume on the frame loop.</summary>

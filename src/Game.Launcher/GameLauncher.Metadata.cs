@@ -36,10 +36,16 @@ public sealed partial class GameLauncher
             bundle = PackageSpec.MetadataBundle(_asmMetas, _sandboxPath!, packaged, Options.MaxPackageBytes);
             if (await TakeMetadataAheadAsync(bundle) is { } ahead)
             {
-                _cache!.TellCached(bundle);
-                _outputStream!.Dispose();
-                _outputStream = ahead;
-                RegisterBundle(bundle, new CacheFill(bundle.CachePath, null, null, null));
+                if (ahead.Packaged)
+                {
+                    await _cache!.KeepCopyAsync(bundle, ahead.Path);
+                }
+                else
+                {
+                    _cache!.TellCached(bundle);
+                }
+
+                RegisterAhead(bundle, ahead.Images);
                 return;
             }
 
@@ -131,23 +137,9 @@ public sealed partial class GameLauncher
                 var length = MetadataBundlePayload.ReadImageLength(_outputStream, i, name);
                 Engine.Log.InfoFormat("[LoadMetadata][{0}|{1}] size: {2}", i, name, length);
 
-                // Registered from its place in the unpacked bundle: the registry reads it during the call and keeps nothing.
+                // Read from its place in the unpacked bundle: nothing of it is kept.
                 var image = MetadataBundlePayload.SliceImage(_outputStream, length, i, name);
-                try
-                {
-                    var result = Engine.Code.RegisterMetadata(image.Span, MetadataMode.Consistent);
-                    if (result != MetadataResult.Ok)
-                    {
-                        LogErrorFormat("[LoadMetadata][{0}][{1}] error: {2}", i, name, ResultName(result));
-                        // A second registration in one process says nothing about the bundle's bytes.
-                        refused |= result != MetadataResult.AlreadyRegistered;
-                    }
-                }
-                catch (Exception ex)
-                {
-                    LogErrorFormat("[LoadMetadata][{0}][{1}] exception: {2}", i, name, ex);
-                    refused = true;
-                }
+                refused |= !Register(i, name, MetadataImage.Read(image.Span));
             }
         }
         catch (Exception)
@@ -164,12 +156,62 @@ public sealed partial class GameLauncher
             _outputStream.Capacity = 0;
             _inputStream!.SetLength(0);
             _inputStream.Capacity = 0;
+            GiveBackBundleMemory();
             if (refused && copy is not null)
             {
                 _cache!.Discard(bundle!, "was refused by the runtime");
             }
         }
     }
+
+    /// <summary>Registers the images of the bundle read ahead, logged as <see cref="RegisterBundle"/> logs them; a refused copy is deleted from the sandbox.</summary>
+    private void RegisterAhead(PackageSpec bundle, MetadataImage[] images)
+    {
+        var refused = false;
+        Engine.Log.InfoFormat("[LoadMetadata] count: {0}", images.Length);
+        for (var i = 0; i < images.Length; i++)
+        {
+            var name = HotfixConstants.MetadataAssemblies[i];
+            Engine.Log.InfoFormat("[LoadMetadata][{0}|{1}] size: {2}", i, name, images[i].Length);
+            refused |= !Register(i, name, images[i]);
+        }
+
+        if (refused)
+        {
+            _cache!.Discard(bundle, "was refused by the runtime");
+        }
+    }
+
+    /// <summary>Registers one image (none: it is no valid image); false when the refusal says something about the bundle's bytes.</summary>
+    private bool Register(int index, string name, MetadataImage? image)
+    {
+        try
+        {
+            var result = image is { } read ? Engine.Code.RegisterMetadata(read, MetadataMode.Consistent) : MetadataResult.BadImage;
+            if (result != MetadataResult.Ok)
+            {
+                LogErrorFormat("[LoadMetadata][{0}][{1}] error: {2}", index, name, ResultName(result));
+            }
+
+            // A second registration in one process says nothing about the bundle's bytes.
+            return result is MetadataResult.Ok or MetadataResult.AlreadyRegistered;
+        }
+        catch (Exception ex)
+        {
+            LogErrorFormat("[LoadMetadata][{0}][{1}] exception: {2}", index, name, ex);
+            return false;
+        }
+    }
+
+    /// <summary>Has the collector give the memory of the bundle's buffers back to the system.</summary>
+    /// <remarks>
+    /// The bundle's container and payload are the largest buffers of a small game's start (9 MB for the demo game) and
+    /// are garbage once registered, but the collector keeps freed memory resident for allocations to come: they stayed
+    /// in the player's resident memory for the whole session. A background collection gives them back; it starts as
+    /// the frame goes to the screen, and its pauses are short (a blocking one held the main thread for 2 ms).
+    /// </remarks>
+    private void GiveBackBundleMemory() =>
+        Engine.Tasks.WhenDrawn(static () => GC.Collect(2, GCCollectionMode.Forced, blocking: false));
 
     /// <summary>The runtime's name of a registration result, as the log shows it; unknown codes as their number.</summary>
     internal static string ResultName(MetadataResult result) => result switch

@@ -280,6 +280,35 @@ internal sealed partial class SandboxCache
         }
     }
 
+    /// <summary>Copies <paramref name="source"/>, already found sound, into the sandbox as the fresh copy of <paramref name="package"/>; logged and reported as a fetch is.</summary>
+    public async Task KeepCopyAsync(PackageSpec package, string source)
+    {
+        _log.Info(package.FetchLine);
+        if (package.FetchProgress is { } progress)
+        {
+            _host.Progress(progress);
+        }
+
+        var temp = TempPathOf(package.CachePath);
+        try
+        {
+            await Task.Run(() =>
+            {
+                using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+                using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+                from.CopyTo(file);
+                file.Flush(flushToDisk: true);
+            });
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+
+        Keep(package, new CacheFill(package.CachePath, null, null, null) { Streamed = temp });
+    }
+
     /// <summary>Writes the fresh copy of <paramref name="fill"/> under a temporary name on a spare core, flushed to the disk, for <see cref="Keep"/> to rename into place.</summary>
     /// <remarks>What comes back is the same copy, now written; one that is not kept must be <see cref="DropWrittenAsync"/>.</remarks>
     public async Task<CacheFill> WriteAheadAsync(CacheFill fill)

@@ -11,10 +11,15 @@ internal static class BundlerProgram
         the order of the launcher in that folder (Game.Launcher.dll); the player's build runs it.
 
         Usage: Launchpad.MetadataBundler --app FOLDER --output FILE
+               Launchpad.MetadataBundler --composite-scope LIST --output FILE
 
-          --app FOLDER      the application's build or publish folder
-          --output FILE     the bundle to write, such as FOLDER/StreamingAssets/metadata.bytes;
-                            a file that already holds the same bytes is left untouched
+          --app FOLDER              the application's build or publish folder
+          --output FILE             the bundle to write, such as FOLDER/StreamingAssets/metadata.bytes;
+                                    a file that already holds the same bytes is left untouched
+          --composite-scope LIST    writes to FILE, one per line, the runtime assemblies that a self-contained
+                                    publish leaves out of its composite precompiled image: those that none of the
+                                    application's assemblies reach. LIST has one assembly a line, as
+                                    PACKAGE|PATH, PACKAGE being the NuGet package it comes from (empty for a project)
 
         Exit codes: 0 done, 1 failed (the reason is on standard error), 2 wrong command line.
         """;
@@ -30,6 +35,11 @@ internal static class BundlerProgram
         {
             output.WriteLine(Usage);
             return 0;
+        }
+
+        if (args.Count > 0 && args[0] == "--composite-scope")
+        {
+            return Scope(args, output, error);
         }
 
         if (!TryParse(args, out var app, out var file, out var problem))
@@ -48,6 +58,38 @@ internal static class BundlerProgram
             return 0;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static int Scope(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (args.Count != 4 || args[1].Length == 0 || args[2] is not ("--output" or "-o") || args[3].Length == 0)
+        {
+            error.WriteLine("error: --composite-scope takes a list and --output FILE, nothing else. See --help.");
+            return 2;
+        }
+
+        try
+        {
+            var assemblies = File.ReadAllLines(args[1]).Where(line => line.Length > 0).Select(line => line.Split('|', 2)).ToArray();
+            if (assemblies.FirstOrDefault(parts => parts.Length != 2) is { } wrong)
+            {
+                error.WriteLine($"error: '{wrong[0]}' in {args[1]} is not PACKAGE|PATH.");
+                return 1;
+            }
+
+            bool IsRuntime(string[] parts) => parts[0].StartsWith(CompositeScope.RuntimePackage, StringComparison.OrdinalIgnoreCase);
+            var leftOut = CompositeScope.LeftOut(
+                assemblies.Where(parts => !IsRuntime(parts)).Select(parts => parts[1]),
+                assemblies.Where(IsRuntime).Select(parts => parts[1]));
+            File.WriteAllLines(args[3], leftOut);
+            output.WriteLine($"{leftOut.Count} of {assemblies.Count(IsRuntime)} runtime assemblies left out of the composite image");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException)
         {
             error.WriteLine($"error: {ex.Message}");
             return 1;

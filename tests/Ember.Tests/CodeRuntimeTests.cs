@@ -135,6 +135,30 @@ public sealed class MetadataRegistryTests : IDisposable
     }
 
     [Fact]
+    public void An_image_read_ahead_registers_as_its_bytes_would_once_the_bytes_are_gone()
+    {
+        using var sandbox = new TempSandbox();
+        using var engine = new Engine(new EngineOptions { PersistentDataPath = sandbox.Root, LogToConsole = false, LogToFile = false });
+        engine.Code.LoadFromImage("Game.Core", GameCodeBuilder.Core.Image, null);
+        var shipped = GameCodeBuilder.Compile("System.Core", "namespace X; public static class Y { }");
+        var unknown = GameCodeBuilder.Compile("Not.Shipped.Anywhere", "namespace X; public static class Y { }");
+
+        Assert.Null(MetadataImage.Read(Convert.FromHexString("4D5A")));
+        Assert.Null(MetadataImage.Read(shipped.Symbols));
+        Assert.Equal(MetadataResult.BadImage, engine.Code.RegisterMetadata(default(MetadataImage), MetadataMode.Consistent));
+        Assert.Equal(MetadataResult.OnlyShippedAssemblies, engine.Code.RegisterMetadata(MetadataImage.Read(GameCodeBuilder.Core.Image)!.Value, MetadataMode.Consistent));
+        Assert.Equal(MetadataResult.ShippedAssemblyNotFound, engine.Code.RegisterMetadata(MetadataImage.Read(unknown.Image)!.Value, MetadataMode.Consistent));
+
+        var read = MetadataImage.Read(shipped.Image)!.Value;
+        Assert.Equal(("System.Core", shipped.Image.Length), (read.Name, read.Length));
+        Assert.Equal(MetadataResult.InvalidMode, engine.Code.RegisterMetadata(read, (MetadataMode)2));
+        Assert.Equal(MetadataResult.Ok, engine.Code.RegisterMetadata(read, MetadataMode.Consistent));
+        // The same registration as the bytes make: the bytes are now a second one in the same session.
+        Assert.Equal(MetadataResult.AlreadyRegistered, engine.Code.RegisterMetadata(shipped.Image, MetadataMode.Consistent));
+        Assert.Equal(["System.Core"], MetadataRegistry.Registered);
+    }
+
+    [Fact]
     public void An_image_is_registered_from_a_slice_of_a_larger_buffer_and_a_cut_slice_is_a_bad_image()
     {
         var shipped = GameCodeBuilder.Compile("System.Core", "namespace X; public static class Y { }").Image;

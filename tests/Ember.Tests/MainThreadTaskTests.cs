@@ -116,6 +116,51 @@ public class MainThreadTaskTests
         Assert.Contains(nameof(FailAfterAFrame), line.StackTrace ?? "", StringComparison.Ordinal);
     }
 
+    private sealed class DrawingScript : Script
+    {
+        public List<string> Seen { get; } = [];
+
+        public Task? Work { get; set; }
+
+        protected override void OnDraw(Ember.Drawing.ICanvas canvas)
+        {
+            lock (Seen)
+            {
+                Seen.Add($"draw {Engine.Clock.FrameCount}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Work_for_when_the_frame_is_drawn_starts_on_a_worker_after_the_draw_hooks_and_gives_its_outcome()
+    {
+        using var f = new EngineFixture();
+        var script = f.Engine.World.Create("drawing").Attach<DrawingScript>();
+        f.Host.Step();
+        int? workThread = null;
+        Task? failing = null;
+        f.Engine.Invoke(() =>
+        {
+            script.Work = f.Engine.Tasks.WhenDrawn(() =>
+            {
+                workThread = Environment.CurrentManagedThreadId;
+                lock (script.Seen)
+                {
+                    script.Seen.Add("work");
+                }
+            });
+            failing = f.Engine.Tasks.WhenDrawn(() => throw new InvalidOperationException("work failed"));
+        });
+
+        f.Host.Step();
+
+        await script.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(["draw 1", "draw 2", "work"], script.Seen);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, workThread);
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => failing!.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal("work failed", failure.Message);
+    }
+
     private static async Detached FailAfterAFrame(Engine engine)
     {
         await engine.Tasks.NextFrame();

@@ -9,7 +9,7 @@ namespace Game.Launcher.Tests;
 public sealed class MetadataTests
 {
     [Fact]
-    public async Task The_desktop_copies_the_packaged_bundle_into_the_cache_then_reads_the_cache()
+    public async Task The_desktop_copies_the_packaged_bundle_into_the_cache_then_reads_the_cache_both_read_while_the_window_opens()
     {
         await using var world = await LauncherWorld.CreateAsync();
         var packaged = world.Streaming + "/metadata.bytes";
@@ -27,8 +27,9 @@ public sealed class MetadataTests
         {
             RunUntilCoreHasBundleMemoryGone(first);
             first.RunUntilStarted();
+            // A first start reads the packaged bundle while its window opens, and copies it once the answer names its hash.
             Assert.Equal([$"[LoadMetadata] {packaged}", "[LoadMetadata] count: 8", .. sizes], MetadataLines(first));
-            Assert.False(first.Launcher.TookMetadataAhead);
+            Assert.True(first.Launcher.TookMetadataAhead);
             Assert.Empty(first.Errors);
         }
 

@@ -113,6 +113,15 @@ public sealed class ApplicationTests : IDisposable
         var bundle = MetadataBundlePayload.Parse(ContainerReader.Unpack(File.ReadAllBytes(Path.Combine(folder, "StreamingAssets", "metadata.bytes"))), HotfixConstants.MetadataAssemblies);
         var images = HotfixConstants.MetadataAssemblies.Select(name => File.ReadAllBytes(Path.Combine(folder, name + ".dll"))).ToArray();
         Assert.All(new[] { "Ember", "Ember.Tasks", "Game.Launcher" }, name => Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(folder, name + ".dll"))), name + " is not precompiled."));
+
+        // The composite image holds the runtime assemblies the player's own reach, and only those; the others ship as the
+        // runtime's own precompiled images.
+        Assert.All(new[] { "System.Private.CoreLib", "System.Net.Http", "System.Text.Json", "System.IO.Pipelines", "Ember", "ZelkJson" }, name => Assert.True(IsComponent(folder, name), name + " is not in the composite image."));
+        Assert.All(new[] { "System.Private.Xml", "System.Data.Common" }, name =>
+        {
+            Assert.False(IsComponent(folder, name), name + " is in the composite image.");
+            Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(folder, name + ".dll"))), name + " is not precompiled.");
+        });
         Assert.Equal(images.Length, bundle.Images.Count);
         for (var i = 0; i < images.Length; i++)
         {
@@ -140,6 +149,21 @@ public sealed class ApplicationTests : IDisposable
             ["publish", "--data", data, "--app", folder, "--core", Path.Combine(demoGame, "Game.Core.dll"), "--main", Path.Combine(demoGame, "Game.Main.dll")]);
         Assert.True(release.ExitCode == 0, "publish --app refused the published folder:\n" + release.Output);
         Assert.Contains("release 1 registered", release.Output, StringComparison.Ordinal);
+
+        // Published again without the composite image, in the same build folders: each image is precompiled on its own,
+        // none is left a component of a composite that is no longer there.
+        var single = Path.Combine(Home, "published-single");
+        var again = Start(
+            null, "publish", BuildFacts.Of("PlayerProject"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", single,
+            "--nologo", "-v", "quiet", "-nodeReuse:false", "-p:UseArtifactsOutput=true", $"-p:ArtifactsPath={artifacts}", "-p:PublishReadyToRunComposite=false",
+            $"-p:LauncherPlatformServer={address}", $"-p:LauncherContentServer={address}", $"-p:LauncherLogService={address}");
+        Assert.True(again.ExitCode == 0, "publishing the player without the composite image failed:\n" + again.Output);
+        Assert.False(File.Exists(Path.Combine(single, "Launchpad.App.r2r.dll")));
+        Assert.All(new[] { "System.Private.CoreLib", "Ember", "Game.Launcher" }, name =>
+        {
+            Assert.True(IsReadyToRun(File.ReadAllBytes(Path.Combine(single, name + ".dll"))), name + " is not precompiled.");
+            Assert.False(IsComponent(single, name), name + " is a component of a composite image that is not there.");
+        });
     }
 
     public void Dispose() => _sandbox.Dispose();
@@ -149,6 +173,15 @@ public sealed class ApplicationTests : IDisposable
     {
         using var pe = new PEReader(System.Collections.Immutable.ImmutableArray.Create(image));
         return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
+    // A component of a composite image says so in the flags of its precompiled header.
+    private static bool IsComponent(string folder, string name)
+    {
+        const int Component = 0x20;
+        using var pe = new PEReader(File.OpenRead(Path.Combine(folder, name + ".dll")));
+        var header = pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory;
+        return header.Size > 0 && (pe.GetSectionData(header.RelativeVirtualAddress).GetReader().ReadBytes(12)[8] & Component) != 0;
     }
 
     /// <summary>Publishes the demo game that the host ships, by hand, into the host's backend.</summary>

@@ -38,6 +38,8 @@ public sealed class MetadataBundlerTests : IDisposable
         { "no output", ["--app", "{empty}"], 2, "Both --app and --output are required." },
         { "an option without its value", ["--app", "{empty}", "--output"], 2, "--output needs a value." },
         { "an unknown option", ["--app", "{empty}", "--high"], 2, "'--high' is not an option." },
+        { "a scope without its list", ["--composite-scope", "{empty}/assemblies.txt", "--output", "{bundle}"], 1, "assemblies.txt" },
+        { "a scope without its output", ["--composite-scope", "{empty}/assemblies.txt"], 2, "--composite-scope takes a list and --output FILE" },
     };
 
     [Theory]

@@ -171,6 +171,9 @@ public sealed class CodeRuntime
     /// <summary>Registers a metadata image read in place from <paramref name="image"/>, which is not kept; see <see cref="MetadataRegistry"/>.</summary>
     public MetadataResult RegisterMetadata(ReadOnlySpan<byte> image, MetadataMode mode) => MetadataRegistry.Register(image, mode);
 
+    /// <summary>Registers the image <paramref name="image"/> was read from, whose bytes may be gone; see <see cref="MetadataRegistry"/>.</summary>
+    public MetadataResult RegisterMetadata(MetadataImage image, MetadataMode mode) => MetadataRegistry.Register(image, mode);
+
     /// <summary>The load context of one engine's downloaded game.</summary>
     internal sealed class GameCodeContext : AssemblyLoadContext
     {

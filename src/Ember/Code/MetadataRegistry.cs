@@ -42,6 +42,31 @@ public enum MetadataResult
     BadSymbolFile = 7,
 }
 
+/// <summary>What registering a metadata image takes of it: the assembly it defines, the build, the size.</summary>
+/// <remarks>Read from the image once, so that its bytes can go before the registration is made.</remarks>
+public readonly record struct MetadataImage
+{
+    private MetadataImage(string name, Guid build, int length)
+    {
+        Name = name;
+        Build = build;
+        Length = length;
+    }
+
+    /// <summary>The simple name of the assembly the image defines.</summary>
+    public string Name { get; }
+
+    /// <summary>The module version id: one build of that assembly.</summary>
+    public Guid Build { get; }
+
+    /// <summary>The image's size in bytes.</summary>
+    public int Length { get; }
+
+    /// <summary>Reads what a registration takes of <paramref name="image"/>, in place; null when it is no valid assembly image.</summary>
+    public static MetadataImage? Read(ReadOnlySpan<byte> image) =>
+        MetadataRegistry.AssemblyNameOf(image, out var build) is { } name ? new MetadataImage(name, build, image.Length) : null;
+}
+
 /// <summary>The process-wide record of metadata images registered for the assemblies the application ships.</summary>
 /// <remarks>
 /// Registrations last as long as the process and are never undone. Safe to call from any thread. An assembly "ships with
@@ -76,31 +101,42 @@ public static class MetadataRegistry
             return MetadataResult.InvalidMode;
         }
 
-        var name = AssemblyNameOf(image, out var build);
-        if (name is null)
+        return MetadataImage.Read(image) is { } read ? Register(read, mode) : MetadataResult.BadImage;
+    }
+
+    /// <summary>Registers the image that <paramref name="image"/> was read from, in <paramref name="mode"/>, as if its bytes were given.</summary>
+    /// <returns>The result code; nothing is registered unless it is <see cref="MetadataResult.Ok"/>.</returns>
+    public static MetadataResult Register(MetadataImage image, MetadataMode mode)
+    {
+        if (!Enum.IsDefined(mode))
+        {
+            return MetadataResult.InvalidMode;
+        }
+
+        if (image.Name is null)
         {
             return MetadataResult.BadImage;
         }
 
-        if (IsDownloaded(name))
+        if (IsDownloaded(image.Name))
         {
             return MetadataResult.OnlyShippedAssemblies;
         }
 
-        if (!ShippedAssemblies.IsShipped(name))
+        if (!ShippedAssemblies.IsShipped(image.Name))
         {
             return MetadataResult.ShippedAssemblyNotFound;
         }
 
-        var registration = new Registration(mode, build, image.Length, Engine.Current);
+        var registration = new Registration(mode, image.Build, image.Length, Engine.Current);
         lock (s_registered)
         {
-            if (s_registered.TryGetValue(name, out var earlier) && !earlier.IsRenewedBy(registration))
+            if (s_registered.TryGetValue(image.Name, out var earlier) && !earlier.IsRenewedBy(registration))
             {
                 return MetadataResult.AlreadyRegistered;
             }
 
-            s_registered[name] = registration;
+            s_registered[image.Name] = registration;
             return MetadataResult.Ok;
         }
     }
@@ -139,7 +175,7 @@ public static class MetadataRegistry
     internal static string? AssemblyNameOf(ReadOnlySpan<byte> image) => AssemblyNameOf(image, out _);
 
     /// <summary>The simple name of the assembly an image defines, or null; <paramref name="build"/> is its module version id.</summary>
-    private static unsafe string? AssemblyNameOf(ReadOnlySpan<byte> image, out Guid build)
+    internal static unsafe string? AssemblyNameOf(ReadOnlySpan<byte> image, out Guid build)
     {
         // Read in place, never copied: the reader lives only while the image is pinned, and never writes.
         fixed (byte* start = image)

@@ -9,6 +9,7 @@ public sealed class TaskRunner
 {
     private readonly Engine _engine;
     private readonly List<(double Due, long Frame, TaskCompletionSource Done)> _waits = [];
+    private readonly List<(Action Work, TaskCompletionSource Done)> _drawn = [];
 
     internal TaskRunner(Engine engine)
     {
@@ -33,6 +34,59 @@ public sealed class TaskRunner
         }
 
         return done.Task;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a worker as soon as the frame being made has been drawn, while the host shows it.</summary>
+    /// <remarks>
+    /// For work that pauses every managed thread, such as a full collection: started as the draw hooks end, it overlaps
+    /// the host's handing of the frame to the screen, which runs outside managed code, instead of the next frame's updates.
+    /// Work asked for outside a frame starts after the next frame's draw. Work left when the engine ends never starts.
+    /// </remarks>
+    /// <returns>A task that completes when the work has run, or faults with what it threw.</returns>
+    public Task WhenDrawn(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_drawn)
+        {
+            _drawn.Add((work, done));
+        }
+
+        return done.Task;
+    }
+
+    internal void StartDrawnWork()
+    {
+        (Action Work, TaskCompletionSource Done)[] drawn;
+        lock (_drawn)
+        {
+            if (_drawn.Count == 0)
+            {
+                return;
+            }
+
+            drawn = [.. _drawn];
+            _drawn.Clear();
+        }
+
+        foreach (var item in drawn)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(
+                static item =>
+                {
+                    try
+                    {
+                        item.Work();
+                        item.Done.TrySetResult();
+                    }
+                    catch (Exception ex)
+                    {
+                        item.Done.TrySetException(ex);
+                    }
+                },
+                item,
+                preferLocal: false);
+        }
     }
 
     internal int PendingWaits
