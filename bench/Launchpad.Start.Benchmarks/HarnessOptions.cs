@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Launchpad.Start.Benchmarks;
 
 /// <summary>The harness's command line.</summary>
-internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost, string? Plot, string? Title, bool Large, IReadOnlyDictionary<string, string> Environment)
+internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost, string? Plot, string? Title, bool Large, IReadOnlyDictionary<string, string> Environment, string? Smaps)
 {
     public static HarnessOptions Parse(string[] args)
     {
@@ -13,7 +13,7 @@ internal sealed record HarnessOptions(int Runs, string? Player, string? DevHost,
         var devHost = args.Contains("--devhost")
             ? (Value("--devhost") is { } path && !path.StartsWith("--", StringComparison.Ordinal) ? path : Path.Combine(RepositoryRoot(), "tools/Launchpad.DevHost/bin/Release/net10.0/Launchpad.DevHost"))
             : null;
-        return new HarnessOptions(runs, Value("--player"), devHost, Value("--plot"), Value("--title"), !args.Contains("--no-large"), environment);
+        return new HarnessOptions(runs, Value("--player"), devHost, Value("--plot"), Value("--title"), !args.Contains("--no-large"), environment, Value("--smaps"));
     }
 
     /// <summary>The folder of the solution this harness was built in.</summary>

@@ -16,6 +16,8 @@ using Launchpad.Start.Benchmarks;
 // --no-large        leave out the generated large game (a "Game.Core" with a 100 MB resource, built at every run)
 // --title TEXT      the plot's title
 // --env NAME=VALUE  an environment variable for the player, to try runtime settings (DOTNET_TieredPGO=0, say)
+// --smaps DIR       copy each measured process's memory map (/proc/PID/smaps) into DIR as its last line arrives, to
+//                   tell where its resident memory is: "003 demo game: player, cache hit.smaps", say
 var options = HarnessOptions.Parse(args);
 var repo = HarnessOptions.RepositoryRoot();
 var floor = Path.Combine(repo, "bench/Launchpad.Start.Floor/bin/Release/net10.0/Launchpad.Start.Floor");
@@ -40,6 +42,8 @@ catch
 Console.WriteLine($"Player {player.Folder} against {player.BackendAddress}, build type {player.BuildType}; {options.Runs} rounds; work in {work}");
 
 var results = new Dictionary<string, List<StartSample>>();
+string? measuring = null;
+var smapsCount = 0;
 try
 {
     await using (var backend = await WarmBackend.PublishAsync(listening, player, Path.Combine(repo, "game/Game.Main/bin/Release/net10.0"), large))
@@ -74,7 +78,9 @@ try
                 for (var i = 0; i < sides.Count; i++)
                 {
                     var (name, run) = sides[(round + i) % sides.Count];
+                    measuring = name;
                     var sample = await run();
+                    measuring = null;
                     results[name].Add(sample);
                     Console.WriteLine($"round {round + 1}, {name}: {sample.Total:F0} ms{(sample.Frames is { } f ? $", longest frame {f.Longest:F0} ms" : "")}{(sample.PeakMiB is { } m ? $", peak {m:F0} MiB" : "")}");
                 }
@@ -125,9 +131,13 @@ List<(string Name, Func<Task<StartSample>> Run)> SidesOf(PublishedGame game)
     ];
 }
 
+// The measured side's memory map goes to a file of its own; warm-up runs are not kept.
+string? SmapsPath() =>
+    options.Smaps is { } folder && measuring is { } side ? Path.Combine(Directory.CreateDirectory(folder).FullName, $"{++smapsCount:D3} {side}.smaps") : null;
+
 async Task<StartSample> RunPlayer(string executable, string home)
 {
-    var output = await StartRun.RunAsync(executable, [], new Dictionary<string, string>(options.Environment) { ["XDG_DATA_HOME"] = home }, StartSteps.PlayerLast);
+    var output = await StartRun.RunAsync(executable, [], new Dictionary<string, string>(options.Environment) { ["XDG_DATA_HOME"] = home }, StartSteps.PlayerLast, SmapsPath());
     var log = output.Stamped(File.ReadLines(Path.Combine(Sandbox(home), "ember.log")));
 
     // The development host's own lines come before the engine and its log file; they are timed as they arrived.
@@ -141,7 +151,7 @@ async Task<StartSample> RunPlayer(string executable, string home)
 async Task<StartSample> RunFloor(string cache, bool fetch, bool host, bool draw = false)
 {
     string[] arguments = ["--server", player.BackendAddress, "--build-type", player.BuildType.ToString(System.Globalization.CultureInfo.InvariantCulture), "--app-version", "1.0.0", "--cache", cache, .. fetch ? new[] { "--fetch" } : [], .. host ? new[] { "--window", "host" } : [], .. draw ? new[] { "--draw" } : []];
-    var output = await StartRun.RunAsync(floor, arguments, new Dictionary<string, string>(), StartSteps.FloorLast);
+    var output = await StartRun.RunAsync(floor, arguments, new Dictionary<string, string>(), StartSteps.FloorLast, SmapsPath());
     return StartSteps.Sample(output.Stamped(output.Lines.Select(l => l.Text)), StartSteps.Floor) with { PeakMiB = output.PeakMiB };
 }
 

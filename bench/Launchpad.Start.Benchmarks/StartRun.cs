@@ -45,9 +45,10 @@ internal static class StartRun
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
 
     /// <summary>Runs <paramref name="executable"/> until a line starting with <paramref name="last"/> arrives, then kills it.</summary>
+    /// <remarks>With <paramref name="smapsTo"/>, the process's memory map (/proc/PID/smaps) is copied there as that line arrives.</remarks>
     /// <returns>Every line up to and including that one, timed from just before the process was started, that moment, and the peak resident memory up to that line.</returns>
     /// <exception cref="TimeoutException">The line did not come within a minute, or the process ended without it.</exception>
-    public static async Task<RunOutput> RunAsync(string executable, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string last)
+    public static async Task<RunOutput> RunAsync(string executable, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string last, string? smapsTo = null)
     {
         var start = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in arguments)
@@ -105,16 +106,9 @@ internal static class StartRun
             }
 
             peak = PeakMiB(process.Id);
-            if (Environment.GetEnvironmentVariable("START_SMAPS") is { } dump)
+            if (smapsTo is not null)
             {
-                Directory.CreateDirectory(dump);
-                if (Environment.GetEnvironmentVariable("START_GCDUMP") is not null && Path.GetFileName(executable) == "Launchpad.App")
-                {
-                    using var gcdump = Process.Start("/tmp/tools/dotnet-gcdump", ["collect", "-p", process.Id.ToString(), "-o", Path.Combine(dump, $"{DateTime.UtcNow.Ticks}.gcdump")]);
-                    gcdump.WaitForExit();
-                }
-
-                File.Copy($"/proc/{process.Id}/smaps", Path.Combine(dump, $"{Path.GetFileName(executable)}-{(arguments.Contains("host") ? "window" : "bare")}{(arguments.Contains("--fetch") ? "-miss" : "")}-{DateTime.UtcNow.Ticks}.smaps"));
+                File.Copy($"/proc/{process.Id}/smaps", smapsTo, overwrite: true);
             }
         }
         finally
