@@ -84,7 +84,7 @@ internal static class StartReport
             // Beside the goal, not instead of it: what the first drawing of anything costs a software renderer.
             if (Of(game, Player, hit, Peak) is { } drawnPeak && Of(game, DrawingWindowFloor, hit, Peak) is { } drawingPeak)
             {
-                yield return ($"{game}, {cache}: peak memory / the {DrawingWindowFloor}'s", drawnPeak / drawingPeak, memoryBound);
+                yield return ($"{game}, {cache}: peak memory / that of the {DrawingWindowFloor}", drawnPeak / drawingPeak, memoryBound);
             }
         }
     }
