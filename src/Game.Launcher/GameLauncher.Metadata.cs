@@ -16,7 +16,8 @@ public sealed partial class GameLauncher
     /// and the mend is reported; a copy is cached only once it has unpacked, and a cached copy that fails to unpack or
     /// to register is deleted, so the next start copies the packaged bundle again. The bundle is unpacked on a spare core
     /// while the frame after its reading draws, and registered once that frame is over; the copy the last good start
-    /// used was read and unpacked while the window opened, and is registered at once when the answer names it.
+    /// used, or on a first start the packaged bundle, was read and unpacked while the window opened, and is registered at
+    /// once when the answer names it.
     /// </remarks>
     internal async Task LoadMetadataForAOTAssembly()
     {

@@ -62,16 +62,12 @@ internal sealed partial class PackagePipeline
             damaged = actual;
         }
 
-        return await PatchedAsync(package, damaged) ?? await DownloadAsync(package, damaged);
+        return await PatchedAsync(package, damaged) ?? await DownloadAsync(package, damaged, cache);
     }
 
-    private async Task<UnpackedPackage> DownloadAsync(PackageSpec package, string? damaged)
+    private async Task<UnpackedPackage> DownloadAsync(PackageSpec package, string? damaged, SandboxCache cache)
     {
-        _log.Info(package.FetchLine);
-        if (package.FetchProgress is { } progress)
-        {
-            _host.Progress(progress);
-        }
+        cache.TellFetching(package);
 
         var resume = ResumableOf(package);
         while (true)

@@ -84,6 +84,16 @@ internal sealed partial class SandboxCache
         return SameHash(actual, package.Hash) ? new CacheFill(package.CachePath, null, null, null) : await ReplaceDamagedAsync(package, input, actual);
     }
 
+    /// <summary>Logs and reports that <paramref name="package"/> is fetched.</summary>
+    public void TellFetching(PackageSpec package)
+    {
+        _log.Info(package.FetchLine);
+        if (package.FetchProgress is { } progress)
+        {
+            _host.Progress(progress);
+        }
+    }
+
     /// <summary>Logs and reports that <paramref name="package"/> is taken from its sandbox copy.</summary>
     public void TellCached(PackageSpec package)
     {
@@ -232,12 +242,7 @@ internal sealed partial class SandboxCache
 
     private async Task<CacheFill> FetchIntoAsync(PackageSpec package, MemoryStream input, string? damaged, bool checkLater = false)
     {
-        _log.Info(package.FetchLine);
-        if (package.FetchProgress is { } progress)
-        {
-            _host.Progress(progress);
-        }
-
+        TellFetching(package);
         var (fresh, error) = await _host.FetchAsync(package.Source, package.MaxBytes);
         if (fresh.Length == 0)
         {
@@ -271,7 +276,7 @@ internal sealed partial class SandboxCache
         var temp = TempPathOf(path);
         try
         {
-            WriteTemp(temp, bytes);
+            WriteTemp(temp, file => file.Write(bytes));
             File.Move(temp, path, overwrite: true);
         }
         finally
@@ -283,29 +288,12 @@ internal sealed partial class SandboxCache
     /// <summary>Copies <paramref name="source"/>, already found sound, into the sandbox as the fresh copy of <paramref name="package"/>; logged and reported as a fetch is.</summary>
     public async Task KeepCopyAsync(PackageSpec package, string source)
     {
-        _log.Info(package.FetchLine);
-        if (package.FetchProgress is { } progress)
+        TellFetching(package);
+        var temp = await WriteTempAsync(package.CachePath, file =>
         {
-            _host.Progress(progress);
-        }
-
-        var temp = TempPathOf(package.CachePath);
-        try
-        {
-            await Task.Run(() =>
-            {
-                using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-                using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-                from.CopyTo(file);
-                file.Flush(flushToDisk: true);
-            });
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
-
+            using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            from.CopyTo(file);
+        });
         Keep(package, new CacheFill(package.CachePath, null, null, null) { Streamed = temp });
     }
 
@@ -314,18 +302,7 @@ internal sealed partial class SandboxCache
     public async Task<CacheFill> WriteAheadAsync(CacheFill fill)
     {
         var fresh = fill.Fresh!;
-        var temp = TempPathOf(fill.Path);
-        try
-        {
-            await Task.Run(() => WriteTemp(temp, fresh));
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
-
-        return fill with { Fresh = null, Streamed = temp };
+        return fill with { Fresh = null, Streamed = await WriteTempAsync(fill.Path, file => file.Write(fresh)) };
     }
 
     /// <summary>Deletes the temporary file of a copy written ahead that is not kept; a write that failed has nothing to delete.</summary>
@@ -346,11 +323,28 @@ internal sealed partial class SandboxCache
 
     private string TempPathOf(string path) => _folder + "/." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
 
-    private static void WriteTemp(string temp, byte[] bytes)
+    // Written on a spare core; a write that fails leaves no temporary file behind.
+    private async Task<string> WriteTempAsync(string path, Action<FileStream> write)
+    {
+        var temp = TempPathOf(path);
+        try
+        {
+            await Task.Run(() => WriteTemp(temp, write));
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+
+        return temp;
+    }
+
+    private static void WriteTemp(string temp, Action<FileStream> write)
     {
         // Not shared while it is written, so a second copy of the application starting now leaves it alone.
         using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-        file.Write(bytes);
+        write(file);
         file.Flush(flushToDisk: true);
     }
 
